@@ -1,0 +1,38 @@
+namespace Cheesefall.Platform;
+
+/// <summary>
+/// Something attached to a <see cref="GameObject"/>. Plain data components (renderers, colliders, UI
+/// elements) derive from this; components with callbacks derive from <see cref="Behaviour"/>.
+/// </summary>
+public abstract class Component
+{
+    GameObject? owner;
+
+    public GameObject gameObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached to an object");
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+    public string tag => gameObject.tag;
+
+    /// <summary>False once the component or its object has been destroyed.</summary>
+    public bool IsAlive => owner != null && !destroyed;
+
+    internal bool destroyed;
+    internal bool awoken;
+
+    internal void Attach(GameObject go) => owner = go;
+
+    /// <summary>Called by the engine when the component joins a live world (after configuration, before Awake).</summary>
+    protected internal virtual void OnAttached() { }
+
+    /// <summary>Called by the engine when the component or its object is removed.</summary>
+    protected internal virtual void OnRemoved() { }
+
+    /// <summary>Called when the object's active-in-hierarchy state flips.</summary>
+    protected internal virtual void OnActiveChanged(bool active) { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public bool CompareTag(string t) => gameObject.tag == t;
+
+    public override string ToString() => (owner?.name ?? "(detached)") + " (" + GetType().Name + ")";
+}

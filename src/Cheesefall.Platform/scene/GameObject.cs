@@ -1,0 +1,163 @@
+using System.Numerics;
+
+namespace Cheesefall.Platform;
+
+/// <summary>
+/// An object of the screen: a name, a tag, an active flag, a transform and a list of components.
+/// Creating one puts it into the current world at the root.
+/// </summary>
+public sealed class GameObject
+{
+    public string name;
+    public string tag = "Untagged";
+    public readonly Transform transform;
+    internal readonly World world;
+    internal readonly List<Component> components = new(2);
+    bool activeSelf = true;
+    internal bool destroyed;
+    internal bool destroyQueued;
+    internal bool survivesReload;
+    /// <summary>Creation order in the world; scene order for callbacks.</summary>
+    internal long serial;
+
+    public GameObject(string name = "GameObject") : this(World.Current, name) { }
+
+    public GameObject(World world, string name)
+    {
+        this.world = world;
+        this.name = name;
+        transform = new Transform();
+        transform.Attach(this);
+        components.Add(transform);
+        world.Register(this);
+    }
+
+    public World World => world;
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active and every parent active.</summary>
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.Parent)
+                if (!t.gameObject.activeSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>False once the object has been removed (a destroyed object counts as empty).</summary>
+    public bool IsAlive => !destroyed;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool was = activeInHierarchy;
+        activeSelf = value;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        bool now = activeInHierarchy;
+        if (now == wasActive) return;
+        NotifyActive(now);
+    }
+
+    void NotifyActive(bool now)
+    {
+        if (!activeSelf) return; // children of an inactive object did not change
+        for (int i = 0; i < components.Count; i++) components[i].OnActiveChanged(now);
+        if (now) world.AwakePendingIn(this);
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.NotifyActive(now);
+    }
+
+    /// <summary>
+    /// Adds a component. <paramref name="configure"/> runs before the component's Awake, so scene references
+    /// set there are visible in Awake. Awake runs at once when the object is active and no construction is
+    /// open; inside a template or screen build it runs when the build finishes.
+    /// </summary>
+    public T AddComponent<T>(Action<T>? configure = null) where T : Component, new()
+    {
+        var c = new T();
+        c.Attach(this);
+        components.Add(c);
+        configure?.Invoke(c);
+        world.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) return t;
+        return null;
+    }
+
+    public T RequireComponent<T>() where T : class =>
+        GetComponent<T>() ?? throw new InvalidOperationException(name + " has no " + typeof(T).Name);
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].destroyed) into.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var go = ch[i].gameObject;
+            if (!includeInactive && !go.activeSelf) continue;
+            var found = go.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeSelf) return;
+        GetComponents(into);
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.GetComponentsInChildren(into, includeInactive);
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool CompareTag(string t) => tag == t;
+
+    // Physics callbacks are delivered to every behaviour on the object.
+    internal void SendCollisionEnter(Collision collision)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.CanReceiveCallbacks) world.Invoke(b, collision, static (bb, c) => bb.OnCollisionEnter(c));
+    }
+
+    internal void SendTriggerEnter(Collider other)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.CanReceiveCallbacks) world.Invoke(b, other, static (bb, c) => bb.OnTriggerEnter(c));
+    }
+
+    /// <summary>First active object with the given name anywhere in the world, or null.</summary>
+    public static GameObject? Find(string name) => World.Current.Find(name);
+
+    public static GameObject? FindWithTag(string tag) => World.Current.FindWithTag(tag);
+
+    public override string ToString() => name;
+
+    /// <summary>Convenience for builders: an object at a local position under a parent.</summary>
+    public static GameObject Create(string name, Transform? parent = null, Vector3 localPosition = default)
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.transform.SetParent(parent, false);
+        go.transform.LocalPosition = localPosition;
+        return go;
+    }
+}

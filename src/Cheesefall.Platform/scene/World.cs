@@ -1,0 +1,469 @@
+using System.Numerics;
+
+namespace Cheesefall.Platform;
+
+/// <summary>
+/// Everything a running game has: its objects, clock, physics, routines, tweens, user interface, input,
+/// audio, preference store and random source. One world is current at a time; the static facades
+/// (<see cref="Time"/>, <see cref="Obj"/>, <see cref="Input"/>, <see cref="Rng"/>, ...) reach it.
+/// </summary>
+public sealed class World
+{
+    static World? current;
+
+    /// <summary>The world the static facades act on: the one made current last.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("no world is current: create a World first");
+    public static bool HasCurrent => current != null;
+
+    public readonly Clock Clock = new();
+    public readonly InputState Input = new();
+    public readonly CoroutineRunner Coroutines;
+    public readonly PhysicsWorld Physics;
+    public readonly TweenRunner Tweens;
+    public readonly UiSystem Ui;
+    public readonly AudioSystem Audio = new();
+    public PreferenceStore Prefs { get; set; }
+    public RandomSource Random { get; set; }
+
+    /// <summary>Exceptions caught from callbacks since the world started; each is logged.</summary>
+    public int Errors { get; private set; }
+    public Exception? LastError { get; private set; }
+    /// <summary>When set, a callback's exception is rethrown instead of being logged and counted (tests).</summary>
+    public bool RethrowErrors { get; set; }
+
+    readonly List<GameObject> roots = new(64);
+    readonly List<GameObject> objects = new(1024);
+    readonly List<Behaviour> behaviours = new(256);
+    readonly List<Behaviour> startQueue = new(64);
+    readonly List<Component> pendingAwake = new(64);
+    readonly List<GameObject> destroyQueue = new(64);
+    readonly List<Component> componentDestroyQueue = new(8);
+    readonly List<(GameObject go, double at)> delayedDestroy = new(256);
+    int constructionDepth;
+    long nextSerial;
+    bool needsCompaction;
+
+    readonly Dictionary<int, Action<World>> screens = new();
+    int activeScreen = -1;
+    bool reloadRequested;
+    int requestedScreen;
+
+    public World(PreferenceStore? prefs = null, RandomSource? random = null)
+    {
+        Prefs = prefs ?? new PreferenceStore();
+        Random = random ?? new SeededRandom(Environment.TickCount);
+        Coroutines = new CoroutineRunner(this);
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenRunner(this);
+        Ui = new UiSystem(this);
+        current = this;
+    }
+
+    /// <summary>Makes this world the one the static facades reach.</summary>
+    public void MakeCurrent() => current = this;
+
+    public int ObjectCount => objects.Count;
+    public int BehaviourCount => behaviours.Count;
+    public IReadOnlyList<GameObject> Roots => roots;
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>
+    /// Steps one frame of <paramref name="dt"/> seconds of game time (and <paramref name="realDt"/> of real time;
+    /// negative: the same as dt). The order below is the engine's contract:
+    /// 1 reload if one was requested; 2 Start of behaviours not started yet; 3 fixed steps of 0.02 s, each
+    /// FixedUpdate then (simulation on) one physics step with its callbacks; 4 user-interface input, then Update;
+    /// 5 routines and repeating calls; 6 tweens; 7 removals due; 8 the preference store written if changed.
+    /// The host renders after this returns.
+    /// </summary>
+    public void Step(float dt, float realDt = -1f)
+    {
+        MakeCurrent();
+        if (realDt < 0) realDt = dt;
+        if (dt > Clock.MaximumDeltaTime) dt = Clock.MaximumDeltaTime;
+        if (dt < 0) dt = 0;
+        Clock.FrameCount++;
+        Clock.DeltaTime = dt;
+        Clock.RealDeltaTime = realDt;
+        Clock.GameTime += dt;
+        Clock.RealTime += realDt;
+
+        // 1
+        if (reloadRequested) DoLoadScreen(requestedScreen);
+        // 2
+        RunStarts();
+        // 3
+        RunFixedSteps(dt);
+        // 4
+        Ui.ProcessInput();
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (!b.started || !b.CanReceiveCallbacks) continue;
+            try { b.Update(); }
+            catch (Exception e) { ReportError(b, e); }
+        }
+        // 5
+        Coroutines.ResumeAll();
+        // 6
+        Tweens.Advance(dt);
+        // 7
+        ProcessRemovals();
+        // 8
+        Prefs.FlushIfDirty();
+
+        Input.EndFrame();
+    }
+
+    double fixedAccumulator;
+
+    void RunFixedSteps(float dt)
+    {
+        fixedAccumulator += dt;
+        float fdt = Clock.FixedDeltaTime;
+        int steps = 0;
+        while (fixedAccumulator >= fdt - 1e-6)
+        {
+            if (steps == Clock.MaxFixedStepsPerFrame) { fixedAccumulator = 0; break; }
+            fixedAccumulator -= fdt;
+            steps++;
+            Clock.InFixedStep = true;
+            float frameDt = Clock.DeltaTime;
+            Clock.DeltaTime = fdt;
+            int n = behaviours.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = behaviours[i];
+                if (!b.started || !b.CanReceiveCallbacks) continue;
+                try { b.FixedUpdate(); }
+                catch (Exception e) { ReportError(b, e); }
+            }
+            if (Physics.SimulationOn) Physics.Step(fdt);
+            Clock.DeltaTime = frameDt;
+            Clock.InFixedStep = false;
+        }
+        if (fixedAccumulator < 0) fixedAccumulator = 0;
+    }
+
+    void RunStarts()
+    {
+        // Behaviours created by a Start are started in the same pass, so nothing created before the
+        // first Update of this frame misses it.
+        for (int guard = 0; startQueue.Count > 0 && guard < 16; guard++)
+        {
+            var batch = startQueue.ToArray();
+            startQueue.Clear();
+            foreach (var b in batch)
+            {
+                b.startQueued = false;
+                if (b.destroyed || b.started) continue;
+                if (!b.enabled || !b.gameObject.activeInHierarchy) { continue; }
+                b.started = true;
+                try { b.Start(); }
+                catch (Exception e) { ReportError(b, e); }
+            }
+        }
+        // Behaviours that were inactive or disabled wait in the big list; pick up any that are ready now.
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = behaviours[i];
+            if (b.started || !b.awoken || b.destroyed || b.startQueued) continue;
+            if (!b.enabled || !b.gameObject.activeInHierarchy) continue;
+            b.started = true;
+            try { b.Start(); }
+            catch (Exception e) { ReportError(b, e); }
+        }
+    }
+
+    internal void ReportError(Component? where, Exception e)
+    {
+        if (RethrowErrors) throw new CallbackException(where?.ToString() ?? "(engine)", e);
+        Errors++;
+        LastError = e;
+        Debug.LogError("exception in " + (where?.ToString() ?? "(engine)") + ": " + e);
+    }
+
+    internal void Invoke<TState>(Behaviour b, TState state, Action<Behaviour, TState> call)
+    {
+        try { call(b, state); }
+        catch (Exception e) { ReportError(b, e); }
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    internal void Register(GameObject go)
+    {
+        go.serial = nextSerial++;
+        objects.Add(go);
+        roots.Add(go);
+    }
+
+    internal void OnReparented(GameObject go)
+    {
+        if (go.transform.Parent == null) { if (!roots.Contains(go)) roots.Add(go); }
+        else roots.Remove(go);
+    }
+
+    internal void MoveRootToEnd(GameObject go)
+    {
+        if (roots.Remove(go)) roots.Add(go);
+    }
+
+    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (c is Behaviour b) behaviours.Add(b);
+        c.OnAttached();
+        if (constructionDepth > 0 || !c.gameObject.activeInHierarchy) { pendingAwake.Add(c); return; }
+        AwakeComponent(c);
+    }
+
+    void AwakeComponent(Component c)
+    {
+        if (c.awoken || c.destroyed) return;
+        c.awoken = true;
+        if (c is Behaviour b)
+        {
+            // Queued before Awake runs, so Start follows creation order even when Awake creates objects.
+            if (!b.started && !b.startQueued) { b.startQueued = true; startQueue.Add(b); }
+            try { b.Awake(); }
+            catch (Exception e) { ReportError(b, e); }
+        }
+    }
+
+    /// <summary>Runs Awake for components created inactive under <paramref name="go"/>, now that it is active.</summary>
+    internal void AwakePendingIn(GameObject go)
+    {
+        if (constructionDepth > 0 || pendingAwake.Count == 0) return;
+        for (int i = 0; i < pendingAwake.Count; i++)
+        {
+            var c = pendingAwake[i];
+            if (c.destroyed || c.awoken) continue;
+            if (!c.transform.IsChildOf(go.transform) || !c.gameObject.activeInHierarchy) continue;
+            AwakeComponent(c);
+        }
+        pendingAwake.RemoveAll(static c => c.awoken || c.destroyed);
+    }
+
+    /// <summary>
+    /// Opens a construction: until the returned scope is disposed, Awake is held back, so a builder can set
+    /// every object's references first. When the outermost scope closes, pending Awakes run in creation order.
+    /// </summary>
+    public ConstructionScope Construct()
+    {
+        constructionDepth++;
+        return new ConstructionScope(this);
+    }
+
+    internal void EndConstruct()
+    {
+        if (--constructionDepth > 0) return;
+        // Awake can create objects of its own; those are appended and handled in the same loop.
+        for (int i = 0; i < pendingAwake.Count; i++)
+        {
+            var c = pendingAwake[i];
+            if (c.destroyed || c.awoken) continue;
+            if (!c.gameObject.activeInHierarchy) continue;
+            AwakeComponent(c);
+        }
+        pendingAwake.RemoveAll(static c => c.awoken || c.destroyed);
+    }
+
+    public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        GameObject go;
+        using (Construct())
+        {
+            go = template.Build();
+            if (parent != null) go.transform.SetParent(parent, false);
+            go.transform.Position = position;
+            go.transform.Rotation = rotation;
+        }
+        return go;
+    }
+
+    public GameObject Instantiate(Template template, Transform? parent = null)
+    {
+        GameObject go;
+        using (Construct())
+        {
+            go = template.Build();
+            if (parent != null) go.transform.SetParent(parent, false);
+        }
+        return go;
+    }
+
+    /// <summary>First active object with the given name, in creation order.</summary>
+    public GameObject? Find(string name)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.destroyed && go.name == name && go.activeInHierarchy) return go;
+        }
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (!go.destroyed && go.tag == tag && go.activeInHierarchy) return go;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of type T on active objects, in creation order.</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            go.GetComponents(into);
+        }
+    }
+
+    // ---------------------------------------------------------------- removal
+
+    internal void QueueDestroy(GameObject go, float delay)
+    {
+        if (delay <= 0)
+        {
+            if (go.destroyQueued) return;
+            go.destroyQueued = true;
+            destroyQueue.Add(go);
+        }
+        else delayedDestroy.Add((go, Clock.GameTime + delay));
+    }
+
+    internal void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
+
+    void ProcessRemovals()
+    {
+        for (int i = 0; i < delayedDestroy.Count; i++)
+        {
+            var (go, at) = delayedDestroy[i];
+            if (go.destroyed) { delayedDestroy.RemoveAt(i--); continue; }
+            if (Clock.GameTime >= at - 1e-9)
+            {
+                delayedDestroy.RemoveAt(i--);
+                if (!go.destroyQueued) { go.destroyQueued = true; destroyQueue.Add(go); }
+            }
+        }
+        // OnDestroy may queue more removals; those happen in this same pass.
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+        for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyComponentNow(componentDestroyQueue[i]);
+        componentDestroyQueue.Clear();
+        if (needsCompaction) Compact();
+    }
+
+    /// <summary>Removes an object and its children at once. Only the engine calls this; the game queues removals.</summary>
+    internal void DestroyNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        var ch = go.transform.children;
+        for (int i = ch.Count - 1; i >= 0; i--) DestroyNow(ch[i].gameObject);
+        for (int i = go.components.Count - 1; i >= 0; i--) DestroyComponentNow(go.components[i]);
+        go.destroyed = true;
+        var parent = go.transform.Parent;
+        if (parent != null) parent.children.Remove(go.transform);
+        else roots.Remove(go);
+        needsCompaction = true;
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c is Behaviour b)
+        {
+            if (b.awoken)
+            {
+                try { b.OnDestroy(); }
+                catch (Exception e) { ReportError(b, e); }
+            }
+            Coroutines.StopOwnedBy(b);
+        }
+        c.destroyed = true;
+        try { c.OnRemoved(); }
+        catch (Exception e) { ReportError(c, e); }
+        Tweens.ForgetTarget(c);
+        needsCompaction = true;
+    }
+
+    void Compact()
+    {
+        objects.RemoveAll(static o => o.destroyed);
+        behaviours.RemoveAll(static b => b.destroyed);
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].components.Count > 1) objects[i].components.RemoveAll(static c => c.destroyed && c is not Transform);
+        needsCompaction = false;
+    }
+
+    // ---------------------------------------------------------------- screens
+
+    /// <summary>Registers the builder of the screen with the given build index.</summary>
+    public void RegisterScreen(int buildIndex, Action<World> build) => screens[buildIndex] = build;
+
+    public int ActiveScreenIndex => activeScreen;
+
+    /// <summary>Builds a screen now (the first load at start-up).</summary>
+    public void LoadScreenNow(int buildIndex) => DoLoadScreen(buildIndex);
+
+    /// <summary>Asks for the screen to be loaded; it takes effect at the start of the next frame.</summary>
+    public void RequestLoadScreen(int buildIndex)
+    {
+        reloadRequested = true;
+        requestedScreen = buildIndex;
+    }
+
+    public bool ReloadPending => reloadRequested;
+
+    void DoLoadScreen(int buildIndex)
+    {
+        reloadRequested = false;
+        if (!screens.TryGetValue(buildIndex, out var build))
+            throw new InvalidOperationException("no screen is registered under build index " + buildIndex);
+        // Everything not marked to survive goes, with its routines, tweens and colliders.
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= roots.Count) continue;
+            var go = roots[i];
+            if (!go.survivesReload) DestroyNow(go);
+        }
+        destroyQueue.Clear();
+        delayedDestroy.RemoveAll(static d => d.go.destroyed);
+        Compact();
+        Ui.OnScreenReloaded();
+        activeScreen = buildIndex;
+        build(this);
+    }
+}
+
+/// <summary>Holds back Awake until disposed; see <see cref="World.Construct"/>.</summary>
+public readonly struct ConstructionScope : IDisposable
+{
+    readonly World world;
+    internal ConstructionScope(World world) => this.world = world;
+    public void Dispose() => world.EndConstruct();
+}
+
+/// <summary>A callback's exception, rethrown when <see cref="World.RethrowErrors"/> is set.</summary>
+public sealed class CallbackException : Exception
+{
+    public CallbackException(string where, Exception inner) : base("exception in " + where + ": " + inner.Message, inner) { }
+}
+
+/// <summary>Loading screens in the current world.</summary>
+public static class SceneLoader
+{
+    public static int ActiveIndex => World.Current.ActiveScreenIndex;
+    /// <summary>Loads the screen at the start of the next frame.</summary>
+    public static void LoadScene(int buildIndex) => World.Current.RequestLoadScreen(buildIndex);
+}
