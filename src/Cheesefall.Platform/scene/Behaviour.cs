@@ -23,13 +23,13 @@ public abstract class Behaviour : Component
     internal bool started;
     internal bool startQueued;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnDestroy() { }
+    public virtual void Awake() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void FixedUpdate() { }
+    public virtual void OnCollisionEnter(Collision collision) { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnDestroy() { }
 
     internal bool CanReceiveCallbacks => !destroyed && awoken && enabled && gameObject.activeInHierarchy;
 

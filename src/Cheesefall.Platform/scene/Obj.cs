@@ -22,6 +22,16 @@ public static class Obj
         go.world.QueueDestroy(go, delay);
     }
 
+    /// <summary>
+    /// Removes the object and its children now, not at the end of the frame: callers must not touch it
+    /// afterwards. Only for objects that must vanish before anything else sees them (a duplicate manager).
+    /// </summary>
+    public static void DestroyImmediate(GameObject? go)
+    {
+        if (go == null || go.destroyed) return;
+        go.world.DestroyNow(go);
+    }
+
     /// <summary>Removes one component at the end of this frame.</summary>
     public static void Destroy(Component? c)
     {

@@ -22,6 +22,8 @@ public sealed class World
     public readonly TweenRunner Tweens;
     public readonly UiSystem Ui;
     public readonly AudioSystem Audio = new();
+    /// <summary>Outside services (links, reachability, ...); the host replaces the test doubles with real ones.</summary>
+    public readonly ServiceRegistry Services = new();
     public PreferenceStore Prefs { get; set; }
     public RandomSource Random { get; set; }
 

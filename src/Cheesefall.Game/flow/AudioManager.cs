@@ -1,0 +1,125 @@
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// The settings manager: the one behaviour that survives screen reloads. Holds the game mode, the sound
+/// switch and its button pictures, the two segment colours, and the flags that carry a run's outcome across
+/// a reload. A copy brought by a reload counts the reload and removes itself with its root.
+/// </summary>
+public sealed class AudioManager : Behaviour
+{
+    public GameObject? image;
+    public GameObject? image2;
+    public Sprite on = null!;
+    public Sprite off = null!;
+    public static AudioManager? instance;
+    public static int instiniatedTimes;
+    public static bool clickedPause;
+    public static bool isInfinity;
+    public Color enemy;
+    public Color friend;
+    GameObject? canvasScaler;
+    public static bool ClickedGameOVerContinueRetry;
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        instiniatedTimes = 0;
+        clickedPause = false;
+        isInfinity = false;
+        ClickedGameOVerContinueRetry = false;
+    }
+
+    public override void Awake()
+    {
+        string mode = Prefs.GetString(PrefKeys.mode);
+        if (mode == PrefKeys.modeEndless) isInfinity = true;
+        else if (mode == PrefKeys.modeLevel) isInfinity = false;
+
+        var root = transform.Parent!.gameObject;
+        if (Obj.IsAlive(instance))
+        {
+            instiniatedTimes++;
+            Obj.DestroyImmediate(root);
+            return;
+        }
+        Obj.DontDestroyOnLoad(root);
+        instance = this;
+    }
+
+    public override void Start() => StartStep();
+
+    /// <summary>Reapplies the sound setting to the buttons and volume, and fits the screen scaler to the window's shape.</summary>
+    public void StartStep()
+    {
+        FindButtons();
+        int audio = Prefs.GetInt(PrefKeys.audio);
+        if (audio == 1) ApplySound(true);
+        else if (audio == 0) ApplySound(false);
+
+        var cam = Camera.main;
+        float aspect = cam != null ? cam.aspect : 0.5625f;
+        canvasScaler = Game_Controller.instance!.gameObject;
+        var scaler = canvasScaler.GetComponent<CanvasScaler>();
+        if (scaler != null)
+        {
+            if (aspect > 0.5625f) scaler.matchWidthOrHeight = 1f;
+            else if (aspect < 0.5625f) scaler.matchWidthOrHeight = 0.65f;
+        }
+    }
+
+    public void Click()
+    {
+        FindButtons();
+        int audio = Prefs.GetInt(PrefKeys.audio);
+        if (audio == 0)
+        {
+            ApplySound(true);
+            Prefs.SetInt(PrefKeys.audio, 1);
+        }
+        else if (audio == 1)
+        {
+            ApplySound(false);
+            Prefs.SetInt(PrefKeys.audio, 0);
+        }
+    }
+
+    public void ChangeGameMode()
+    {
+        string mode = Prefs.GetString(PrefKeys.mode);
+        if (mode == PrefKeys.modeEndless)
+        {
+            Prefs.SetString(PrefKeys.mode, PrefKeys.modeLevel);
+            isInfinity = false;
+        }
+        else if (mode == PrefKeys.modeLevel)
+        {
+            Prefs.SetString(PrefKeys.mode, PrefKeys.modeEndless);
+            isInfinity = true;
+        }
+        else return;
+        clickedPause = true;
+        var gc = Game_Controller.instance!;
+        gc.StartCoroutine(gc.ChangeModeCoroutine());
+    }
+
+    void FindButtons()
+    {
+        if (!Obj.IsAlive(image) || !Obj.IsAlive(image2))
+        {
+            image = GameObject.Find("B_Sound");
+            image2 = GameObject.Find("Mute Button");
+        }
+    }
+
+    void ApplySound(bool soundOn)
+    {
+        var sprite = soundOn ? on : off;
+        var a = image?.GetComponent<Image>();
+        if (a != null) a.sprite = sprite;
+        var b = image2?.GetComponent<Image>();
+        if (b != null) b.sprite = sprite;
+        gameObject.World.Audio.Volume = soundOn ? 1f : 0f;
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+// Run supervision, the on-screen texts and the stored totals.
+public sealed partial class Game_Controller
+{
+    public override void Update()
+    {
+        if (DeletePrefs) Prefs.DeleteAll();
+
+        if (SCORE != previousScore)
+        {
+            UpdateTexts();
+            if (SCORE > BESTSCORE && AudioManager.isInfinity) BESTSCORE = SCORE;
+            previousScore = SCORE;
+        }
+
+        var ball = Player_Controller.instance;
+        if (Obj.IsAlive(ball))
+        {
+            float y = ball!.transform.Position.Y;
+            if (maxDepthOfBall > y + 0.6f && y < 0) maxDepthOfBall = y + 0.6f;
+        }
+
+        if (COINS != previousCoins) UpdateTexts();
+
+        if (gameoverTrigger)
+        {
+            SetGameover();
+            gameoverTrigger = false;
+        }
+        if (saveTrigger)
+        {
+            SaveCoins();
+            saveTrigger = false;
+        }
+        if (playGameoverSound)
+        {
+            PlayGameoverSound();
+            playGameoverSound = false;
+        }
+    }
+
+    void UpdateTexts()
+    {
+        if (AudioManager.isInfinity)
+        {
+            BestScoreTextGame.text = NumberText.Of("Best ", BESTSCORE);
+            ScoreText.text = NumberText.Of(SCORE);
+        }
+        else if (!gameoverTrigger && Physics.SimulationOn)
+        {
+            int level = Prefs.GetInt(PrefKeys.level);
+            ScoreText.text = NumberText.Of("", LevelPercent(maxDepthOfBall, level), "%");
+        }
+        DiamondsTextGame.text = NumberText.Of(COINS);
+        GameoverText.text = ScoreText.text;
+        if (PauseBestText != null) PauseBestText.text = BestScoreText.text;
+        if (MenuScoreText != null)
+        {
+            if (SCORE >= 1)
+            {
+                if (!MenuScoreText.gameObject.ActiveSelf) MenuScoreText.gameObject.SetActive(true);
+                MenuScoreText.text = NumberText.Of(SCORE - 1);
+            }
+            else
+            {
+                if (MenuScoreText.gameObject.ActiveSelf) MenuScoreText.gameObject.SetActive(false);
+                MenuScoreText.text = "";
+            }
+        }
+        CoinsGameText.text = NumberText.Of(COINS);
+        CoinsMenuText.text = NumberText.Of(COINS);
+        CoinsShop.text = NumberText.Of(COINS);
+    }
+
+    /// <summary>
+    /// Level progress: the depth reached over the tower's height (3 units a slice), rounded half to even,
+    /// at most 100. With no stored level (only while a debug wipe runs) the progress reads 0.
+    /// </summary>
+    internal static int LevelPercent(float maxDepth, int level)
+    {
+        if (level == 0) return 0;
+        float p = maxDepth / (-3f * level) * 100f;
+        float rounded = MathF.Round(p, MidpointRounding.ToEven);
+        if (rounded > 100) rounded = 100;
+        if (float.IsNaN(rounded)) return 0;
+        return (int)rounded;
+    }
+
+    public void SetLine()
+    {
+        int d = Prefs.GetInt(PrefKeys.depth);
+        line.transform.Position = new Vector3(0, -(3 * d + 0.6f), -1);
+    }
+
+    void LoadBestScore() => BESTSCORE = Prefs.GetInt(PrefKeys.BESTSCORE);
+    void LoadCoins() => COINS = Prefs.GetInt(PrefKeys.COINS);
+    void SaveBestScore() => Prefs.SetInt(PrefKeys.BESTSCORE, BESTSCORE);
+    void SaveCoins() => Prefs.SetInt(PrefKeys.COINS, COINS);
+}

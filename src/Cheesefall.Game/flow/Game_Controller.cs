@@ -1,0 +1,284 @@
+using System.Collections;
+using System.Numerics;
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// The one controller of the game screen: the shared state, the run's totals, the screen groups and texts,
+/// the input gate <c>canClick</c> and the start-of-run rotation lock <c>CANmove</c>. Its per-frame supervision
+/// and texts, the game-over routine and the mode/shop routines live in the other parts of this class.
+/// </summary>
+public sealed partial class Game_Controller : Behaviour
+{
+    public static Game_Controller? instance;
+    public static GameState gameState = GameState.MENU;
+
+    public bool DeletePrefs;
+    public bool SkipTutorial;
+
+    public CanvasGroup MENU = null!;
+    public CanvasGroup GAME = null!;
+    public CanvasGroup GAMEOVER = null!;
+    public CanvasGroup PAUSE = null!;
+    public CanvasGroup SHOP = null!;
+
+    public static int SCORE;
+    public static int BESTSCORE;
+    public static int COINS;
+
+    int previousScore = -1;
+    // Nothing changes this after creation, so the balance texts are refreshed every frame.
+    readonly int previousCoins = -1;
+
+    public Text ScoreText = null!;
+    public Text BestScoreText = null!;
+    public Text BestScoreTextGame = null!;
+    public Text DiamondsTextGame = null!;
+    public Text GameoverText = null!;
+    public Text CoinsMenuText = null!;
+    public Text CoinsGameText = null!;
+    public Text CoinsShop = null!;
+    public Text? PauseBestText;
+    public Text? MenuScoreText;
+
+    public string iOSRateLink = "";
+    public string androidRateLink = "";
+    public string facebookLink = "";
+
+    public static bool saveTrigger;
+    public static bool gameoverTrigger;
+    public static bool playGameoverSound;
+
+    bool canClick = true;
+
+    public Image fadeImage = null!;
+    public AudioSource? gameoverSound;
+    Camera? mainCamera;
+    bool windowed;
+    public static bool playedOneGame;
+
+    public GameObject shopPrefab = null!;
+    public GameObject? bottom_banner;
+    public GameObject shop = null!;
+    public GameObject GameOverText = null!;
+    public GameObject GameOverReson = null!;
+    public GameObject GameOverButton = null!;
+    public GameObject line = null!;
+    public GameObject ModeButton = null!;
+
+    public static bool CANmove;
+
+    public float maxDepthOfBall;
+
+    public Material enemy = null!;
+    public Material friend = null!;
+
+    const float FadeStep = 0.04f;
+    const float FadeTimeStep = 0.005f;
+
+    /// <summary>The input gate, for tests and the desktop controls.</summary>
+    public bool CanClick => canClick;
+
+    /// <summary>Puts every static of this class back to its launch value (tests).</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        gameState = GameState.MENU;
+        SCORE = BESTSCORE = COINS = 0;
+        saveTrigger = gameoverTrigger = playGameoverSound = false;
+        playedOneGame = false;
+        CANmove = false;
+    }
+
+    public override void Awake()
+    {
+        if (!Obj.IsAlive(instance)) instance = this;
+        // A reload keeps the colours chosen earlier, in the settings manager and in the two materials.
+        if (AudioManager.instiniatedTimes > 0) return;
+        var am = AudioManager.instance!;
+        if (Prefs.GetInt(PrefKeys.level) >= 2)
+        {
+            am.enemy = RandomColor();
+            am.friend = RandomColor();
+        }
+        else
+        {
+            am.enemy = Color.FromBytes(255, 153, 0, 255);
+            am.friend = Color.FromBytes(43, 43, 43, 255);
+        }
+        enemy.color = am.enemy;
+        friend.color = am.friend;
+    }
+
+    /// <summary>Four independent uniform draws in [0, 1]: red, green, blue, then alpha.</summary>
+    internal static Color RandomColor()
+    {
+        float r = Rng.Range(0f, 1f);
+        float g = Rng.Range(0f, 1f);
+        float b = Rng.Range(0f, 1f);
+        float a = Rng.Range(0f, 1f);
+        return new Color(r, g, b, a);
+    }
+
+    public override void Start()
+    {
+        canClick = false;
+        if (SkipTutorial) Prefs.SetInt(PrefKeys.FIRSTTIME, 1);
+        LoadBestScore();
+        LoadCoins();
+        SetMenu();
+        mainCamera = Camera.main;
+        StartCoroutine(FadeOut());
+
+        if (AudioManager.isInfinity)
+        {
+            BestScoreText.text = NumberText.Of(BESTSCORE);
+            ModeButton.GetComponent<Text>()!.text = "Level Mode";
+        }
+        else
+        {
+            int level = Prefs.GetInt(PrefKeys.level);
+            BestScoreTextGame.text = NumberText.Of("Level ", level);
+            BestScoreText.text = NumberText.Of(level);
+            var label = BestScoreText.transform.ChildCount > 0 ? BestScoreText.transform.GetChild(0).gameObject.GetComponent<Text>() : null;
+            if (label != null) label.text = "Level";
+        }
+
+        if (Prefs.GetInt(PrefKeys.level) <= 9)
+        {
+            Prefs.SetString(PrefKeys.mode, PrefKeys.modeLevel);
+            ModeButton.transform.Parent!.gameObject.SetActive(false);
+        }
+
+        if (!Prefs.HasKey(PrefKeys.PlayedBefore))
+        {
+            Prefs.SetInt(PrefKeys.audio, 1);
+            Prefs.SetString(PrefKeys.SButton, "ButtonS1");
+            Prefs.SetString(PrefKeys.CButton, "ButtonC1");
+            AudioManager.instance!.StartStep();
+            SetGame();
+            Prefs.SetInt(PrefKeys.PlayedBefore, 1);
+        }
+
+        AudioManager.instance!.StartStep();
+        Shop.instance?.UpdateAll();
+    }
+
+    /// <summary>The entry fade: shows the ended run's result once more, then reveals the screen and opens the gate.</summary>
+    IEnumerator FadeOut()
+    {
+        float fadeStep = FadeStep;
+        var timeStep = new WaitForSeconds(FadeTimeStep);
+        AudioManager.ClickedGameOVerContinueRetry = false;
+        if (AudioManager.instiniatedTimes >= 1 && !AudioManager.clickedPause) ShowResultLabelAfterReload();
+        AudioManager.clickedPause = false;
+        while (fadeImage.color.a > 0)
+        {
+            var c = fadeImage.color;
+            c.a -= fadeStep;
+            fadeImage.color = c;
+            yield return timeStep;
+        }
+        canClick = true;
+    }
+
+    public void SetMenu()
+    {
+        gameState = GameState.MENU;
+        EnableCG(MENU);
+        DisableCG(GAME);
+        DisableCG(PAUSE);
+        DisableCG(GAMEOVER);
+        DisableCG(SHOP);
+        shopPrefab.SetActive(false);
+    }
+
+    public void SetGame()
+    {
+        if (!canClick) return;
+        CANmove = true;
+        gameState = GameState.GAME;
+        EnableCG(GAME);
+        DisableCG(MENU);
+        DisableCG(GAMEOVER);
+        DisableCG(PAUSE);
+        SCORE = 0;
+        StartCoroutine(ContinueMoving());
+    }
+
+    IEnumerator ContinueMoving()
+    {
+        yield return new WaitForSeconds(0.05f);
+        CANmove = false;
+        AdManager.instance?.ShowBanner();
+    }
+
+    public void SetPause()
+    {
+        if (!canClick) return;
+        gameState = GameState.PAUSE;
+        EnableCG(PAUSE);
+        Tween.Scale(PAUSE.transform, Vector3.One, 0.4f);
+        AdManager.instance?.HideBanner();
+        SaveBestScore();
+        UpdateTexts();
+        Physics.SimulationOn = false;
+    }
+
+    public void SetGameFromPause()
+    {
+        if (!canClick) return;
+        gameState = GameState.GAME;
+        Tween.Scale(PAUSE.transform, Vector3.Zero, 0.4f);
+        StartCoroutine(ResumeAfterPause());
+    }
+
+    IEnumerator ResumeAfterPause()
+    {
+        yield return new WaitForSecondsRealtime(0.4f);
+        DisableCG(PAUSE);
+        Physics.SimulationOn = true;
+    }
+
+    public void SetMenuFromPause()
+    {
+        if (!canClick) return;
+        AudioManager.clickedPause = true;
+        SetGameover();
+    }
+
+    public void RateGame() => World.Services.UrlOpener.Open(androidRateLink);
+
+    public void OpenFacebookLink() => World.Services.UrlOpener.Open(facebookLink);
+
+    public void OpenLeaderboard() { }
+
+    void SaveScoreToLeaderboard() { }
+
+    public bool isInternetAvailable()
+    {
+        var r = World.Services.Reachability.Current;
+        return r == NetworkReachability.ReachableViaLocalAreaNetwork || r == NetworkReachability.ReachableViaCarrierDataNetwork;
+    }
+
+    static void EnableCG(CanvasGroup cg)
+    {
+        cg.alpha = 1;
+        cg.interactable = true;
+        cg.blocksRaycasts = true;
+    }
+
+    static void DisableCG(CanvasGroup cg)
+    {
+        cg.alpha = 0;
+        cg.interactable = false;
+        cg.blocksRaycasts = false;
+    }
+
+    World World => gameObject.World;
+
+    // Kept for completeness: the camera and the share-window flag are held but not otherwise used.
+    internal Camera? MainCameraForTests => mainCamera;
+    internal bool WindowedForTests => windowed;
+}

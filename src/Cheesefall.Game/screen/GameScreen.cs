@@ -1,0 +1,193 @@
+using System.Numerics;
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// Builds the game screen: the surviving settings root, the camera, the play objects, and the interface
+/// canvas with the controller and its five screen groups. Objects are created in the order their creation
+/// steps rely on: the settings manager first (the controller reads it), the tower before the controller
+/// (it creates the stored level).
+/// </summary>
+public static class GameScreen
+{
+    public const int BuildIndex = 0;
+
+    static readonly Vector2 Center = new(0.5f, 0.5f);
+    static readonly Vector2 Top = new(0.5f, 1f);
+    static readonly Vector2 Bottom = new(0.5f, 0f);
+    static readonly Vector2 TopLeft = new(0f, 1f);
+    static readonly Vector2 TopRight = new(1f, 1f);
+    static readonly Vector2 BottomLeft = new(0f, 0f);
+    static readonly Vector2 BottomRight = new(1f, 0f);
+
+    /// <summary>Registers the screen's builder on a world and loads it.</summary>
+    public static void Install(World world)
+    {
+        world.RegisterScreen(BuildIndex, Build);
+        world.LoadScreenNow(BuildIndex);
+    }
+
+    public static void Build(World world)
+    {
+        BuildSettingsRoot();
+        BuildCamera();
+        BuildPlayObjects();
+        BuildInterface();
+    }
+
+    static void BuildSettingsRoot()
+    {
+        // The root survives reloads; a later copy of it is removed by its own manager at creation.
+        var root = new GameObject("Settings");
+        var managerGo = new GameObject("AudioManager");
+        managerGo.transform.SetParent(root.transform, false);
+        managerGo.AddComponent<AudioManager>(a =>
+        {
+            a.on = Icons.SoundOn;
+            a.off = Icons.SoundOff;
+            a.enemy = GameAssets.Enemy.color;
+            a.friend = GameAssets.Friend.color;
+        });
+    }
+
+    static void BuildCamera()
+    {
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.transform.LocalPosition = new Vector3(0, 6.5f, -13f);
+        cam.transform.LocalRotation = MathUtil.FromEulerDegrees(20f, 0, 0);
+        cam.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = 50f;
+            c.nearClipPlane = 0.3f;
+            c.backgroundColor = Palette.Sky;
+        });
+        cam.AddComponent<Camera_Behavior>();
+    }
+
+    static void BuildPlayObjects()
+    {
+        new GameObject("Cheese Spawner").AddComponent<Cheese_Spawner>();
+        new GameObject("Player").AddComponent<Player_Controller>().transform.LocalPosition = new Vector3(0, 1.5f, -2f);
+        new GameObject("AdManager").AddComponent<AdManager>();
+        new GameObject("Shop").AddComponent<Shop>();
+        new GameObject("playbutton").AddComponent<PlayGradient>();
+        var line = new GameObject("line");
+        line.transform.Position = new Vector3(0, -0.6f, -1);
+    }
+
+    static void BuildInterface()
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<CanvasScaler>(s => { s.referenceResolution = new Vector2(1080, 1920); s.matchWidthOrHeight = 0.5f; });
+        canvasGo.AddComponent<RectTransform>(r => r.Stretch());
+        var c = canvasGo.transform;
+        Game_Controller? gc = null;
+        Action call(Action<Game_Controller> a) => () => { if (gc != null) a(gc); };
+        void sound() => AudioManager.instance?.Click();
+
+        // --- menu
+        var menu = UiBuild.Group("MENU", c);
+        var m = menu.transform;
+        UiBuild.Label("Title", m, Top, new Vector2(0, -250), new Vector2(1000, 200), "CHEESEFALL", 150, Palette.TextLight);
+        UiBuild.Label("Tagline", m, Top, new Vector2(0, -370), new Vector2(1000, 80), "drop through the gaps", 54, Palette.Ink, outline: false);
+        var best = UiBuild.Label("BestScoreText", m, Top, new Vector2(0, -610), new Vector2(800, 240), "0", 210, Palette.TextLight);
+        UiBuild.Label("Label", best.transform, Top, new Vector2(0, 20), new Vector2(600, 80), "Best", 64, Palette.Ink, outline: false);
+        var menuScore = UiBuild.Label("MenuScoreText", m, Top, new Vector2(0, -780), new Vector2(800, 90), "", 64, Palette.Ink, outline: false);
+        menuScore.gameObject.SetActive(false);
+
+        var play = UiBuild.Element("B_Play", m, Center, new Vector2(0, -120), new Vector2(1000, 640));
+        UiBuild.Picture(play, null, Color.Clear);
+        play.AddComponent<Button>().AddListener(call(g => g.SetGame()));
+        var playDisc = UiBuild.Element("Play Disc", play.transform, Center, new Vector2(0, 60), new Vector2(300, 300));
+        UiBuild.Picture(playDisc, Icons.Circle, Palette.ButtonFace).raycastTarget = false;
+        var playIcon = UiBuild.Element("Play Icon", playDisc.transform, Center, new Vector2(14, 0), new Vector2(190, 190));
+        UiBuild.Picture(playIcon, Icons.Play, Palette.CheeseDeep).raycastTarget = false;
+        UiBuild.Label("Tap To Play", play.transform, Center, new Vector2(0, -190), new Vector2(900, 110), "TAP TO PLAY", 84, Palette.TextLight);
+
+        var menuDiamond = UiBuild.Element("Diamond Icon", m, TopRight, new Vector2(-230, -90), new Vector2(80, 80));
+        UiBuild.Picture(menuDiamond, Icons.Diamond, Palette.Diamond);
+        var coinsMenu = UiBuild.Label("CoinsMenuText", m, TopRight, new Vector2(-100, -90), new Vector2(170, 90), "0", 70, Palette.TextLight, TextAnchor.MiddleLeft);
+
+        var modeContainer = UiBuild.Element("Mode", m, Bottom, new Vector2(0, 400), new Vector2(560, 130));
+        var modeButton = UiBuild.TextButton("ModeButton", modeContainer.transform, Center, Vector2.Zero, new Vector2(560, 130), "", Palette.Ink, Palette.TextLight,
+            call(g => g.ClickChange()));
+        // The mode button's own text is what the controller rewrites; its label child stays empty.
+        modeButton.gameObject.AddComponent<Text>(t => { t.text = "Endless Mode"; t.fontSize = 58; t.color = Palette.TextLight; t.bold = true; });
+        UiBuild.IconButton("B_Sound", m, BottomLeft, new Vector2(140, 150), 150, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, sound);
+        UiBuild.IconButton("B_Leaderboard", m, Bottom, new Vector2(0, 150), 150, Icons.Trophy, Palette.ButtonFace, Palette.Ink, call(g => g.OpenLeaderboard()));
+        UiBuild.IconButton("B_Shop", m, BottomRight, new Vector2(-140, 150), 150, Icons.Cart, Palette.ButtonFace, Palette.Ink, null);
+
+        // --- in game
+        var game = UiBuild.Group("GAME", c);
+        var g0 = game.transform;
+        UiBuild.IconButton("B_Pause", g0, TopLeft, new Vector2(100, -100), 120, Icons.Pause, Palette.ButtonFace, Palette.Ink, call(g => g.SetPause()));
+        var score = UiBuild.Label("ScoreText", g0, Top, new Vector2(0, -140), new Vector2(700, 170), "0", 140, Palette.TextLight);
+        var bestGame = UiBuild.Label("BestScoreTextGame", g0, Top, new Vector2(0, -260), new Vector2(700, 80), "", 56, Palette.Ink, outline: false);
+        var gameDiamond = UiBuild.Element("Diamond Icon", g0, TopRight, new Vector2(-230, -100), new Vector2(70, 70));
+        UiBuild.Picture(gameDiamond, Icons.Diamond, Palette.Diamond);
+        var diamondsGame = UiBuild.Label("DiamondsTextGame", g0, TopRight, new Vector2(-100, -100), new Vector2(170, 90), "0", 66, Palette.TextLight, TextAnchor.MiddleLeft);
+
+        // --- game over (only ever switched off; the result label below is what shows)
+        var gameover = UiBuild.Group("GAMEOVER", c);
+        var gameoverText = UiBuild.Label("GameoverText", gameover.transform, Center, Vector2.Zero, new Vector2(800, 160), "", 120, Palette.TextLight);
+
+        // --- pause
+        var pause = UiBuild.Group("PAUSE", c);
+        var p = pause.transform;
+        UiBuild.Picture(pause.gameObject, null, Palette.Shade);
+        pause.transform.LocalScale = Vector3.Zero;
+        var panel = UiBuild.Element("Panel", p, Center, new Vector2(0, 40), new Vector2(860, 1180));
+        UiBuild.Picture(panel, null, Palette.Panel, 60);
+        var pp = panel.transform;
+        UiBuild.Label("Paused", pp, Top, new Vector2(0, -130), new Vector2(760, 140), "PAUSED", 110, Palette.Cheese);
+        UiBuild.Label("Best Label", pp, Top, new Vector2(0, -260), new Vector2(760, 70), "Best", 52, Palette.Cream, outline: false);
+        var pauseBest = UiBuild.Label("PauseBestText", pp, Top, new Vector2(0, -350), new Vector2(760, 110), "0", 96, Palette.TextLight);
+        var pauseDiamond = UiBuild.Element("Diamond Icon", pp, Top, new Vector2(-70, -470), new Vector2(64, 64));
+        UiBuild.Picture(pauseDiamond, Icons.Diamond, Palette.Diamond);
+        var coinsGame = UiBuild.Label("CoinsGameText", pp, Top, new Vector2(50, -470), new Vector2(200, 80), "0", 60, Palette.TextLight, TextAnchor.MiddleLeft);
+        UiBuild.TextButton("B_Resume", pp, Top, new Vector2(0, -640), new Vector2(600, 140), "RESUME", Palette.Cheese, Palette.Ink, call(g => g.SetGameFromPause()));
+        UiBuild.TextButton("B_Menu", pp, Top, new Vector2(0, -810), new Vector2(600, 140), "MENU", Palette.ButtonFace, Palette.Ink, call(g => g.SetMenuFromPause()));
+        UiBuild.IconButton("Mute Button", pp, Top, new Vector2(0, -990), 140, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, sound);
+        UiBuild.Label("Controls", pp, Bottom, new Vector2(0, 60), new Vector2(800, 60), "Drag or Left/Right to turn  -  Esc pause  -  M sound", 34, Palette.Cream, outline: false);
+
+        // --- shop (its content comes with the shop)
+        var shopGroup = UiBuild.Group("SHOP", c);
+        var shopPanel = UiBuild.Stretch("shop", shopGroup.transform);
+        var shopContent = UiBuild.Stretch("ShopContent", shopPanel.transform);
+        var coinsShop = UiBuild.Label("CoinsShop", shopContent.transform, TopRight, new Vector2(-120, -100), new Vector2(200, 90), "0", 66, Palette.TextLight, TextAnchor.MiddleLeft);
+
+        // --- the fade, over everything but the result label
+        var fadeGo = UiBuild.Stretch("Fade", c);
+        var fade = UiBuild.Picture(fadeGo, null, new Color(0, 0, 0, 1));
+        fade.raycastTarget = false;
+
+        // --- the result label: a full-screen button so any tap continues or retries
+        var resultGo = UiBuild.Stretch("GameOverButton", c);
+        UiBuild.Picture(resultGo, null, Color.Clear);
+        resultGo.AddComponent<Button>().AddListener(call(g => g.ClickedContinueRetry()));
+        resultGo.transform.LocalScale = Vector3.Zero;
+        var title = UiBuild.Label("GameOverText", resultGo.transform, Center, Vector2.Zero, new Vector2(2400, 700), "", 300, new Color(1, 0, 0, 1));
+        title.transform.LocalScale = new Vector3(0.39f);
+        title.transform.LocalPosition = new Vector3(0, 100, 0);
+        var prompt = UiBuild.Label("GameOverReson", resultGo.transform, Center, Vector2.Zero, new Vector2(2400, 400), "", 300, Palette.TextLight);
+        prompt.transform.LocalScale = new Vector3(0.39f);
+        prompt.transform.LocalPosition = new Vector3(0, -100, 0);
+
+        gc = canvasGo.AddComponent<Game_Controller>(x =>
+        {
+            x.MENU = menu; x.GAME = game; x.GAMEOVER = gameover; x.PAUSE = pause; x.SHOP = shopGroup;
+            x.ScoreText = score; x.BestScoreText = best; x.BestScoreTextGame = bestGame; x.DiamondsTextGame = diamondsGame;
+            x.GameoverText = gameoverText; x.CoinsMenuText = coinsMenu; x.CoinsGameText = coinsGame; x.CoinsShop = coinsShop;
+            x.PauseBestText = pauseBest; x.MenuScoreText = menuScore;
+            x.androidRateLink = GameSettings.RateLink; x.facebookLink = GameSettings.FacebookLink; x.iOSRateLink = "";
+            x.fadeImage = fade;
+            x.shopPrefab = shopContent; x.shop = shopPanel;
+            x.GameOverText = title.gameObject; x.GameOverReson = prompt.gameObject; x.GameOverButton = resultGo;
+            x.line = GameObject.Find("line")!;
+            x.ModeButton = modeButton.gameObject;
+            x.enemy = GameAssets.Enemy; x.friend = GameAssets.Friend;
+        });
+    }
+}

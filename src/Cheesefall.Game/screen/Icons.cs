@@ -1,0 +1,91 @@
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// The screen's icons, drawn in code from distance functions (white on transparent, tinted by the image
+/// colour). Each is made once per launch and shared.
+/// </summary>
+public static class Icons
+{
+    const int Size = 128;
+    static Sprite? soundOn, soundOff, pause, play, diamond, circle, home, trophy, cart;
+
+    public static Sprite SoundOn => soundOn ??= Sprite.FromCoverage("sound_on", Size, (x, y) => Max(Speaker(x, y), Waves(x, y)));
+    public static Sprite SoundOff => soundOff ??= Sprite.FromCoverage("sound_off", Size, (x, y) => Max(Speaker(x, y), Cross(x, y)));
+    public static Sprite Pause => pause ??= Sprite.FromCoverage("pause", Size, (x, y) => Max(Fill(Box(x - 0.36f, y - 0.5f, 0.08f, 0.28f)), Fill(Box(x - 0.64f, y - 0.5f, 0.08f, 0.28f))));
+    public static Sprite Play => play ??= Sprite.FromCoverage("play", Size, (x, y) => Fill(Triangle(x, y)));
+    public static Sprite Diamond => diamond ??= Sprite.FromCoverage("diamond", Size, (x, y) => Fill(Gem(x, y)));
+    public static Sprite Circle => circle ??= Sprite.FromCoverage("circle", Size, (x, y) => Fill(Len(x - 0.5f, y - 0.5f) - 0.48f));
+    public static Sprite Home => home ??= Sprite.FromCoverage("home", Size, (x, y) => Fill(MathF.Min(Box(x - 0.5f, y - 0.62f, 0.22f, 0.18f), Roof(x, y))));
+    public static Sprite Trophy => trophy ??= Sprite.FromCoverage("trophy", Size, (x, y) => Fill(MathF.Min(MathF.Min(Len(x - 0.5f, MathF.Max(y - 0.42f, 0) * 1.2f) - 0.22f - (y < 0.42f ? 0 : 0), Box(x - 0.5f, y - 0.72f, 0.05f, 0.1f)), Box(x - 0.5f, y - 0.84f, 0.18f, 0.04f))));
+    public static Sprite Cart => cart ??= Sprite.FromCoverage("cart", Size, (x, y) => Fill(MathF.Min(MathF.Min(Box(x - 0.52f, y - 0.45f, 0.26f, 0.14f), Len(x - 0.36f, y - 0.74f) - 0.07f), Len(x - 0.68f, y - 0.74f) - 0.07f)));
+
+    // Coverage from a signed distance in sprite units, with about one pixel of antialiasing.
+    static float Fill(float d) => Math.Clamp(0.5f - d * Size, 0f, 1f);
+    static float Max(float a, float b) => MathF.Max(a, b);
+    static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
+
+    static float Box(float x, float y, float hx, float hy)
+    {
+        float dx = MathF.Abs(x) - hx, dy = MathF.Abs(y) - hy;
+        float outside = Len(MathF.Max(dx, 0), MathF.Max(dy, 0));
+        return outside + MathF.Min(MathF.Max(dx, dy), 0);
+    }
+
+    static float Speaker(float x, float y)
+    {
+        float body = Box(x - 0.26f, y - 0.5f, 0.08f, 0.12f);
+        // A cone widening to the right.
+        float t = Math.Clamp((x - 0.3f) / 0.22f, 0f, 1f);
+        float half = 0.12f + t * 0.16f;
+        float cone = MathF.Max(MathF.Abs(y - 0.5f) - half, MathF.Max(0.3f - x, x - 0.52f));
+        return Fill(MathF.Min(body, cone));
+    }
+
+    static float Waves(float x, float y)
+    {
+        float r = Len(x - 0.5f, y - 0.5f);
+        float ring1 = MathF.Abs(r - 0.2f) - 0.035f;
+        float ring2 = MathF.Abs(r - 0.33f) - 0.035f;
+        float wedge = MathF.Abs(y - 0.5f) - (x - 0.5f) * 0.9f;
+        float d = MathF.Max(MathF.Min(ring1, ring2), MathF.Max(wedge, 0.56f - x));
+        return Fill(d);
+    }
+
+    static float Cross(float x, float y)
+    {
+        float u = x - 0.74f, v = y - 0.5f;
+        float a = MathF.Abs(u + v) / 1.4142f - 0.035f;
+        float b = MathF.Abs(u - v) / 1.4142f - 0.035f;
+        float d = MathF.Max(MathF.Min(a, b), Box(u, v, 0.13f, 0.13f));
+        return Fill(d);
+    }
+
+    static float Triangle(float x, float y)
+    {
+        // Right-pointing triangle with its centroid at the middle.
+        float d1 = -(x - 0.3f);
+        float d2 = (0.5f * (x - 0.3f) + (y - 0.22f) * -0.866f) ;
+        float e1 = (x - 0.3f) * 0.5f - (y - 0.5f) * 0.866f - 0.24f;
+        float e2 = (x - 0.3f) * 0.5f + (y - 0.5f) * 0.866f - 0.24f;
+        _ = d2;
+        return MathF.Max(d1, MathF.Max(e1, e2));
+    }
+
+    static float Gem(float x, float y)
+    {
+        float u = MathF.Abs(x - 0.5f), v = y - 0.5f;
+        // A crown (top) and a point (bottom).
+        float top = MathF.Max(-v - 0.18f, v);
+        float crown = MathF.Max(top, u - 0.38f + (v + 0.18f) * 0.3f);
+        float point = MathF.Max(-v, (u * 0.9f + v * 0.52f) - 0.34f);
+        return MathF.Min(crown, point);
+    }
+
+    static float Roof(float x, float y)
+    {
+        float u = MathF.Abs(x - 0.5f), v = y - 0.44f;
+        return MathF.Max(u * 0.7f + v * 0.7f - 0.05f - 0.18f, -v - 0.02f) ;
+    }
+}

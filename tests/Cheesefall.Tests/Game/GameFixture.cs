@@ -1,0 +1,56 @@
+using System.Numerics;
+using Cheesefall.Game;
+using Cheesefall.Platform;
+
+namespace Cheesefall.Tests.Game;
+
+/// <summary>
+/// A headless game: a fresh world with an in-memory store (or the one given), the game screen loaded, and a
+/// stepped clock. Every game test starts here, so statics from one test never reach the next.
+/// </summary>
+sealed class GameFixture
+{
+    public readonly World World;
+    public PreferenceStore Prefs => World.Prefs;
+    public readonly RecordingUrlOpener Links = new();
+    public readonly FixedReachability Reach = new(NetworkReachability.ReachableViaLocalAreaNetwork);
+
+    public GameFixture(PreferenceStore? prefs = null, RandomSource? random = null, Action<World>? beforeLoad = null, Vector2? screen = null)
+    {
+        GameStatics.ResetAll();
+        World = new World(prefs ?? new PreferenceStore(), random ?? new SeededRandom(7)) { RethrowErrors = true };
+        World.Input.ScreenSize = screen ?? new Vector2(540, 960);
+        World.Services.UrlOpener = Links;
+        World.Services.Reachability = Reach;
+        beforeLoad?.Invoke(World);
+        GameScreen.Install(World);
+    }
+
+    public Game_Controller Controller => Game_Controller.instance!;
+
+    public void Frames(int n, float dt = 1 / 60f)
+    {
+        for (int i = 0; i < n; i++) World.Step(dt);
+    }
+
+    /// <summary>Steps until the entry fade has opened the input gate (at most 2 s).</summary>
+    public void UntilGateOpen()
+    {
+        for (int i = 0; i < 120 && !(Obj.IsAlive(Game_Controller.instance) && Controller.CanClick); i++) World.Step(1 / 60f);
+        if (!Controller.CanClick) throw new InvalidOperationException("the input gate never opened");
+    }
+
+    public GameObject Find(string name) => World.Find(name) ?? throw new InvalidOperationException("no active object " + name);
+
+    /// <summary>A real press through the interface: pointer down and up over the object's centre.</summary>
+    public void Press(string name)
+    {
+        var rt = Find(name).GetComponent<RectTransform>()!;
+        var r = World.Ui.GetScreenRect(rt);
+        var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        World.Input.PressPointer(at);
+        World.Step(1 / 60f);
+        World.Input.ReleasePointer(at);
+        World.Step(1 / 60f);
+    }
+}
