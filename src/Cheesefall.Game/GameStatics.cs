@@ -16,6 +16,7 @@ public static class GameStatics
         Player_Controller.ResetStatics();
         Cheese_Spawner.ResetStatics();
         Camera_Behavior.ResetStatics();
+        Perfect_Sounds_Manager.ResetStatics();
         GameAssets.Reset();
     }
 }

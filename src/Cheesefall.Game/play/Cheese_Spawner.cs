@@ -1,18 +1,46 @@
+using System.Collections;
+using System.Numerics;
 using Cheesefall.Platform;
 
 namespace Cheesefall.Game;
 
-/// <summary>The tower. For now only its creation step and the reset flags exist.</summary>
+/// <summary>
+/// The tower: places one slice per frame under its root (the first slice, generated slices cut at random,
+/// and in level mode a bottom slice), turns the root under the player's drag, and clears the tower between
+/// runs while keeping the depth record.
+/// </summary>
 public sealed class Cheese_Spawner : Behaviour
 {
+    public Transform player = null!;
+    public Template initialCheese = null!;
+    public Template enemyCheese = null!;
+    public Template bottomCheese = null!;
+    public float initialYSpawn;
+    public float distanceBetweenCheeses = 3f;
+    public int initialCheeses = 12;
+    public float angleModifier = 0.6f;
+    public Vector3 pressedPos;
+    public Vector3 actualPos;
+    public int SpawnedCheeses;
+
     public static Cheese_Spawner? instance;
     public static bool resetTrigger;
     public static bool resetTrigger2;
+
+    /// <summary>
+    /// The count of the spawner that a reload replaced. The reset after a run runs on the new screen's spawner,
+    /// whose own count is still 0, so the ended run's depth reaches the record through this.
+    /// </summary>
+    internal static int spawnedBeforeReload;
+
+    /// <summary>Pointer x is measured in pixels of a window this wide, so a drag feels the same at any window size.</summary>
+    public const float ReferenceWidth = 540f;
 
     internal static void ResetStatics()
     {
         instance = null;
         resetTrigger = resetTrigger2 = false;
+        spawnedBeforeReload = 0;
     }
 
     public override void Awake()
@@ -21,5 +49,183 @@ public sealed class Cheese_Spawner : Behaviour
         if (!Prefs.HasKey(PrefKeys.level)) Prefs.SetInt(PrefKeys.level, 1);
     }
 
-    public override void Start() => Physics.SimulationOn = true;
+    public override void Start()
+    {
+        Physics.SimulationOn = true;
+        pressedPos = Vector3.Zero;
+        actualPos = Vector3.Zero;
+    }
+
+    public override void OnDestroy()
+    {
+        if (SpawnedCheeses > 0) spawnedBeforeReload = SpawnedCheeses;
+    }
+
+    public override void Update()
+    {
+        int n = transform.ChildCount;
+        if (AudioManager.isInfinity)
+        {
+            if (n < initialCheeses && !resetTrigger2)
+            {
+                SpawnedCheeses++;
+                var pos = GetSpawningPosition();
+                if (SpawnedCheeses == 1) SpawnInitialCheese(pos);
+                else SpawnCheese(pos);
+            }
+        }
+        else
+        {
+            int level = Prefs.GetInt(PrefKeys.level);
+            if (n < initialCheeses && !resetTrigger2 && SpawnedCheeses <= level)
+            {
+                SpawnedCheeses++;
+                var pos = GetSpawningPosition();
+                if (SpawnedCheeses == 1) SpawnInitialCheese(pos);
+                else if (SpawnedCheeses <= level) SpawnCheese(pos);
+                else SpawnBottomCheese(pos);
+            }
+        }
+
+        if (Game_Controller.gameState == GameState.GAME && Physics.SimulationOn) ControlRotation();
+
+        if (resetTrigger)
+        {
+            ResetCheeses();
+            resetTrigger = false;
+        }
+    }
+
+    public Vector3 GetSpawningPosition()
+    {
+        int n = transform.ChildCount;
+        if (n == 0) return new Vector3(0, initialYSpawn, 0);
+        float y = transform.GetChild(n - 1).Position.Y;
+        return new Vector3(0, y - distanceBetweenCheeses, 0);
+    }
+
+    /// <summary>
+    /// A turn about the vertical axis: the normalised quaternion (0, r, 0, 1) for r drawn from [0, pi], so small
+    /// turns are likelier than large ones. The draw is made even when no slice hangs here, and then ignored.
+    /// </summary>
+    Quaternion SliceRotation()
+    {
+        float r = Rng.Range(0f, MathF.PI);
+        if (transform.ChildCount == 0) return Quaternion.Identity;
+        return Quaternion.Normalize(new Quaternion(0, r, 0, 1));
+    }
+
+    public void SpawnInitialCheese(Vector3 position) => Obj.Instantiate(initialCheese, position, SliceRotation(), transform);
+
+    public void SpawnBottomCheese(Vector3 position) => Obj.Instantiate(bottomCheese, position, SliceRotation(), transform);
+
+    public void SpawnCheese(Vector3 position)
+    {
+        var slice = Obj.Instantiate(enemyCheese, position, SliceRotation(), transform);
+        int sliceNumber = SpawnedCheeses;
+
+        int wallDraw = sliceNumber > 25 ? Rng.Range(2, 4) : Rng.Range(1, 4);
+        int diamondDraw = Rng.Range(0, 8);
+        bool wallAllowed = wallDraw == 3;
+        bool diamondAllowed = diamondDraw == 0 || diamondDraw == 1;
+        int gapParts = 0;
+        bool diamondPlaced = false, wallPlaced = false;
+
+        var segments = slice.transform;
+        for (int s = 0; s < segments.ChildCount; s++)
+        {
+            var segment = segments.GetChild(s);
+            int type = Rng.Range(1, 4);
+            bool forcedGapSegment = segment.gameObject.name == TowerNames.RotationCenter;
+            for (int p = 0; p < segment.ChildCount; p++)
+            {
+                var part = segment.GetChild(p).gameObject;
+                string name = part.name;
+                if (forcedGapSegment && gapParts == 0)
+                {
+                    // No gap so far: this segment becomes one.
+                    if (name == TowerNames.Cheese || name == TowerNames.Enemy || name == TowerNames.Wall || name == TowerNames.Diamond)
+                        Obj.Destroy(part);
+                    continue;
+                }
+                switch (type)
+                {
+                    case 1:
+                        if (name == TowerNames.Enemy) Obj.Destroy(part);
+                        else if (name == TowerNames.Diamond)
+                        {
+                            if (diamondAllowed && !diamondPlaced) diamondPlaced = true;
+                            else Obj.Destroy(part);
+                        }
+                        break;
+                    case 2:
+                        if (name == TowerNames.Cheese || name == TowerNames.Diamond) Obj.Destroy(part);
+                        break;
+                    default:
+                        if (name == TowerNames.Cheese || name == TowerNames.Enemy || name == TowerNames.Diamond) Obj.Destroy(part);
+                        gapParts++;
+                        break;
+                }
+                if (name == TowerNames.Wall)
+                {
+                    if (wallAllowed && !wallPlaced && sliceNumber >= 11 && Prefs.GetInt(PrefKeys.level) >= 10 && type != 3)
+                    {
+                        part.name = TowerNames.SpawnedWall;
+                        wallPlaced = true;
+                    }
+                    else Obj.Destroy(part);
+                }
+            }
+        }
+    }
+
+    public void ResetCheeses() => StartCoroutine(ResetCheesesRoutine());
+
+    IEnumerator ResetCheesesRoutine()
+    {
+        for (int i = 0; i < transform.ChildCount; i++) Obj.Destroy(transform.GetChild(i).gameObject);
+        int count = SpawnedCheeses > spawnedBeforeReload ? SpawnedCheeses : spawnedBeforeReload;
+        spawnedBeforeReload = 0;
+        int candidate = count - 7;
+        if (Prefs.GetInt(PrefKeys.depth) < candidate)
+        {
+            Prefs.SetInt(PrefKeys.depth, candidate);
+            Game_Controller.instance?.SetLine();
+        }
+        yield return new WaitForSecondsRealtime(0.05f);
+        SpawnedCheeses = 0;
+        resetTrigger2 = false;
+    }
+
+    /// <summary>Turns the tower by the pointer's horizontal movement since the last frame, at most 22 degrees a frame.</summary>
+    public void ControlRotation()
+    {
+        if (!Physics.SimulationOn) return;
+        if (Input.GetMouseButtonDown(0))
+        {
+            pressedPos = PointerInReferencePixels();
+            actualPos = pressedPos;
+        }
+        else if (Input.GetMouseButton(0))
+        {
+            actualPos = PointerInReferencePixels();
+            float d = (actualPos.X - pressedPos.X) * angleModifier;
+            if (d > 22f) d = 22f;
+            else if (d < -22f) d = -22f;
+            transform.Rotate(new Vector3(0, Game_Controller.CANmove ? 0f : -d, 0));
+            pressedPos = actualPos;
+        }
+        else if (Input.GetMouseButtonUp(0))
+        {
+            pressedPos = actualPos;
+        }
+    }
+
+    static Vector3 PointerInReferencePixels()
+    {
+        var p = Input.PointerPosition;
+        float w = Input.ScreenSize.X;
+        float k = w > 0 ? ReferenceWidth / w : 1f;
+        return new Vector3(p.X * k, p.Y * k, 0);
+    }
 }

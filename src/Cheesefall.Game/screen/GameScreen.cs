@@ -31,8 +31,7 @@ public static class GameScreen
     public static void Build(World world)
     {
         BuildSettingsRoot();
-        BuildCamera();
-        BuildPlayObjects();
+        BuildPlayObjects(world);
         BuildInterface();
     }
 
@@ -51,29 +50,119 @@ public static class GameScreen
         });
     }
 
-    static void BuildCamera()
+    static void BuildPlayObjects(World world)
     {
+        world.Physics.Gravity = Tuning.Gravity;
+
+        var ball = BuildBall();
+
         var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        cam.transform.LocalPosition = new Vector3(0, 6.5f, -13f);
-        cam.transform.LocalRotation = MathUtil.FromEulerDegrees(20f, 0, 0);
+        cam.transform.LocalPosition = Tuning.CameraStart;
+        cam.transform.LocalRotation = MathUtil.FromEulerDegrees(Tuning.CameraPitch, 0, 0);
         cam.AddComponent<Camera>(c =>
         {
             c.fieldOfView = 50f;
             c.nearClipPlane = 0.3f;
             c.backgroundColor = Palette.Sky;
         });
-        cam.AddComponent<Camera_Behavior>();
-    }
+        cam.AddComponent<Camera_Behavior>(b => { b.player = ball.transform; b.yOffset = Tuning.BallStart.Y; });
 
-    static void BuildPlayObjects()
-    {
-        new GameObject("Cheese Spawner").AddComponent<Cheese_Spawner>();
-        new GameObject("Player").AddComponent<Player_Controller>().transform.LocalPosition = new Vector3(0, 1.5f, -2f);
+        var spawnerGo = new GameObject("Cheese Spawner");
+        spawnerGo.AddComponent<Cheese_Spawner>(s =>
+        {
+            s.player = ball.transform;
+            s.initialCheese = TowerTemplates.InitialCheese();
+            s.enemyCheese = TowerTemplates.EnemyCheese();
+            s.bottomCheese = TowerTemplates.BottomCheese();
+            s.initialYSpawn = 0f;
+            s.distanceBetweenCheeses = Tuning.SliceSpacing;
+            s.initialCheeses = Tuning.InitialCheeses;
+            s.angleModifier = Tuning.AngleModifier;
+        });
+
+        var pole = new GameObject("Pole");
+        pole.AddComponent<MeshFilter>(f => f.mesh = GameAssets.PoleMesh);
+        pole.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Pole);
+        pole.AddComponent<PoleFollow>(p => p.target = cam.transform);
+
+        var sounds = new GameObject("Perfect Sounds");
+        sounds.AddComponent<Perfect_Sounds_Manager>(m =>
+        {
+            foreach (var clip in GameSounds.Combo)
+            {
+                var src = new GameObject(clip.name);
+                src.transform.SetParent(sounds.transform, false);
+                m.perfectSounds.Add(src.AddComponent<AudioSource>(a => { a.clip = clip; a.volume = 0.8f; }));
+            }
+        });
+
         new GameObject("AdManager").AddComponent<AdManager>();
         new GameObject("Shop").AddComponent<Shop>();
         new GameObject("playbutton").AddComponent<PlayGradient>();
+
+        // The record line starts at the stored record depth.
         var line = new GameObject("line");
-        line.transform.Position = new Vector3(0, -0.6f, -1);
+        int depth = Prefs.GetInt(PrefKeys.depth);
+        line.transform.Position = new Vector3(0, -(3 * depth + 0.6f), -1);
+        line.AddComponent<MeshFilter>(f => f.mesh = GameAssets.LineMesh);
+        line.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Line);
+    }
+
+    static GameObject BuildBall()
+    {
+        var ball = new GameObject("Player") { tag = "Player" };
+        ball.transform.LocalPosition = Tuning.BallStart;
+        ball.AddComponent<MeshFilter>(f => f.mesh = GameAssets.BallMesh);
+        ball.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Ball);
+        ball.AddComponent<SphereCollider>(c => c.radius = Tuning.BallRadius);
+        var body = ball.AddComponent<Rigidbody>(b =>
+        {
+            b.useGravity = true;
+            b.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+        });
+        var trail = ball.AddComponent<TrailRenderer>(t => { t.time = 0.3f; t.startWidth = Tuning.BallRadius * 1.6f; t.endWidth = 0f; });
+        var particlesGo = new GameObject("Paint Particles");
+        particlesGo.transform.SetParent(ball.transform, false);
+        particlesGo.transform.LocalPosition = new Vector3(0, -Tuning.BallRadius, 0);
+        var particles = particlesGo.AddComponent<ParticleSystem>(p =>
+        {
+            p.burstCount = 14;
+            p.startSpeed = 3.2f;
+            p.startLifetime = 0.45f;
+            p.startSize = 0.13f;
+            p.gravityModifier = 1.2f;
+        });
+        AudioSource Sound(string name, AudioClip clip, float volume)
+        {
+            var go = new GameObject(name);
+            go.transform.SetParent(ball.transform, false);
+            return go.AddComponent<AudioSource>(a => { a.clip = clip; a.volume = volume; });
+        }
+        var bounce = Sound("Bounce Sound", GameSounds.Bounce, 0.7f);
+        var smash = Sound("Smash Sound", GameSounds.Smash, 0.9f);
+        var diamond = Sound("Diamond Sound", GameSounds.Diamond, 0.8f);
+        ball.AddComponent<Player_Controller>(p =>
+        {
+            p.thisRigidbody = body;
+            p.bounceForce = Tuning.BounceForce;
+            p.bounceSound = bounce;
+            p.cheesePerfectExplodeSound = smash;
+            p.diamondSound = diamond;
+        });
+        var splashTemplate = new Template("paintSplash", () =>
+        {
+            var go = new GameObject("Paint Splash");
+            go.AddComponent<SpriteRenderer>(r => { r.sprite = GameAssets.Splash; r.size = new Vector2(1f, 1f); });
+            return go;
+        });
+        ball.AddComponent<Paint_Management>(m =>
+        {
+            m.paintSplashPrefab = splashTemplate;
+            m.paintSplashScale = 0.85f;
+            m.paintParticleSystem = particles;
+            m.trailRenderer = trail;
+        });
+        return ball;
     }
 
     static void BuildInterface()
@@ -175,6 +264,10 @@ public static class GameScreen
         prompt.transform.LocalScale = new Vector3(0.39f);
         prompt.transform.LocalPosition = new Vector3(0, -100, 0);
 
+        var gameoverSoundGo = new GameObject("Gameover Sound");
+        gameoverSoundGo.transform.SetParent(c, false);
+        var gameoverSound = gameoverSoundGo.AddComponent<AudioSource>(a => { a.clip = GameSounds.GameOver; a.volume = 0.8f; });
+
         gc = canvasGo.AddComponent<Game_Controller>(x =>
         {
             x.MENU = menu; x.GAME = game; x.GAMEOVER = gameover; x.PAUSE = pause; x.SHOP = shopGroup;
@@ -183,6 +276,7 @@ public static class GameScreen
             x.PauseBestText = pauseBest; x.MenuScoreText = menuScore;
             x.androidRateLink = GameSettings.RateLink; x.facebookLink = GameSettings.FacebookLink; x.iOSRateLink = "";
             x.fadeImage = fade;
+            x.gameoverSound = gameoverSound;
             x.shopPrefab = shopContent; x.shop = shopPanel;
             x.GameOverText = title.gameObject; x.GameOverReson = prompt.gameObject; x.GameOverButton = resultGo;
             x.line = GameObject.Find("line")!;

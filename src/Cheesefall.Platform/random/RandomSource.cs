@@ -49,6 +49,9 @@ public sealed class ScriptedRandom : RandomSource
 
     public ScriptedRandom(params double[] values) => this.values = new Queue<double>(values);
 
+    /// <summary>Where draws go once the script is used up (null: running out throws).</summary>
+    public RandomSource? Fallback { get; set; }
+
     public void Enqueue(params double[] more) { foreach (var v in more) values.Enqueue(v); }
     public int Remaining => values.Count;
 
@@ -61,6 +64,7 @@ public sealed class ScriptedRandom : RandomSource
 
     public override int Range(int minInclusive, int maxExclusive)
     {
+        if (values.Count == 0 && Fallback != null) return Fallback.Range(minInclusive, maxExclusive);
         int v = (int)Next("int[" + minInclusive + "," + maxExclusive + ")");
         if (maxExclusive > minInclusive && (v < minInclusive || v >= maxExclusive))
             throw new InvalidOperationException("scripted " + v + " is outside [" + minInclusive + ", " + maxExclusive + ")");
@@ -69,6 +73,7 @@ public sealed class ScriptedRandom : RandomSource
 
     public override float Range(float minInclusive, float maxInclusive)
     {
+        if (values.Count == 0 && Fallback != null) return Fallback.Range(minInclusive, maxInclusive);
         float v = (float)Next("float[" + minInclusive + "," + maxInclusive + "]");
         if (v < minInclusive || v > maxInclusive)
             throw new InvalidOperationException("scripted " + v + " is outside [" + minInclusive + ", " + maxInclusive + "]");

@@ -38,4 +38,28 @@ public sealed class Mesh
         }
         Version++;
     }
+
+    /// <summary>
+    /// Sets normals from the triangles (smooth where triangles share vertices). Seen from the front a triangle
+    /// (a, b, c) runs counter-clockwise; on the screen x runs right, y up and z away from the viewer, so its
+    /// outward normal is cross(c − a, b − a). The host takes each triangle's front from its normals, so meshes
+    /// with normals drawn the other way round still show their outside.
+    /// </summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            var face = Vector3.Cross(vertices[c] - vertices[a], vertices[b] - vertices[a]);
+            n[a] += face; n[b] += face; n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            float len = n[i].Length();
+            n[i] = len > 1e-12f ? n[i] / len : Vector3.UnitY;
+        }
+        normals = n;
+        Version++;
+    }
 }

@@ -36,6 +36,8 @@ sealed class GameFixture
     /// <summary>Steps until the entry fade has opened the input gate (at most 2 s).</summary>
     public void UntilGateOpen()
     {
+        // At least one frame: before its first frame a controller's gate has not been closed yet.
+        World.Step(1 / 60f);
         for (int i = 0; i < 120 && !(Obj.IsAlive(Game_Controller.instance) && Controller.CanClick); i++) World.Step(1 / 60f);
         if (!Controller.CanClick) throw new InvalidOperationException("the input gate never opened");
     }

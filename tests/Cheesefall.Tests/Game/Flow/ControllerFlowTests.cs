@@ -40,10 +40,10 @@ public class ControllerFlowTests
         f.Controller.SetGameFromPause();
         Assert.Equal(GameState.GAME, Game_Controller.gameState);
         // Game time runs fast here, real time slowly: only real time counts for the resume.
-        for (int i = 0; i < 20; i++) f.World.Step(1 / 60f, realDt: 0.01f);
+        for (int i = 0; i < 30; i++) f.World.Step(1 / 60f, realDt: 0.01f);
         Assert.False(Physics.SimulationOn);
         Assert.Equal(Vector3.Zero, f.Controller.PAUSE.transform.LocalScale);
-        for (int i = 0; i < 21; i++) f.World.Step(1 / 60f, realDt: 0.01f);
+        for (int i = 0; i < 11; i++) f.World.Step(1 / 60f, realDt: 0.01f);
         Assert.True(Physics.SimulationOn);
         Assert.Equal(0f, f.Controller.PAUSE.alpha);
         Assert.Equal(1, ads.bannerShows);

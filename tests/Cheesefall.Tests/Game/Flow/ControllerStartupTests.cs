@@ -68,13 +68,14 @@ public class ControllerStartupTests
     {
         var store = new PreferenceStore();
         store.SetInt("level", 2);
-        var rng = new ScriptedRandom(0.1, 0.2, 0.3, 0.4, 0.5, 0.6, 0.7, 0.8);
+        // The colours are the first eight draws; the tower's draws follow from the fallback.
+        var rng = new ScriptedRandom(0.1, 0.2, 0.3, 0.4, 0.5, 0.6, 0.7, 0.8) { Fallback = new SeededRandom(1) };
         var f = new GameFixture(store, rng);
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), GameAssets.Enemy.color);
         Assert.Equal(new Color(0.5f, 0.6f, 0.7f, 0.8f), GameAssets.Friend.color);
         Assert.Equal(0, rng.Remaining);
         SceneLoader.LoadScene(0);
-        f.Frames(2); // a draw now would throw: the scripted source is empty
+        f.Frames(2);
         Assert.Equal(1, AudioManager.instiniatedTimes);
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), GameAssets.Enemy.color);
     }

@@ -58,10 +58,13 @@ public class GameoverTests
         Assert.Equal(colour, GameAssets.Enemy.color);
         Assert.Equal(GameState.MENU, Game_Controller.gameState);
         Assert.Equal(0, Game_Controller.SCORE);
-        Assert.True(Cheese_Spawner.resetTrigger && Player_Controller.resetTrigger && Camera_Behavior.resetCamera);
+        // The reset requests were served by the new screen's tower, ball and camera.
+        Assert.False(Cheese_Spawner.resetTrigger || Player_Controller.resetTrigger || Camera_Behavior.resetCamera);
+        Assert.Equal(Tuning.BallStart.Y, Player_Controller.instance!.initialPosition.Y, 3);
         // The new screen shows the label again while it fades in, then shrinks it away.
         Assert.Equal("Game Over", f.Controller.GameOverText.GetComponent<Text>()!.text);
         f.UntilGateOpen();
+        f.Frames(10);
         Assert.Equal(Vector3.Zero, f.Controller.GameOverButton.transform.LocalScale);
     }
 

@@ -10,11 +10,11 @@ sealed class Recorder : Behaviour
     public List<string> log = null!;
     public string id = "";
     public Action<Recorder>? onAwake, onStart, onUpdate, onFixed;
-    protected internal override void Awake() { log.Add(id + ".Awake"); onAwake?.Invoke(this); }
-    protected internal override void Start() { log.Add(id + ".Start"); onStart?.Invoke(this); }
-    protected internal override void Update() { log.Add(id + ".Update"); onUpdate?.Invoke(this); }
-    protected internal override void FixedUpdate() { log.Add(id + ".Fixed"); onFixed?.Invoke(this); }
-    protected internal override void OnDestroy() => log.Add(id + ".OnDestroy");
+    public override void Awake() { log.Add(id + ".Awake"); onAwake?.Invoke(this); }
+    public override void Start() { log.Add(id + ".Start"); onStart?.Invoke(this); }
+    public override void Update() { log.Add(id + ".Update"); onUpdate?.Invoke(this); }
+    public override void FixedUpdate() { log.Add(id + ".Fixed"); onFixed?.Invoke(this); }
+    public override void OnDestroy() => log.Add(id + ".OnDestroy");
 }
 
 public class LifecycleTests

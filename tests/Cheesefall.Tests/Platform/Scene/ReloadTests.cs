@@ -10,13 +10,13 @@ public class ReloadTests
     {
         public static int Loads;       // statics survive reloads by design
         public int instanceValue = 5;
-        protected internal override void Awake() => Loads++;
+        public override void Awake() => Loads++;
     }
 
     sealed class Keeper : Behaviour
     {
         public int frames;
-        protected internal override void Update() => frames++;
+        public override void Update() => frames++;
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class TimeTests
     sealed class Repeater : Behaviour
     {
         public Action<Repeater>? onStart;
-        protected internal override void Start() => onStart?.Invoke(this);
+        public override void Start() => onStart?.Invoke(this);
     }
 
     Host MakeHost() => new GameObject(world, "host").AddComponent<Host>();

@@ -1,0 +1,98 @@
+using System.Runtime.CompilerServices;
+using Cheesefall.Platform;
+using Raylib_cs;
+
+namespace Cheesefall.Desktop;
+
+/// <summary>
+/// Plays the world's sound requests through raylib. Each clip becomes a sound once (16-bit, on first play) with
+/// a few aliases so one-shots can overlap. Without a sound device it plays nothing and says so once.
+/// </summary>
+internal sealed unsafe class AudioPlayer : IDisposable
+{
+    const int Voices = 4;
+
+    sealed class ClipSound
+    {
+        public Sound Main;
+        public readonly Sound[] Aliases = new Sound[Voices];
+        public int Next;
+        public bool Valid;
+    }
+
+    readonly ConditionalWeakTable<AudioClip, ClipSound> soundOf = new();
+    readonly List<ClipSound> loaded = new(32);
+
+    public bool Ready { get; }
+
+    public AudioPlayer()
+    {
+        // The back ends print pages to stderr (and raylib warns on stdout) when there is no card.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        using (StderrSilencer.Begin()) Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready) Debug.Log("no sound device: playing silently");
+    }
+
+    /// <summary>Plays every request waiting in the world's queue.</summary>
+    public void Drain(World world)
+    {
+        var audio = world.Audio;
+        while (audio.TryDequeue(out var r))
+        {
+            if (!Ready) continue;
+            float volume = r.Volume * audio.Volume;
+            if (volume <= 0f) continue;
+            var s = SoundFor(r.Clip);
+            if (s == null || !s.Valid) continue;
+            Sound sound;
+            if (r.OneShot)
+            {
+                sound = s.Aliases[s.Next];
+                s.Next = (s.Next + 1) % Voices;
+            }
+            else sound = s.Main;
+            Raylib.SetSoundVolume(sound, volume);
+            Raylib.SetSoundPitch(sound, r.Pitch);
+            Raylib.PlaySound(sound);
+        }
+    }
+
+    ClipSound? SoundFor(AudioClip clip)
+    {
+        if (soundOf.TryGetValue(clip, out var cs)) return cs;
+        cs = new ClipSound();
+        soundOf.Add(clip, cs);
+        loaded.Add(cs);
+        var samples = clip.samples;
+        if (samples.Length == 0) return cs;
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++) pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * 32767f);
+        fixed (short* p = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = 1, Data = p };
+            cs.Main = Raylib.LoadSoundFromWave(wave);
+        }
+        if (!Raylib.IsSoundValid(cs.Main)) return cs;
+        for (int i = 0; i < Voices; i++) cs.Aliases[i] = Raylib.LoadSoundAlias(cs.Main);
+        cs.Valid = true;
+        return cs;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < loaded.Count; i++)
+        {
+            var cs = loaded[i];
+            if (cs.Valid)
+            {
+                foreach (var a in cs.Aliases) Raylib.UnloadSoundAlias(a);
+                Raylib.UnloadSound(cs.Main);
+            }
+        }
+        loaded.Clear();
+        soundOf.Clear();
+        if (Ready) Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,150 @@
+using System.Globalization;
+
+namespace Cheesefall.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class Options
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    public string? PrefsPath { get; set; }
+    public int? Seed { get; set; }
+    public int Width { get; set; } = DefaultWidth;
+    public int Height { get; set; } = DefaultHeight;
+    public bool Fullscreen { get; set; }
+    /// <summary>A built-in player turns the tower (read by the game's screen setup).</summary>
+    public bool Autoplay { get; set; }
+    public bool Headless { get; set; }
+    /// <summary>Frames to run before exiting; null: until the window closes.</summary>
+    public int? Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public bool Help { get; set; }
+}
+
+/// <summary>The outcome of parsing: options, or a one-line error (the caller prints it with the usage and exits 2).</summary>
+public readonly record struct ParseResult(Options? Options, string? Error)
+{
+    public bool Ok => Error == null;
+}
+
+public static class CommandLine
+{
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3;
+    /// <summary>Frames a screenshot run renders when --frames is not given.</summary>
+    public const int DefaultScreenshotFrames = 60;
+
+    public const string Usage =
+        "usage: Cheesefall [options]\n" +
+        "  (no options)         play in a window\n" +
+        "  --prefs PATH         preferences file (default: the per-user config folder)\n" +
+        "  --seed N             seed the random source (default: the clock)\n" +
+        "  --size WxH           window size in pixels (default 540x960)\n" +
+        "  --fullscreen         start full screen (F11 toggles)\n" +
+        "  --autoplay           a built-in player plays\n" +
+        "  --headless           no window: with --frames N, step N frames of 1/60 s and print a JSON summary\n" +
+        "  --frames N           stop after N frames\n" +
+        "  --screenshot PATH    render (--frames, default 60) frames of 1/60 s, save a PNG to PATH and exit\n" +
+        "  --help               show this help\n" +
+        "exit codes: 0 ok, 1 failure, 2 bad command line, 3 no display\n";
+
+    public static ParseResult Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                int eq = arg.IndexOf('=');
+                if (eq > 0) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
+            }
+
+            string? Value(out string? error)
+            {
+                error = null;
+                if (inline != null) return inline;
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                error = arg + " needs a value";
+                return null;
+            }
+
+            string? err;
+            switch (arg)
+            {
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--prefs":
+                {
+                    var v = Value(out err);
+                    if (err != null) return Fail(err);
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--prefs needs a file path");
+                    o.PrefsPath = v;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value(out err);
+                    if (err != null) return Fail(err);
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--screenshot needs a file path");
+                    o.ScreenshotPath = v;
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value(out err);
+                    if (err != null) return Fail(err);
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail("--seed needs a whole number, not '" + v + "'");
+                    o.Seed = seed;
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value(out err);
+                    if (err != null) return Fail(err);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail("--frames needs a positive whole number, not '" + v + "'");
+                    o.Frames = n;
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Value(out err);
+                    if (err != null) return Fail(err);
+                    if (!TryParseSize(v!, out int w, out int h))
+                        return Fail("--size needs WIDTHxHEIGHT between 64 and 16384, like 540x960, not '" + v + "'");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+                default:
+                    return Fail(arg.StartsWith('-') ? "unknown option " + arg : "unexpected argument '" + arg + "'");
+            }
+            if (inline != null && arg is "--help" or "--fullscreen" or "--autoplay" or "--headless")
+                return Fail(arg + " takes no value");
+        }
+        if (o.Help) return new ParseResult(o, null);
+        if (o.Headless && o.Frames == null) return Fail("--headless needs --frames N");
+        if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; it cannot be combined with --headless");
+        if (o.ScreenshotPath != null && o.Frames == null) o.Frames = DefaultScreenshotFrames;
+        return new ParseResult(o, null);
+    }
+
+    static ParseResult Fail(string message) => new(null, message);
+
+    static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        int x = s.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == s.Length - 1) return false;
+        return int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Runtime.InteropServices;
+
+namespace Cheesefall.Desktop;
+
+/// <summary>
+/// Whether a window can be opened. raylib's window creation kills the process when there is no display (or no
+/// OpenGL on it) instead of returning an error, so the host asks the X server itself first.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    public const string NoDisplayMessage = "no display found: set DISPLAY, or use --headless";
+
+    public static bool HasDisplay(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            if (!string.IsNullOrEmpty(wayland)) return true;
+            why = NoDisplayMessage;
+            return false;
+        }
+        try
+        {
+            IntPtr d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero)
+            {
+                why = "no display found: cannot open DISPLAY=" + display + "; set DISPLAY, or use --headless";
+                return false;
+            }
+            try
+            {
+                if (!HasGlx(d))
+                {
+                    why = "no display found: DISPLAY=" + display + " has no OpenGL (GLX); use --headless";
+                    return false;
+                }
+            }
+            finally { XCloseDisplay(d); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without libX11 we cannot ask; let the window library try.
+        }
+        return true;
+    }
+
+    static bool HasGlx(IntPtr display)
+    {
+        try { return glXQueryExtension(display, out _, out _) != 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return true; }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
+}

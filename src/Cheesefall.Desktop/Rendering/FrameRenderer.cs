@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using Debug = Cheesefall.Platform.Debug;
+using System.Numerics;
+using Cheesefall.Platform;
+using Raylib_cs;
+
+namespace Cheesefall.Desktop;
+
+/// <summary>Something drawn over the interface every frame (toasts, stand-in adverts), in the order added.</summary>
+public interface IOverlay
+{
+    void Draw(World world, UiPainter painter);
+}
+
+/// <summary>
+/// One frame on the window: the 3D view of the main camera, the canvases, then the overlays. A frame meant for
+/// a screenshot is drawn into a render texture of the window's pixel size and copied to the window: the
+/// window's back buffer is undefined after a swap, the texture is not. Other frames go straight to the window;
+/// under software GL the detour costs about as much as a whole empty frame.
+/// </summary>
+internal sealed unsafe class FrameRenderer : IDisposable
+{
+    readonly GpuResources gpu = new();
+    readonly SceneRenderer scene;
+    readonly UiRenderer ui = new();
+    readonly UiPainter painter;
+    readonly FontSet fonts;
+    RenderTexture2D target;
+    int targetW, targetH;
+    bool hasShot;
+
+    public FrameRenderer()
+    {
+        fonts = new FontSet();
+        scene = new SceneRenderer(gpu);
+        painter = new UiPainter(fonts, gpu);
+    }
+
+    public SceneRenderer Scene => scene;
+    public FontSet Fonts => fonts;
+
+    /// <summary>
+    /// Draws one frame to the window. With <paramref name="offscreen"/> it is drawn into the render texture first
+    /// (so <see cref="SaveScreenshot"/> can read it) and then copied to the window.
+    /// </summary>
+    public void Render(World world, IReadOnlyList<IOverlay> overlays, bool offscreen)
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth());
+        int h = Math.Max(1, Raylib.GetRenderHeight());
+        long t0 = Stopwatch.GetTimestamp();
+        if (offscreen)
+        {
+            EnsureTarget(w, h);
+            Raylib.BeginTextureMode(target);
+            DrawContent(world, overlays, w, h);
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // Copied as is: blending would darken wherever translucent drawing lowered the texture's alpha.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h),
+                new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            hasShot = true;
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            // Window pixels, whatever scaling raylib applies for high-density screens: the interface is laid out in them.
+            Rlgl.Viewport(0, 0, w, h);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, w, h, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            DrawContent(world, overlays, w, h);
+        }
+        long t1 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        long t2 = Stopwatch.GetTimestamp();
+        DrawTicks += t1 - t0;
+        PresentTicks += t2 - t1;
+        Frames++;
+        gpu.EndFrame();
+    }
+
+    /// <summary>Time spent issuing draws and presenting (software GL does most of its work at present), for the log.</summary>
+    public long DrawTicks, PresentTicks, Frames;
+
+    void DrawContent(World world, IReadOnlyList<IOverlay> overlays, int w, int h)
+    {
+        var camera = Camera.MainOf(world);
+        Raylib.ClearBackground(camera != null ? RlMath.ToRl(camera.backgroundColor.WithAlpha(1f)) : Raylib_cs.Color.Black);
+        if (camera != null) scene.Draw(world, camera);
+        painter.Width = w;
+        painter.Height = h;
+        ui.Draw(world, painter);
+        for (int i = 0; i < overlays.Count; i++)
+        {
+            try { overlays[i].Draw(world, painter); }
+            catch (Exception e) { Debug.LogError("overlay failed: " + e.Message); }
+        }
+    }
+
+    void EnsureTarget(int w, int h)
+    {
+        if (targetW == w && targetH == h && Raylib.IsRenderTextureValid(target)) return;
+        if (targetW != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        targetW = w;
+        targetH = h;
+    }
+
+    /// <summary>Writes the last frame rendered off-screen as a PNG (opaque RGB). False when there is none or it could not be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (!hasShot) return false;
+        string full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        return ok && File.Exists(full);
+    }
+
+    public void Dispose()
+    {
+        if (targetW != 0) Raylib.UnloadRenderTexture(target);
+        scene.Dispose();
+        gpu.Dispose();
+        fonts.Dispose();
+    }
+}

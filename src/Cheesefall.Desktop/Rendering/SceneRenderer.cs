@@ -1,0 +1,514 @@
+using System.Numerics;
+using Cheesefall.Platform;
+using Raylib_cs;
+using Color = Cheesefall.Platform.Color;
+using Material = Cheesefall.Platform.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using Transform = Cheesefall.Platform.Transform;
+
+namespace Cheesefall.Desktop;
+
+/// <summary>
+/// Draws the 3D part of a frame from the main camera: opaque meshes (grouped by mesh and colour and drawn
+/// instanced where a group has several members), blended meshes back to front, then sprites, trails and
+/// particles without writing depth. Every buffer is kept between frames; a steady scene allocates nothing.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    struct MeshItem
+    {
+        public Matrix4x4 Model;
+        public GpuMesh Gpu;
+        public Material Material;
+        public RlColor Color;
+        public float Depth;
+        public bool Mirrored;
+    }
+
+    /// <summary>Decals lie on surfaces; pulled this far towards the camera they never flicker into them.</summary>
+    const float DecalLift = 0.02f;
+    const int MinInstanced = 3;
+
+    readonly GpuResources gpu;
+    readonly ShaderSet lit, litInstanced, unlit, gradient;
+    readonly int gradientRangeLoc, gradientColor2Loc;
+    readonly Texture2D discTexture;
+    readonly Material fallbackMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
+
+    MeshItem[] opaque = new MeshItem[256];
+    int opaqueCount;
+    MeshItem[] blended = new MeshItem[32];
+    int blendedCount;
+    ulong[] keys = new ulong[256];
+    int[] order = new int[256];
+    float[] depthKeys = new float[32];
+    int[] blendOrder = new int[32];
+    Matrix4x4[] instances = new Matrix4x4[256];
+
+    readonly List<SpriteRenderer> sprites = new(64);
+    readonly List<TrailRenderer> trails = new(8);
+    readonly List<ParticleSystem> particles = new(16);
+    readonly Vector3[] trailPoints = new Vector3[TrailRenderer.Capacity + 1];
+    readonly float[] trailAges = new float[TrailRenderer.Capacity + 1];
+    readonly Vector3[] trailSides = new Vector3[TrailRenderer.Capacity + 1];
+
+    Matrix4x4 view;
+    Vector3 cameraPosition, cameraRight, cameraUp;
+    float near, far, slopeX, slopeY, planeScaleX, planeScaleY;
+
+    public int DrawCalls { get; private set; }
+    public int MeshesDrawn { get; private set; }
+
+    sealed class ShaderSet
+    {
+        public Shader Shader;
+        public RlMaterial Material;
+        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos;
+    }
+
+    public SceneRenderer(GpuResources gpu)
+    {
+        this.gpu = gpu;
+        lit = Load(Shaders.LitVertex, Shaders.LitFragment);
+        litInstanced = Load(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        litInstanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(litInstanced.Shader, "instanceTransform");
+        unlit = Load(Shaders.UnlitVertex, Shaders.UnlitFragment);
+        gradient = Load(Shaders.GradientVertex, Shaders.GradientFragment);
+        gradientRangeLoc = Raylib.GetShaderLocation(gradient.Shader, "heightRange");
+        gradientColor2Loc = Raylib.GetShaderLocation(gradient.Shader, "color2");
+        discTexture = MakeDisc(64);
+    }
+
+    static ShaderSet Load(string vs, string fs)
+    {
+        var s = new ShaderSet { Shader = Raylib.LoadShaderFromMemory(vs, fs) };
+        if (!Raylib.IsShaderValid(s.Shader)) Debug.LogError("a built-in shader failed to compile; meshes may not draw");
+        s.Material = Raylib.LoadMaterialDefault();
+        s.Material.Shader = s.Shader;
+        s.LightDir = Raylib.GetShaderLocation(s.Shader, "lightDir");
+        s.LightColor = Raylib.GetShaderLocation(s.Shader, "lightColor");
+        s.SkyAmbient = Raylib.GetShaderLocation(s.Shader, "skyAmbient");
+        s.GroundAmbient = Raylib.GetShaderLocation(s.Shader, "groundAmbient");
+        s.ViewPos = Raylib.GetShaderLocation(s.Shader, "viewPos");
+        return s;
+    }
+
+    static Texture2D MakeDisc(int size)
+    {
+        // A soft round dot for particles.
+        var img = Raylib.GenImageColor(size, size, new RlColor(255, 255, 255, 0));
+        var px = (RlColor*)img.Data;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp((1f - d) / 0.12f, 0f, 1f);
+                px[y * size + x] = new RlColor((byte)255, (byte)255, (byte)255, RlMath.ToByte(a));
+            }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Draws the world's 3D content seen by <paramref name="camera"/> into the current target.</summary>
+    public void Draw(World world, Camera camera)
+    {
+        DrawCalls = 0;
+        MeshesDrawn = 0;
+        SetUpCamera(camera);
+        opaqueCount = 0;
+        blendedCount = 0;
+        sprites.Clear();
+        trails.Clear();
+        particles.Clear();
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RlMath.ToRaylib(camera.ProjectionMatrix));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RlMath.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+
+        SetLightUniforms(world);
+        DrawOpaque();
+        DrawBlended();
+
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawSprites();
+        DrawTrails(world.Clock.GameTime);
+        DrawParticles();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    void SetUpCamera(Camera camera)
+    {
+        view = camera.ViewMatrix;
+        var t = camera.transform;
+        cameraPosition = t.Position;
+        var r = t.Rotation;
+        cameraRight = Vector3.Transform(Vector3.UnitX, r);
+        cameraUp = Vector3.Transform(Vector3.UnitY, r);
+        near = camera.nearClipPlane;
+        far = camera.farClipPlane;
+        slopeY = MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        slopeX = slopeY * camera.aspect;
+        planeScaleX = MathF.Sqrt(1f + slopeX * slopeX);
+        planeScaleY = MathF.Sqrt(1f + slopeY * slopeY);
+    }
+
+    void SetLightUniforms(World world)
+    {
+        var light = Light.MainOf(world);
+        Vector3 dir = light != null ? Vector3.Normalize(light.direction) : Light.DefaultDirection;
+        Color lc = light != null ? light.color : Light.DefaultColor;
+        float k = light?.intensity ?? 1f;
+        var sky = light?.skyAmbient ?? Light.DefaultSkyAmbient;
+        var ground = light?.groundAmbient ?? Light.DefaultGroundAmbient;
+        var lightColor = new Vector3(lc.r * k, lc.g * k, lc.b * k);
+        SetLight(lit, dir, lightColor, sky, ground);
+        SetLight(litInstanced, dir, lightColor, sky, ground);
+    }
+
+    void SetLight(ShaderSet s, Vector3 dir, Vector3 color, Color sky, Color ground)
+    {
+        Raylib.SetShaderValue(s.Shader, s.LightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.LightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.SkyAmbient, new Vector3(sky.r, sky.g, sky.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.GroundAmbient, new Vector3(ground.r, ground.g, ground.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s.Shader, s.ViewPos, cameraPosition, ShaderUniformDataType.Vec3);
+    }
+
+    // ---------------------------------------------------------------- collection
+
+    void Collect(GameObject go)
+    {
+        if (!go.ActiveSelf || !go.IsAlive) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer mr when mr.enabled && mr.IsAlive:
+                    AddMesh(go, mr);
+                    break;
+                case SpriteRenderer sr when sr.enabled && sr.sprite != null && sr.IsAlive:
+                    sprites.Add(sr);
+                    break;
+                case TrailRenderer tr when tr.enabled && tr.IsAlive:
+                    trails.Add(tr);
+                    break;
+                case ParticleSystem ps when ps.particleCount > 0 && ps.IsAlive:
+                    particles.Add(ps);
+                    break;
+            }
+        }
+        var children = go.transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject);
+    }
+
+    void AddMesh(GameObject go, MeshRenderer mr)
+    {
+        var mesh = go.GetComponent<MeshFilter>()?.mesh;
+        if (mesh == null) return;
+        var g = gpu.Get(mesh);
+        if (g == null) return;
+        var model = go.transform.LocalToWorld;
+        var center = Vector3.Transform(g.Center, model);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
+        float radius = g.Radius * scale;
+        var v = Vector3.Transform(center, view);
+        if (v.Z + radius < near || v.Z - radius > far) return;
+        if (MathF.Abs(v.X) - v.Z * slopeX > radius * planeScaleX) return;
+        if (MathF.Abs(v.Y) - v.Z * slopeY > radius * planeScaleY) return;
+
+        var material = mr.sharedMaterial ?? fallbackMaterial;
+        var c = material.color;
+        bool blend = material.transparent && c.a < 0.999f;
+        if (!blend) c.a = 1f;
+        var item = new MeshItem
+        {
+            Model = model,
+            Gpu = g,
+            Material = material,
+            Color = RlMath.ToRl(c),
+            Depth = v.Z,
+            Mirrored = model.GetDeterminant() < 0,
+        };
+        if (blend)
+        {
+            if (blendedCount == blended.Length) Grow(ref blended, ref depthKeys, ref blendOrder);
+            blended[blendedCount++] = item;
+        }
+        else
+        {
+            if (opaqueCount == opaque.Length) Grow(ref opaque, ref keys, ref order);
+            opaque[opaqueCount++] = item;
+        }
+    }
+
+    static void Grow<TKey>(ref MeshItem[] items, ref TKey[] sortKeys, ref int[] indices)
+    {
+        Array.Resize(ref items, items.Length * 2);
+        Array.Resize(ref sortKeys, items.Length);
+        Array.Resize(ref indices, items.Length);
+    }
+
+    // ---------------------------------------------------------------- meshes
+
+    static ulong KeyOf(in MeshItem it)
+    {
+        // Shader kind, then handedness, then mesh, then colour: runs of equal keys are instancing groups.
+        ulong kind = (ulong)it.Material.shader;
+        return (kind << 62) | ((it.Mirrored ? 1UL : 0UL) << 61) | ((ulong)(uint)(it.Gpu.Id & 0x1FFFFFFF) << 32) | RlMath.Pack(it.Color);
+    }
+
+    void DrawOpaque()
+    {
+        int n = opaqueCount;
+        for (int i = 0; i < n; i++) { keys[i] = KeyOf(opaque[i]); order[i] = i; }
+        Array.Sort(keys, order, 0, n);
+        bool culledFront = false;
+        int start = 0;
+        while (start < n)
+        {
+            int end = start + 1;
+            while (end < n && keys[end] == keys[start]) end++;
+            ref var first = ref opaque[order[start]];
+            if (first.Mirrored != culledFront)
+            {
+                culledFront = first.Mirrored;
+                Rlgl.SetCullFace(culledFront ? 0 : 1);
+            }
+            var kind = first.Material.shader;
+            if (kind == ShaderKind.Lit && end - start >= MinInstanced) DrawInstanced(start, end);
+            else for (int i = start; i < end; i++) DrawSingle(opaque[order[i]]);
+            start = end;
+        }
+        if (culledFront) Rlgl.SetCullFace(1);
+    }
+
+    void DrawInstanced(int start, int end)
+    {
+        int count = end - start;
+        if (instances.Length < count) instances = new Matrix4x4[Math.Max(count, instances.Length * 2)];
+        for (int i = 0; i < count; i++) instances[i] = RlMath.ToRaylib(opaque[order[start + i]].Model);
+        ref var first = ref opaque[order[start]];
+        litInstanced.Material.Maps[(int)MaterialMapIndex.Albedo].Color = first.Color;
+        Raylib.DrawMeshInstanced(first.Gpu.Mesh, litInstanced.Material, instances, count);
+        DrawCalls++;
+        MeshesDrawn += count;
+    }
+
+    void DrawSingle(in MeshItem it)
+    {
+        ShaderSet s;
+        switch (it.Material.shader)
+        {
+            case ShaderKind.Unlit: s = unlit; break;
+            case ShaderKind.Gradient:
+                s = gradient;
+                Raylib.SetShaderValue(gradient.Shader, gradientRangeLoc, new Vector2(it.Gpu.YMin, it.Gpu.YMax), ShaderUniformDataType.Vec2);
+                var c2 = it.Material.GetColor(Material.SecondColorProperty);
+                if (!it.Material.transparent) c2.a = 1f;
+                Raylib.SetShaderValue(gradient.Shader, gradientColor2Loc, new Vector4(c2.r, c2.g, c2.b, c2.a), ShaderUniformDataType.Vec4);
+                break;
+            default: s = lit; break;
+        }
+        s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = it.Color;
+        Raylib.DrawMesh(it.Gpu.Mesh, s.Material, RlMath.ToRaylib(it.Model));
+        DrawCalls++;
+        MeshesDrawn++;
+    }
+
+    void DrawBlended()
+    {
+        int n = blendedCount;
+        if (n == 0) return;
+        // Far to near, so nearer glass covers farther.
+        for (int i = 0; i < n; i++) { depthKeys[i] = -blended[i].Depth; blendOrder[i] = i; }
+        Array.Sort(depthKeys, blendOrder, 0, n);
+        for (int i = 0; i < n; i++)
+        {
+            ref var it = ref blended[blendOrder[i]];
+            Rlgl.SetCullFace(it.Mirrored ? 0 : 1);
+            DrawSingle(it);
+        }
+        Rlgl.SetCullFace(1);
+    }
+
+    // ---------------------------------------------------------------- sprites, trails, particles
+
+    void DrawSprites()
+    {
+        int n = sprites.Count;
+        if (n == 0) return;
+        // Stable insertion sort by sorting order (scene order within one order).
+        for (int i = 1; i < n; i++)
+        {
+            var s = sprites[i];
+            int j = i - 1;
+            while (j >= 0 && sprites[j].sortingOrder > s.sortingOrder) { sprites[j + 1] = sprites[j]; j--; }
+            sprites[j + 1] = s;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var sr = sprites[i];
+            var tex = gpu.Get(sr.sprite!);
+            if (tex == null) continue;
+            Vector3 p00, p10, p11, p01;
+            var t = sr.transform;
+            float hw = sr.size.X * 0.5f, hh = sr.size.Y * 0.5f;
+            if (sr.billboard)
+            {
+                var center = t.Position;
+                var s = t.LossyScale;
+                var rx = cameraRight * (hw * s.X);
+                var uy = cameraUp * (hh * s.Y);
+                p00 = center - rx + uy; p10 = center + rx + uy; p11 = center + rx - uy; p01 = center - rx - uy;
+            }
+            else
+            {
+                var m = t.LocalToWorld;
+                p00 = Vector3.Transform(new Vector3(-hw, hh, 0), m);
+                p10 = Vector3.Transform(new Vector3(hw, hh, 0), m);
+                p11 = Vector3.Transform(new Vector3(hw, -hh, 0), m);
+                p01 = Vector3.Transform(new Vector3(-hw, -hh, 0), m);
+                var lift = Vector3.Normalize(cameraPosition - (p00 + p11) * 0.5f) * DecalLift;
+                p00 += lift; p10 += lift; p11 += lift; p01 += lift;
+            }
+            var c = RlMath.ToRl(sr.color);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p01.X, p01.Y, p01.Z);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p10.X, p10.Y, p10.Z);
+            Rlgl.End();
+            DrawCalls++;
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    void DrawTrails(double now)
+    {
+        for (int k = 0; k < trails.Count; k++)
+        {
+            var tr = trails[k];
+            if (tr.time <= 0f) continue;
+            int n = 0;
+            for (int i = 0; i < tr.PointCount; i++)
+            {
+                float age = (float)((now - tr.GetTime(i)) / tr.time);
+                if (age > 1f) continue;
+                trailPoints[n] = tr.GetPosition(i);
+                trailAges[n] = age;
+                n++;
+            }
+            // The object itself is the head, so the ribbon never lags a frame behind it.
+            var head = tr.transform.Position;
+            if (tr.emitting && (n == 0 || Vector3.DistanceSquared(head, trailPoints[n - 1]) > 1e-8f))
+            {
+                trailPoints[n] = head;
+                trailAges[n] = 0f;
+                n++;
+            }
+            if (n < 2) continue;
+            var lastSide = cameraRight;
+            for (int i = 0; i < n; i++)
+            {
+                var tangent = trailPoints[Math.Min(i + 1, n - 1)] - trailPoints[Math.Max(i - 1, 0)];
+                var side = Vector3.Cross(tangent, cameraPosition - trailPoints[i]);
+                float len = side.Length();
+                side = len > 1e-6f ? side / len : lastSide;
+                lastSide = side;
+                trailSides[i] = side * (tr.WidthAt(trailAges[i]) * 0.5f);
+            }
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            for (int i = 0; i + 1 < n; i++)
+            {
+                var a = trailPoints[i]; var b = trailPoints[i + 1];
+                var sa = trailSides[i]; var sb = trailSides[i + 1];
+                var ca = RlMath.ToRl(tr.ColorAt(trailAges[i]));
+                var cb = RlMath.ToRl(tr.ColorAt(trailAges[i + 1]));
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X - sa.X, a.Y - sa.Y, a.Z - sa.Z);
+                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z);
+                Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X + sb.X, b.Y + sb.Y, b.Z + sb.Z);
+                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
+                Rlgl.End();
+            }
+            DrawCalls++;
+        }
+    }
+
+    void DrawParticles()
+    {
+        if (particles.Count == 0) return;
+        Rlgl.SetTexture(discTexture.Id);
+        for (int k = 0; k < particles.Count; k++)
+        {
+            var ps = particles[k];
+            var pos = ps.Positions;
+            var sizes = ps.Sizes;
+            var colors = ps.Colors;
+            for (int i = 0; i < pos.Length; i++)
+            {
+                float r = sizes[i] * 0.5f;
+                if (r <= 0) continue;
+                var c = RlMath.ToRl(colors[i]);
+                if (c.A == 0) continue;
+                var p = pos[i];
+                var rx = cameraRight * r;
+                var uy = cameraUp * r;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                var q = p - rx + uy; Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.X, q.Y, q.Z);
+                q = p - rx - uy; Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.X, q.Y, q.Z);
+                q = p + rx - uy; Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.X, q.Y, q.Z);
+                q = p + rx + uy; Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.X, q.Y, q.Z);
+                Rlgl.End();
+            }
+            DrawCalls++;
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in new[] { lit, litInstanced, unlit, gradient })
+        {
+            // The materials hold our shaders; unload the shader once and free the map array raylib allocated.
+            Raylib.UnloadShader(s.Shader);
+            Raylib.MemFree(s.Material.Maps);
+        }
+        Raylib.UnloadTexture(discTexture);
+    }
+}

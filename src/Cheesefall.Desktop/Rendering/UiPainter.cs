@@ -1,0 +1,157 @@
+using System.Numerics;
+using System.Text;
+using Cheesefall.Platform;
+using Raylib_cs;
+using Color = Cheesefall.Platform.Color;
+
+namespace Cheesefall.Desktop;
+
+/// <summary>A text split into lines as zero-terminated UTF-8 with each line's width per pixel of font size. Rebuilt only when the text changes.</summary>
+internal sealed class TextLayout
+{
+    public string Source = "";
+    public bool Bold;
+    public byte[][] Lines = [];
+    public float[] Widths = [];
+    public int LineCount;
+    bool built;
+
+    public unsafe void Ensure(string text, bool bold, FontSet fonts)
+    {
+        if (built && bold == Bold && (ReferenceEquals(text, Source) || string.Equals(text, Source, StringComparison.Ordinal))) { Source = text; return; }
+        built = true;
+        Source = text;
+        Bold = bold;
+        var parts = text.Split('\n');
+        LineCount = parts.Length;
+        Lines = new byte[parts.Length][];
+        Widths = new float[parts.Length];
+        var font = fonts.Get(bold);
+        float size = font.BaseSize > 0 ? font.BaseSize : 10;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string line = parts[i].TrimEnd('\r');
+            var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
+            Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
+            Lines[i] = bytes;
+            fixed (byte* p = bytes) Widths[i] = Raylib.MeasureTextEx(font, (sbyte*)p, size, fonts.Spacing(size)).X / size;
+        }
+    }
+}
+
+/// <summary>
+/// Draws interface shapes in window pixels (origin top left): rectangles with optional round corners, sprites,
+/// and aligned multi-line text. The interface renderer uses it, and so can overlays.
+/// </summary>
+public sealed unsafe class UiPainter
+{
+    const float LineHeight = 1.2f;
+
+    internal readonly FontSet Fonts;
+    readonly GpuResources gpu;
+    readonly Dictionary<string, TextLayout> looseText = new(StringComparer.Ordinal);
+
+    internal UiPainter(FontSet fonts, GpuResources gpu)
+    {
+        Fonts = fonts;
+        this.gpu = gpu;
+    }
+
+    /// <summary>Size of the target being drawn, pixels.</summary>
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
+
+    public void FillRect(ScreenRect r, Color color, float cornerRadius = 0f)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || color.a <= 0) return;
+        var c = RlMath.ToRl(color);
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        float shortSide = MathF.Min(r.Width, r.Height);
+        if (cornerRadius > 0.5f && shortSide > 1f)
+        {
+            float roundness = MathF.Min(1f, 2f * cornerRadius / shortSide);
+            int segments = Math.Clamp((int)(cornerRadius / 2f), 4, 16);
+            Raylib.DrawRectangleRounded(rect, roundness, segments, c);
+        }
+        else Raylib.DrawRectangleRec(rect, c);
+    }
+
+    public void DrawSprite(Sprite sprite, ScreenRect r, Color tint, bool preserveAspect = false)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || tint.a <= 0) return;
+        var tex = gpu.Get(sprite);
+        if (tex == null) return;
+        if (preserveAspect && sprite.height > 0 && r.Height > 0)
+        {
+            float aspect = sprite.width / (float)sprite.height;
+            if (r.Width / r.Height > aspect)
+            {
+                float w = r.Height * aspect;
+                r = new ScreenRect(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+            }
+            else
+            {
+                float h = r.Width / aspect;
+                r = new ScreenRect(r.X, r.Y + (r.Height - h) * 0.5f, r.Width, h);
+            }
+        }
+        Raylib.DrawTexturePro(tex.Texture, new Rectangle(0, 0, sprite.width, sprite.height),
+            new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, RlMath.ToRl(tint));
+    }
+
+    /// <summary>Text in a rectangle; strings are cached by value, so pass the same strings frame after frame.</summary>
+    public void DrawText(string text, ScreenRect r, float pixelSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter,
+        bool bold = true, Color outline = default)
+    {
+        if (!looseText.TryGetValue(text, out var layout))
+        {
+            if (looseText.Count >= 256) looseText.Clear();
+            layout = new TextLayout();
+            looseText[text] = layout;
+        }
+        layout.Ensure(text, bold, Fonts);
+        DrawText(layout, r, pixelSize, color, alignment, outline);
+    }
+
+    internal void DrawText(TextLayout layout, ScreenRect r, float pixelSize, Color color, TextAnchor alignment, Color outline)
+    {
+        if (pixelSize < 1f || color.a <= 0 || layout.LineCount == 0) return;
+        var font = Fonts.Get(layout.Bold);
+        float spacing = Fonts.Spacing(pixelSize);
+        float lineStep = pixelSize * LineHeight;
+        float block = pixelSize + (layout.LineCount - 1) * lineStep;
+        int col = (int)alignment % 3, row = (int)alignment / 3;
+        float y = row switch
+        {
+            0 => r.Y,
+            1 => r.Y + (r.Height - block) * 0.5f,
+            _ => r.Y + r.Height - block,
+        };
+        var c = RlMath.ToRl(color);
+        var oc = RlMath.ToRl(outline, color.a);
+        float o = MathF.Max(1f, pixelSize / 22f);
+        for (int i = 0; i < layout.LineCount; i++, y += lineStep)
+        {
+            float w = layout.Widths[i] * pixelSize;
+            float x = col switch
+            {
+                0 => r.X,
+                1 => r.X + (r.Width - w) * 0.5f,
+                _ => r.X + r.Width - w,
+            };
+            // Whole pixels keep glyph edges crisp.
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            fixed (byte* p = layout.Lines[i])
+            {
+                if (outline.a > 0)
+                {
+                    Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(-o, -o), pixelSize, spacing, oc);
+                    Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(o, -o), pixelSize, spacing, oc);
+                    Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(-o, o), pixelSize, spacing, oc);
+                    Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(o, o), pixelSize, spacing, oc);
+                }
+                Raylib.DrawTextEx(font, (sbyte*)p, pos, pixelSize, spacing, c);
+            }
+        }
+    }
+}

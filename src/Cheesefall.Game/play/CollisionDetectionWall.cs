@@ -1,0 +1,8 @@
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>A marker behaviour with nothing to do; kept because walls carry it.</summary>
+public sealed class CollisionDetectionWall : Behaviour
+{
+}

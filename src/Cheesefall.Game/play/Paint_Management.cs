@@ -1,0 +1,49 @@
+using System.Numerics;
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>Leaves a paint splash where the ball lands on a safe part, bursts paint, and colours the trail.</summary>
+public sealed class Paint_Management : Behaviour
+{
+    public Template paintSplashPrefab = null!;
+    public float paintSplashScale = 1f;
+    public ParticleSystem paintParticleSystem = null!;
+    public TrailRenderer trailRenderer = null!;
+
+    public override void Start() => SetParticleSystemColor();
+
+    Color BallColor()
+    {
+        var r = GetComponent<MeshRenderer>();
+        return r?.sharedMaterial?.color ?? Color.White;
+    }
+
+    public void SetParticleSystemColor()
+    {
+        paintParticleSystem.startColor = BallColor();
+        trailRenderer.startColor = paintParticleSystem.startColor;
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.gameObject.tag != TowerNames.Cheese) return;
+        SpawnPaint(collision);
+        paintParticleSystem.Play();
+    }
+
+    void SpawnPaint(Collision collision)
+    {
+        var hit = collision.transform;
+        var ball = transform.Position;
+        var at = new Vector3(ball.X, hit.Position.Y - 0.18f, ball.Z);
+        var splash = Obj.Instantiate(paintSplashPrefab, at, Quaternion.Identity, hit);
+        splash.transform.LocalScale = new Vector3(paintSplashScale);
+        // Forward straight up: the decal lies flat on the plate.
+        splash.transform.Rotation = MathUtil.FromEulerDegrees(-90f, 0, 0);
+        var e = splash.transform.LocalEulerAngles;
+        splash.transform.LocalEulerAngles = new Vector3(e.X, Rng.Range(0, 360), e.Z);
+        var sr = splash.GetComponent<SpriteRenderer>();
+        if (sr != null) sr.color = BallColor();
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>Bobs and spins a decorative object.</summary>
+public sealed class Rotate : Behaviour
+{
+    public bool doLevitate;
+    public float magnitude = 0.1f;
+    public float frequency = 180f;
+    public bool doRotate;
+    public Vector3 angles;
+    public Vector3 initialPos;
+
+    public override void Start() => initialPos = transform.Position;
+
+    public override void Update()
+    {
+        if (doLevitate) Levitate();
+        if (doRotate) ApplyRotation();
+    }
+
+    void Levitate()
+    {
+        var p = transform.Position;
+        float t = Time.GameTime;
+        transform.Position = new Vector3(p.X, initialPos.Y + magnitude * MathF.Sin(t * frequency * 0.0174532924f), p.Z);
+    }
+
+    void ApplyRotation() => transform.Rotate(angles);
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// The three slice templates: the first slice (safe all round but for a gap), the generated slice (every
+/// segment carries a safe plate, a deadly plate, a diamond and a wall, which the tower cuts down at random),
+/// and the bottom slice. A slice holds segments; a segment holds parts, each with a mesh and the collider
+/// built from the same shape.
+/// </summary>
+public static class TowerTemplates
+{
+    static Mesh[]? plateMeshes, wallMeshes;
+    static Mesh? gemMesh, bottomMesh;
+
+    internal static void Reset()
+    {
+        plateMeshes = wallMeshes = null;
+        gemMesh = bottomMesh = null;
+    }
+
+    static float SegmentStart(int i) => i * Tuning.SegmentSpan + Tuning.SegmentOffset;
+
+    // Plates sit 0.19 below the part's origin (see Tuning.PartLift).
+    const float PlateTop = -0.19f;
+    const float PlateBottom = PlateTop - Tuning.PlateThickness;
+
+    static Mesh PlateMesh(int i)
+    {
+        plateMeshes ??= new Mesh[Tuning.SegmentsPerSlice];
+        return plateMeshes[i] ??= ShapeMeshes.AnnularSector(Tuning.RingInner, Tuning.RingOuter, SegmentStart(i), SegmentStart(i) + Tuning.SegmentSpan, PlateBottom, PlateTop, 6);
+    }
+
+    static (float start, float end) WallArc(int i) => (SegmentStart(i), SegmentStart(i) + 4f);
+
+    static Mesh WallMesh(int i)
+    {
+        wallMeshes ??= new Mesh[Tuning.SegmentsPerSlice];
+        var (s, e) = WallArc(i);
+        return wallMeshes[i] ??= ShapeMeshes.AnnularSector(Tuning.RingInner, Tuning.RingOuter, s, e, PlateTop, PlateTop + 1.1f, 1);
+    }
+
+    public static Template InitialCheese() => new("initialCheese", () => BuildSimpleSlice("Initial Cheese", gapSegments: new[] { 0, 1 }, withBehaviour: true));
+
+    public static Template EnemyCheese() => new("enemyCheese", BuildGeneratedSlice);
+
+    public static Template BottomCheese() => new("bottomCheese", BuildBottomSlice);
+
+    static GameObject BuildSimpleSlice(string name, int[] gapSegments, bool withBehaviour)
+    {
+        var slice = new GameObject(name);
+        for (int i = 0; i < Tuning.SegmentsPerSlice; i++)
+        {
+            var seg = Segment(slice, i);
+            if (Array.IndexOf(gapSegments, i) >= 0) continue;
+            Plate(seg, i, TowerNames.Cheese, GameAssets.Friend);
+        }
+        if (withBehaviour) slice.AddComponent<Cheese_Behavior>(b => b.forceMagnitude = Tuning.ThrowForce);
+        return slice;
+    }
+
+    static GameObject BuildGeneratedSlice()
+    {
+        var slice = new GameObject("Enemy Cheese");
+        for (int i = 0; i < Tuning.SegmentsPerSlice; i++)
+        {
+            var seg = Segment(slice, i);
+            Plate(seg, i, TowerNames.Cheese, GameAssets.Friend);
+            Plate(seg, i, TowerNames.Enemy, GameAssets.Enemy);
+            Gem(seg, i);
+            Wall(seg, i);
+        }
+        slice.AddComponent<Cheese_Behavior>(b => b.forceMagnitude = Tuning.ThrowForce);
+        return slice;
+    }
+
+    static GameObject BuildBottomSlice()
+    {
+        var slice = new GameObject("Bottom Cheese");
+        var seg = new GameObject("Bottom Segment");
+        seg.transform.SetParent(slice.transform, false);
+        var part = new GameObject(TowerNames.Bottom) { tag = TowerNames.Bottom };
+        part.transform.SetParent(seg.transform, false);
+        part.transform.LocalPosition = new Vector3(0, Tuning.PartLift, 0);
+        bottomMesh ??= ShapeMeshes.AnnularSector(0f, Tuning.RingOuter + 0.15f, 0, 360, PlateBottom - 0.1f, PlateTop, 48);
+        part.AddComponent<MeshFilter>(f => f.mesh = bottomMesh);
+        part.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Bottom);
+        part.AddComponent<AnnularSectorCollider>(c => c.Set(0f, Tuning.RingOuter + 0.15f, 0, 360, PlateBottom - 0.1f, PlateTop));
+        return slice;
+    }
+
+    static GameObject Segment(GameObject slice, int i)
+    {
+        var seg = new GameObject(i == 8 ? TowerNames.RotationCenter : "Segment (" + i + ")");
+        seg.transform.SetParent(slice.transform, false);
+        return seg;
+    }
+
+    static void Plate(GameObject segment, int i, string nameAndTag, Material material)
+    {
+        var part = new GameObject(nameAndTag) { tag = nameAndTag };
+        part.transform.SetParent(segment.transform, false);
+        part.transform.LocalPosition = new Vector3(0, Tuning.PartLift, 0);
+        part.AddComponent<MeshFilter>(f => f.mesh = PlateMesh(i));
+        part.AddComponent<MeshRenderer>(r => r.sharedMaterial = material);
+        float s = SegmentStart(i);
+        part.AddComponent<AnnularSectorCollider>(c => c.Set(Tuning.RingInner, Tuning.RingOuter, s, s + Tuning.SegmentSpan, PlateBottom, PlateTop));
+    }
+
+    static void Gem(GameObject segment, int i)
+    {
+        var part = new GameObject(TowerNames.Diamond) { tag = TowerNames.Diamond };
+        part.transform.SetParent(segment.transform, false);
+        float mid = (SegmentStart(i) + Tuning.SegmentSpan / 2f) * MathUtil.Deg2Rad;
+        // Angles run counter-clockwise from +x towards -z.
+        var at = new Vector3(MathF.Cos(mid) * Tuning.BallTrack, Tuning.PartLift + 0.75f, -MathF.Sin(mid) * Tuning.BallTrack);
+        part.transform.LocalPosition = at;
+        gemMesh ??= GemMesh(0.26f);
+        part.AddComponent<MeshFilter>(f => f.mesh = gemMesh);
+        part.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.DiamondMaterial);
+        part.AddComponent<SphereCollider>(c => { c.radius = 0.3f; c.isTrigger = true; });
+        part.AddComponent<Rotate>(r => { r.doRotate = true; r.angles = new Vector3(0, 2.5f, 0); });
+    }
+
+    static void Wall(GameObject segment, int i)
+    {
+        var part = new GameObject(TowerNames.Wall) { tag = TowerNames.Wall };
+        part.transform.SetParent(segment.transform, false);
+        part.transform.LocalPosition = new Vector3(0, Tuning.PartLift, 0);
+        part.AddComponent<MeshFilter>(f => f.mesh = WallMesh(i));
+        part.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Enemy);
+        var (s, e) = WallArc(i);
+        part.AddComponent<AnnularSectorCollider>(c => c.Set(Tuning.RingInner, Tuning.RingOuter, s, e, PlateTop, PlateTop + 1.1f));
+        part.AddComponent<CollisionDetectionWall>();
+    }
+
+    /// <summary>A cut gem: an octagonal crown over a point, flat-shaded.</summary>
+    internal static Mesh GemMesh(float size)
+    {
+        const int n = 8;
+        var verts = new List<Vector3>();
+        var norms = new List<Vector3>();
+        var tris = new List<ushort>();
+        var top = new Vector3(0, size * 0.55f, 0);
+        var bottom = new Vector3(0, -size, 0);
+        Vector3 Ring(int k, float r, float y) { float a = k * MathF.Tau / n; return new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r); }
+        void Tri(Vector3 a, Vector3 b, Vector3 c)
+        {
+            var nrm = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            // Keep faces pointing out of the gem.
+            if (Vector3.Dot(nrm, (a + b + c) / 3f) < 0) { (b, c) = (c, b); nrm = -nrm; }
+            int i0 = verts.Count;
+            verts.Add(a); verts.Add(b); verts.Add(c);
+            norms.Add(nrm); norms.Add(nrm); norms.Add(nrm);
+            tris.Add((ushort)i0); tris.Add((ushort)(i0 + 1)); tris.Add((ushort)(i0 + 2));
+        }
+        for (int k = 0; k < n; k++)
+        {
+            var a = Ring(k, size, 0); var b = Ring(k + 1, size, 0);
+            var at = Ring(k, size * 0.55f, size * 0.55f); var bt = Ring(k + 1, size * 0.55f, size * 0.55f);
+            Tri(a, b, bottom);
+            Tri(a, bt, b); Tri(a, at, bt);
+            Tri(at, top, bt);
+        }
+        var m = new Mesh("gem") { vertices = verts.ToArray(), normals = norms.ToArray(), triangles = tris.ToArray() };
+        m.MarkChanged();
+        return m;
+    }
+}

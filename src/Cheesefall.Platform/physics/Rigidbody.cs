@@ -1,0 +1,238 @@
+using System.Numerics;
+
+namespace Cheesefall.Platform;
+
+/// <summary>How <see cref="Rigidbody.AddForce"/> applies its vector.</summary>
+public enum ForceMode
+{
+    /// <summary>A force (mass-dependent) acting for the next physics step only: velocity changes by F / mass · dt.</summary>
+    Force,
+    /// <summary>An impulse: velocity changes by F / mass at once.</summary>
+    Impulse,
+    /// <summary>Velocity changes by the vector at once, whatever the mass.</summary>
+    VelocityChange,
+    /// <summary>An acceleration acting for the next physics step only: velocity changes by a · dt.</summary>
+    Acceleration,
+}
+
+/// <summary>Axes a body may not move along or turn about (world axes).</summary>
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 1 << 1,
+    FreezePositionY = 1 << 2,
+    FreezePositionZ = 1 << 3,
+    FreezeRotationX = 1 << 4,
+    FreezeRotationY = 1 << 5,
+    FreezeRotationZ = 1 << 6,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>
+/// Makes its object (and the colliders on it and below it) move under velocity and gravity, semi-implicit Euler
+/// per physics step. There is no contact solver and no restitution: a body sweeps its non-trigger colliders
+/// against static colliders and stops moving into what it hits, sliding along it; the game sets bounce
+/// velocities itself. Bodies do not collide with each other; a body's trigger colliders report overlaps with
+/// sweeping bodies. A body added at run time takes over the colliders of its object and its children.
+/// <para>A kinematic body is not moved by the simulation and does not sweep; its triggers still report overlaps.</para>
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    /// <summary>World velocity, units per second. A value set in a callback applies from the next step.</summary>
+    public Vector3 velocity;
+    /// <summary>World angular velocity in radians per second (axis times rate); turns the object about its centre of mass.</summary>
+    public Vector3 angularVelocity;
+    public float mass = 1f;
+    public bool useGravity = true;
+    public bool isKinematic;
+    public RigidbodyConstraints constraints;
+
+    /// <summary>
+    /// Adds to the body's motion. Force and Acceleration are summed and act during the next physics step only
+    /// (so a Force of F changes the velocity by exactly F / mass · dt); Impulse and VelocityChange change the
+    /// velocity at once.
+    /// </summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        switch (mode)
+        {
+            case ForceMode.Force: forceAcc += force; break;
+            case ForceMode.Acceleration: accelAcc += force; break;
+            case ForceMode.Impulse: velocity += force / SafeMass; break;
+            case ForceMode.VelocityChange: velocity += force; break;
+            default: throw new ArgumentOutOfRangeException(nameof(mode));
+        }
+    }
+
+    /// <summary>World position of the object (the same as its transform's).</summary>
+    public Vector3 position
+    {
+        get => transform.Position;
+        set => transform.Position = value;
+    }
+
+    /// <summary>
+    /// Centre of mass in the object's local space; rotation turns about it. Unless set, it is the mean of the
+    /// colliders' middles, recomputed when they change.
+    /// </summary>
+    public Vector3 centerOfMass
+    {
+        get { if (comAuto && shapeDirty && physics != null) physics.RefreshShapes(this); return com; }
+        set { com = value; comAuto = false; }
+    }
+
+    /// <summary>Goes back to the automatic centre of mass.</summary>
+    public void ResetCenterOfMass() { comAuto = true; shapeDirty = true; }
+
+    /// <summary>The colliders this body moves (including disabled ones).</summary>
+    public int ColliderCount => colliderCount;
+    public Collider GetCollider(int index) => (uint)index < (uint)colliderCount ? colliders[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    // ---------------------------------------------------------------- engine side
+
+    internal float SafeMass => mass > 1e-6f ? mass : 1e-6f;
+
+    internal PhysicsWorld? physics;
+    internal bool activeCached;
+    internal Vector3 forceAcc, accelAcc;
+
+    internal Collider[] colliders = new Collider[2];
+    internal int colliderCount;
+    /// <summary>Colliders, their shapes or their activity changed: bound radius and centre of mass are stale.</summary>
+    internal bool shapeDirty = true;
+    internal Vector3 com;
+    internal bool comAuto = true;
+    /// <summary>Every collider of the body is within this distance of the body's position (world units).</summary>
+    internal float boundRadius;
+
+    // World state the simulation integrates; re-read when the transform was changed by someone else.
+    internal Vector3 pos;
+    internal Quaternion rot = Quaternion.Identity;
+    internal Vector3 scale = Vector3.One;
+    internal int syncedVersion;
+    internal bool synced;
+    Transform? cachedParent;
+    int parentVersion;
+    Matrix4x4 parentInv = Matrix4x4.Identity;
+    Quaternion parentRotInv = Quaternion.Identity;
+
+    // Touching sets of this step and the last; begins are the difference.
+    internal Contact[] touchNow = new Contact[8];
+    internal int nowCount;
+    internal Contact[] touchPrev = new Contact[8];
+    internal int prevCount;
+    internal bool sweptThisStep;
+
+    internal void MarkShapesDirty() => shapeDirty = true;
+
+    internal void AddColliderInternal(Collider c)
+    {
+        if (colliderCount == colliders.Length) Array.Resize(ref colliders, colliders.Length * 2);
+        colliders[colliderCount++] = c;
+        c.body = this;
+        shapeDirty = true;
+    }
+
+    internal void RemoveColliderInternal(Collider c)
+    {
+        for (int i = 0; i < colliderCount; i++)
+        {
+            if (colliders[i] != c) continue;
+            Array.Copy(colliders, i + 1, colliders, i, colliderCount - i - 1);
+            colliders[--colliderCount] = null!;
+            break;
+        }
+        if (c.body == this) c.body = null;
+        shapeDirty = true;
+    }
+
+    internal void SyncFromTransform()
+    {
+        var t = transform;
+        if (synced && t.Version == syncedVersion) return;
+        pos = t.Position;
+        rot = t.Rotation;
+        var s = t.LossyScale;
+        if (s != scale) { scale = s; shapeDirty = true; }
+        syncedVersion = t.Version;
+        synced = true;
+    }
+
+    internal void WriteTransform(bool moved, bool rotated)
+    {
+        if (!moved && !rotated) return;
+        var t = transform;
+        var parent = t.Parent;
+        if (parent == null)
+        {
+            if (moved) t.LocalPosition = pos;
+            if (rotated) t.LocalRotation = rot;
+        }
+        else
+        {
+            if (parent != cachedParent || parent.Version != parentVersion)
+            {
+                parentInv = parent.WorldToLocal;
+                parentRotInv = Quaternion.Inverse(parent.Rotation);
+                cachedParent = parent;
+                parentVersion = parent.Version;
+            }
+            if (moved) t.LocalPosition = Vector3.Transform(pos, parentInv);
+            if (rotated) t.LocalRotation = Quaternion.Normalize(parentRotInv * rot);
+        }
+        syncedVersion = t.Version;
+    }
+
+    internal void AddTouch(in Contact c)
+    {
+        for (int i = 0; i < nowCount; i++)
+            if (touchNow[i].other == c.other && touchNow[i].trigger == c.trigger) return;
+        if (nowCount == touchNow.Length) Array.Resize(ref touchNow, touchNow.Length * 2);
+        touchNow[nowCount++] = c;
+    }
+
+    internal bool WasTouching(Collider other, bool trigger)
+    {
+        for (int i = 0; i < prevCount; i++)
+            if (touchPrev[i].other == other && touchPrev[i].trigger == trigger) return true;
+        return false;
+    }
+
+    /// <summary>This step's set becomes the last one.</summary>
+    internal void RollTouching()
+    {
+        int stale = prevCount;
+        (touchPrev, touchNow) = (touchNow, touchPrev);
+        prevCount = nowCount;
+        Array.Clear(touchNow, 0, stale);
+        nowCount = 0;
+    }
+
+    internal void ClearTouching()
+    {
+        Array.Clear(touchNow, 0, nowCount);
+        Array.Clear(touchPrev, 0, prevCount);
+        nowCount = prevCount = 0;
+    }
+
+    protected internal override void OnAttached() => gameObject.World.Physics.AddBody(this);
+    protected internal override void OnRemoved() => physics?.RemoveBody(this);
+
+    protected internal override void OnActiveChanged(bool active)
+    {
+        activeCached = active;
+        synced = false;
+    }
+}
+
+/// <summary>One entry of a body's touching set.</summary>
+internal struct Contact
+{
+    public Collider other;
+    public Collider own;
+    public bool trigger;
+    public Vector3 point, normal, relativeVelocity;
+}

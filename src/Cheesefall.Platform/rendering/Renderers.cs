@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Cheesefall.Platform;
+
+/// <summary>Something the host draws for its object. A disabled renderer, or one on an inactive object, is not drawn.</summary>
+public abstract class Renderer : Component
+{
+    public bool enabled = true;
+}
+
+/// <summary>The mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? mesh;
+
+    /// <summary>The same mesh as <see cref="mesh"/>; meshes are always shared.</summary>
+    public Mesh? sharedMesh
+    {
+        get => mesh;
+        set => mesh = value;
+    }
+}
+
+/// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a material.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    Material? shared;
+    bool ownsMaterial;
+
+    /// <summary>The material as assigned, possibly shared with other renderers. Assigning it drops any own copy.</summary>
+    public Material? sharedMaterial
+    {
+        get => shared;
+        set { shared = value; ownsMaterial = false; }
+    }
+
+    /// <summary>
+    /// This renderer's own material: the first read replaces the shared one with a copy, so changing it leaves
+    /// every other renderer that shared the original as it was. Assigning sets it as this renderer's own.
+    /// </summary>
+    public Material material
+    {
+        get
+        {
+            if (!ownsMaterial)
+            {
+                shared = shared == null ? new Material("material") : new Material(shared);
+                ownsMaterial = true;
+            }
+            return shared!;
+        }
+        set { shared = value; ownsMaterial = true; }
+    }
+
+    /// <summary>True once this renderer has its own copy (or was given its own material).</summary>
+    public bool HasOwnMaterial => ownsMaterial;
+}
+
+/// <summary>
+/// A picture drawn in the 3D scene as a quad of <see cref="size"/> world units (times the object's scale),
+/// tinted by <see cref="color"/>. Flat (the default): the quad lies in the object's local x-y plane, facing
+/// along its forward axis, so pointing forward up lays it on a plate. Billboard: it faces the camera.
+/// </summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+    public Vector2 size = Vector2.One;
+    public bool billboard;
+    /// <summary>Among sprites, higher draws later (on top); ties keep scene order.</summary>
+    public int sortingOrder;
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Cheesefall.Platform;
+
+/// <summary>
+/// The root of a user-interface tree, drawn over the 3D view. It always fills the window; its children are
+/// laid out in canvas units: the reference resolution scaled to the window by the <see cref="CanvasScaler"/>
+/// on the same object (without one, one unit is one pixel). A canvas below another canvas is its own root:
+/// the outer one neither draws nor hits it, though groups above it still apply.
+/// </summary>
+public sealed class Canvas : Component
+{
+    /// <summary>Canvases draw in ascending order; later ones on top and hit first. Ties: the one added first draws first.</summary>
+    public int sortingOrder;
+
+    /// <summary>When the canvas joined its world; breaks sorting-order ties.</summary>
+    internal long registration;
+
+    protected internal override void OnAttached() => gameObject.world.Ui.AddCanvas(this);
+    protected internal override void OnRemoved() => gameObject.world.Ui.RemoveCanvas(this);
+}
+
+/// <summary>
+/// Scales a canvas to the window. The scale is interpolated in log space between fitting the reference width
+/// (<see cref="matchWidthOrHeight"/> = 0) and fitting the reference height (1).
+/// </summary>
+public sealed class CanvasScaler : Component
+{
+    public Vector2 referenceResolution = new(1080, 1920);
+    public float matchWidthOrHeight;
+
+    /// <summary>
+    /// Pixels per canvas unit for a window: exp(lerp(ln(W / refW), ln(H / refH), match)). Degenerate sizes give 1.
+    /// </summary>
+    public static float ScaleFor(Vector2 window, Vector2 reference, float match)
+    {
+        if (window.X <= 0 || window.Y <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
+        float m = MathUtil.Clamp01(match);
+        float logW = MathF.Log(window.X / reference.X);
+        float logH = MathF.Log(window.Y / reference.Y);
+        return MathF.Exp(logW + (logH - logW) * m);
+    }
+}
+
+/// <summary>
+/// Placement of a user-interface element inside its parent's rectangle: anchors as fractions of the parent
+/// (y up from the bottom), a pivot as a fraction of its own size, the pivot's offset from the anchor
+/// reference point (the point between the anchors at the pivot's fractions), and the size beyond the anchor
+/// span. The parent is the nearest ancestor with a RectTransform, or the canvas. The object's local scale
+/// (x, y) scales the element and its children about the pivot. Its local position (x, y) moves the pivot
+/// further, in the parent's units, on top of <see cref="anchoredPosition"/> (the two add; use one per element);
+/// local z and rotation are ignored.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 anchorMin = new(0.5f, 0.5f);
+    public Vector2 anchorMax = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition;
+    public Vector2 sizeDelta = new(100, 100);
+
+    /// <summary>Stretches over the whole parent rectangle.</summary>
+    public RectTransform Stretch()
+    {
+        anchorMin = Vector2.Zero; anchorMax = Vector2.One; sizeDelta = Vector2.Zero; anchoredPosition = Vector2.Zero;
+        return this;
+    }
+}
+
+/// <summary>
+/// Alpha and input flags for a group of elements: this object and everything below it. Alphas multiply down
+/// the hierarchy. A group that is not interactable leaves its buttons unpressable but still catches presses;
+/// one that does not block raycasts lets presses through to whatever is behind.
+/// </summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>
+/// Something drawn on a canvas, with a colour and whether it catches pointer presses. It fills its object's
+/// RectTransform (without one: the parent's rectangle). A transparent graphic still catches presses.
+/// </summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.White;
+    public bool raycastTarget = true;
+}
+
+/// <summary>A text label. Size is in canvas units; lines break at '\n'.</summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public float fontSize = 60;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public bool bold;
+    /// <summary>Outline/shadow for legibility over busy backgrounds.</summary>
+    public Color outlineColor = Color.Clear;
+
+    public Text() => raycastTarget = false;
+}
+
+public enum ImageKind { Simple, Sliced, Filled }
+
+/// <summary>A picture (or, without a sprite, a plain rectangle of its colour).</summary>
+public sealed class Image : Graphic
+{
+    public Sprite? sprite;
+    public bool preserveAspect;
+    /// <summary>Corner radius in canvas units for sprite-less rectangles (0: square corners).</summary>
+    public float cornerRadius;
+}
+
+/// <summary>
+/// A pressable element. A press is a pointer down and up over the same button; pointer-down handlers
+/// run on the down itself. Both honour the interactable/blocks-input flags of enclosing groups.
+/// </summary>
+public sealed class Button : Component
+{
+    public bool interactable = true;
+    readonly List<Action> onClick = new();
+    readonly List<Action> onPointerDown = new();
+
+    public void AddListener(Action a) => onClick.Add(a);
+    public void RemoveListener(Action a) => onClick.Remove(a);
+    public void RemoveAllListeners() => onClick.Clear();
+    public void AddPointerDownListener(Action a) => onPointerDown.Add(a);
+    public void RemoveAllPointerDownListeners() => onPointerDown.Clear();
+
+    public int ListenerCount => onClick.Count;
+
+    /// <summary>
+    /// Runs the press handlers as a press would (used by the UI system and by tests). A handler's exception is
+    /// logged and counted by the world; the remaining handlers still run.
+    /// </summary>
+    public void Press() => Run(onClick);
+
+    internal void PointerDown() => Run(onPointerDown);
+
+    void Run(List<Action> handlers)
+    {
+        // Index loop: a handler may add or clear listeners.
+        for (int i = 0; i < handlers.Count; i++)
+        {
+            try { handlers[i](); }
+            catch (Exception e) { gameObject.world.ReportError(this, e); }
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Text.Json;
+using Cheesefall.Desktop;
+using Cheesefall.Platform;
+using Xunit;
+
+namespace Cheesefall.Tests.Desktop;
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-headless-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        GameHost.FillSummary = static (_, _) => { };
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    string Prefs => Path.Combine(dir, "prefs.json");
+
+    (int code, string stdout) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = GameHost.Run(args, stdout, stderr);
+        return (code, stdout.ToString());
+    }
+
+    [Fact]
+    public void StepsTheFramesAndPrintsOneJsonSummaryLine()
+    {
+        var (code, output) = Run("--headless", "--frames", "120", "--prefs", Prefs, "--seed", "3");
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        using var doc = JsonDocument.Parse(line);
+        var root = doc.RootElement;
+        foreach (var key in new[] { "state", "level", "score", "best", "diamonds", "slicesPassed", "runsEnded", "frames", "wallMs", "gen0", "gen1", "gen2", "peakWorkingSetMB", "errors" })
+            Assert.True(root.TryGetProperty(key, out _), "missing key " + key);
+        Assert.Equal("NONE", root.GetProperty("state").GetString());
+        Assert.Equal(120, root.GetProperty("frames").GetInt32());
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        Assert.True(root.GetProperty("peakWorkingSetMB").GetDouble() > 0);
+        Assert.True(File.Exists(Path.Combine(dir, "cheesefall.log")), "the log lives next to the preferences");
+        Assert.True(File.Exists(Prefs), "the store is saved at exit");
+    }
+
+    [Fact]
+    public void TheGameFillsItsPartOfTheSummary()
+    {
+        GameHost.FillSummary = static (world, s) =>
+        {
+            s.State = "GAME";
+            s.Score = (int)world.Clock.FrameCount;
+            s.Extra.Add(new KeyValuePair<string, double>("custom", 1.5));
+        };
+        var (code, output) = Run("--headless", "--frames", "7", "--prefs", Prefs);
+        Assert.Equal(0, code);
+        using var doc = JsonDocument.Parse(output.Trim());
+        Assert.Equal("GAME", doc.RootElement.GetProperty("state").GetString());
+        Assert.Equal(7, doc.RootElement.GetProperty("score").GetInt32());
+        Assert.Equal(1.5, doc.RootElement.GetProperty("custom").GetDouble());
+    }
+}

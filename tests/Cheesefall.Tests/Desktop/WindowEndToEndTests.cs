@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Cheesefall.Tests.Desktop;
+
+/// <summary>
+/// The built executable in a child process: opening a window can kill a process outright when the display is
+/// missing or broken, so the test host never opens one itself.
+/// </summary>
+public sealed class WindowEndToEndTests : IDisposable
+{
+    readonly ITestOutputHelper output;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowEndToEndTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>The host's main assembly: next to this test assembly (a project reference), else its own build folder.</summary>
+    static string HostAssembly()
+    {
+        string here = AppContext.BaseDirectory;
+        string local = Path.Combine(here, "Cheesefall.dll");
+        if (File.Exists(local) && File.Exists(Path.Combine(here, "Cheesefall.runtimeconfig.json"))) return local;
+        // tests/Cheesefall.Tests/bin/<config>/<tfm>/ -> src/Cheesefall.Desktop/bin/<config>/<tfm>/
+        var tfm = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar));
+        var config = tfm.Parent!;
+        var repo = config.Parent!.Parent!.Parent!.Parent!;
+        string built = Path.Combine(repo.FullName, "src", "Cheesefall.Desktop", "bin", config.Name, tfm.Name, "Cheesefall.dll");
+        return File.Exists(built) ? built : local;
+    }
+
+    (int code, string stdout, string stderr) RunHost(IEnumerable<string> args, Action<ProcessStartInfo>? adjust = null, int timeoutMs = 120_000)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(HostAssembly());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        adjust?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the host did not exit within " + timeoutMs / 1000 + " s");
+        }
+        p.WaitForExit();
+        var result = (p.ExitCode, outTask.Result, errTask.Result);
+        output.WriteLine("exit " + result.ExitCode + "\nstdout:\n" + result.Item2 + "\nstderr:\n" + result.Item3);
+        return result;
+    }
+
+    [SkippableFact]
+    public void ScreenshotShowsTheSampleScreen()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        Skip.If(!haveDisplay && !ci, "no DISPLAY: run under xvfb-run to test the window (CI=true makes this a failure)");
+
+        string shot = Path.Combine(dir, "shot.png");
+        // 90 frames of 1/60 s: the sample's opening fade from black is over by then.
+        var (code, _, _) = RunHost(["--screenshot", shot, "--frames", "90", "--prefs", Path.Combine(dir, "prefs.json")]);
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(shot), "the screenshot was written");
+
+        var png = PngImage.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+
+        var colours = new HashSet<int>();
+        for (int y = 0; y < png.Height; y += 3)
+            for (int x = 0; x < png.Width; x += 3)
+            {
+                var (r, g, b) = png[x, y];
+                colours.Add(r << 16 | g << 8 | b);
+            }
+        Assert.True(colours.Count > 500, "a real picture, not a blank: " + colours.Count + " colours");
+
+        // The sky: cream at the top, warm orange at the bottom.
+        var top = png[10, 10];
+        Assert.True(top.r > 240 && top.g > 225 && top.b > 190, "cream near the top: " + top);
+        var bottom = png[10, png.Height - 10];
+        Assert.True(bottom.r > 230 && bottom.g is > 130 and < 190 && bottom.b < 120, "orange near the bottom: " + bottom);
+
+        // The title in dark brown across the top band.
+        int brown = 0;
+        for (int y = 80; y < 180; y++)
+            for (int x = 60; x < 480; x++)
+            {
+                var (r, g, b) = png[x, y];
+                if (r is > 80 and < 125 && g is > 35 and < 70 && b < 40) brown++;
+            }
+        Assert.True(brown > 2000, "the title's brown letters: " + brown + " pixels");
+
+        // Cheese yellow in the middle, where the tower turns.
+        int yellow = 0;
+        for (int y = 250; y < 750; y += 2)
+            for (int x = 100; x < 440; x += 2)
+            {
+                var (r, g, b) = png[x, y];
+                if (r > 200 && g > 150 && b < 90) yellow++;
+            }
+        Assert.True(yellow > 2000, "the tower's yellow: " + yellow + " pixels");
+    }
+
+    [Fact]
+    public void WithoutADisplayItExitsWithCode3AndSaysWhy()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (code, _, stderr) = RunHost(["--frames", "1", "--prefs", Path.Combine(dir, "prefs.json")], psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }, timeoutMs: 60_000);
+        Assert.Equal(3, code);
+        Assert.Contains("no display found: set DISPLAY, or use --headless", stderr);
+    }
+}
