@@ -1,0 +1,121 @@
+using System.Numerics;
+using Cheesefall.Game;
+using Cheesefall.Platform;
+using Xunit;
+
+namespace Cheesefall.Tests.Game.Play;
+
+public class EffectsTests
+{
+    static (World world, Perfect_Sounds_Manager m) SoundsWith(int entries)
+    {
+        GameStatics.ResetAll();
+        var world = new World(random: new SeededRandom(1)) { RethrowErrors = true };
+        var go = new GameObject(world, "sounds");
+        var m = go.AddComponent<Perfect_Sounds_Manager>();
+        for (int i = 0; i < entries; i++)
+        {
+            var s = new GameObject(world, "s" + i);
+            m.perfectSounds.Add(s.AddComponent<AudioSource>(a => a.clip = new AudioClip("c" + i, 22050, new float[10])));
+        }
+        return (world, m);
+    }
+
+    [Theory]
+    [InlineData(4, 1, 0)]
+    [InlineData(4, 2, 1)]
+    [InlineData(4, 3, 3)]    // entry 2 never plays
+    [InlineData(4, 9, 3)]
+    [InlineData(4, 0, -1)]   // nothing: logged instead
+    [InlineData(0, 2, -1)]
+    public void ComboSoundFollowsTheIndexRule(int entries, int combo, int expected)
+    {
+        var (world, m) = SoundsWith(entries);
+        var lines = new List<string>();
+        var played = new List<AudioPlayRequest>();
+        world.Audio.OnRequest = r => played.Add(r);
+        void Sink(string l) => lines.Add(l);
+        Debug.ToStderr = false;
+        Debug.AddSink(Sink);
+        try
+        {
+            world.Step(1 / 60f);
+            Player_Controller.cheeseCombo = combo;
+            Perfect_Sounds_Manager.playPerfectSoundTrigger = true;
+            world.Step(1 / 60f);
+        }
+        finally { Debug.RemoveSink(Sink); Debug.ToStderr = true; }
+        Assert.False(Perfect_Sounds_Manager.playPerfectSoundTrigger);
+        if (expected < 0)
+        {
+            Assert.Empty(played);
+            Assert.Contains("EXCEPTION", lines);
+        }
+        else
+        {
+            var req = Assert.Single(played);
+            Assert.Same(m.perfectSounds[expected], req.Source);
+        }
+    }
+
+    [Fact]
+    public void CameraFollowsTheLowestPointAndNeverRises()
+    {
+        var s = new PreferenceStore();
+        s.SetInt("PlayedBefore", 1);
+        s.SetInt("level", 5);
+        var f = new GameFixture(s);
+        f.Frames(30);
+        var cam = Camera.main!.transform;
+        Assert.Equal(Tuning.CameraStart.Y, cam.Position.Y, 2); // the ball has not gone below 0
+        var ball = Player_Controller.instance!.transform;
+        Physics.SimulationOn = false;
+        ball.Position = new Vector3(0, -10f, ball.Position.Z);
+        // A fresh 0.1 s tween every frame closes about 30% of the gap each frame.
+        f.Frames(40);
+        float followed = Tuning.CameraStart.Y - 10f;
+        Assert.Equal(followed, cam.Position.Y, 2);
+        ball.Position = new Vector3(0, -4f, ball.Position.Z);
+        f.Frames(40);
+        Assert.Equal(followed, cam.Position.Y, 2);
+        Camera_Behavior.resetCamera = true;
+        f.Frames(1);
+        Assert.Equal(Tuning.CameraStart, cam.Position);
+    }
+
+    [Fact]
+    public void LandingOnASafePartLeavesAFlatSplashInTheBallsColour()
+    {
+        var s = new PreferenceStore();
+        s.SetInt("PlayedBefore", 1);
+        s.SetInt("level", 5);
+        var f = new GameFixture(s);
+        // The first bounce lands on the first slice's segment under the ball.
+        for (int i = 0; i < 60 && Find() == null; i++) f.Frames(1);
+        var splash = Find();
+        Assert.NotNull(splash);
+        var part = splash!.transform.Parent!;
+        Assert.Equal("Cheese", part.gameObject.tag);
+        var ball = Player_Controller.instance!.transform.Position;
+        Assert.Equal(part.Position.Y - 0.18f, splash.transform.Position.Y, 3);
+        Assert.Equal(ball.X, splash.transform.Position.X, 3);
+        Assert.Equal(ball.Z, splash.transform.Position.Z, 3);
+        Assert.True(Vector3.Dot(splash.transform.Forward, Vector3.UnitY) > 0.999f);
+        Assert.Equal(GameAssets.Ball.color, splash.GetComponent<SpriteRenderer>()!.color);
+        Assert.True(Player_Controller.instance.GetComponentInChildren<ParticleSystem>()!.isPlaying);
+
+        GameObject? Find() => f.World.Find("Paint Splash");
+    }
+
+    [Fact]
+    public void DiamondAppearanceRemovesItsObjectAboveTheChance()
+    {
+        GameStatics.ResetAll();
+        var world = new World(random: new ScriptedRandom(30, 31)) { RethrowErrors = true };
+        var kept = new GameObject(world, "a").AddComponent<Diamond_Appearance>(d => d.appearanceChance = 30);
+        var gone = new GameObject(world, "b").AddComponent<Diamond_Appearance>(d => d.appearanceChance = 30);
+        world.Step(1 / 60f);
+        Assert.True(kept.IsAlive);
+        Assert.False(gone.IsAlive);
+    }
+}
