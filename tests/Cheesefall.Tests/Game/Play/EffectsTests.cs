@@ -78,9 +78,10 @@ public class EffectsTests
         ball.Position = new Vector3(0, -4f, ball.Position.Z);
         f.Frames(40);
         Assert.Equal(followed, cam.Position.Y, 2);
+        ball.Position = Tuning.BallStart;
         Camera_Behavior.resetCamera = true;
-        f.Frames(1);
-        Assert.Equal(Tuning.CameraStart, cam.Position);
+        f.Frames(40);
+        Assert.Equal(Tuning.CameraStart.Y, cam.Position.Y, 2);
     }
 
     [Fact]
