@@ -18,8 +18,12 @@ public static class GameHost
     public static SummaryFiller FillSummary { get; set; } = static (_, _) => { };
     /// <summary>Build index loaded at start-up.</summary>
     public static int FirstScreen { get; set; }
+    /// <summary>Drawn over the interface every frame, in this order (toasts, stand-in adverts).</summary>
+    public static List<IOverlay> Overlays { get; } = new();
     /// <summary>Told when the window gains (true) or loses (false) focus, so the game can pause.</summary>
     public static Action<World, bool>? FocusChanged { get; set; }
+    /// <summary>Runs before every frame's step, after the host has fed this frame's input (the built-in player).</summary>
+    public static Action<World>? BeforeFrame { get; set; }
 
     /// <summary>The options of the run in progress (null outside a run).</summary>
     public static Options? Current { get; private set; }

@@ -14,7 +14,12 @@ internal static class HeadlessRunner
         int frames = options.Frames ?? 1;
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var clock = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) world.Step(FrameTime, FrameTime);
+        var before = GameHost.BeforeFrame;
+        for (int i = 0; i < frames; i++)
+        {
+            before?.Invoke(world);
+            world.Step(FrameTime, FrameTime);
+        }
         clock.Stop();
 
         var summary = new RunSummary();

@@ -2,5 +2,9 @@ namespace Cheesefall.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => GameHost.Run(args);
+    public static int Main(string[] args)
+    {
+        GameBoot.Install();
+        return GameHost.Run(args);
+    }
 }

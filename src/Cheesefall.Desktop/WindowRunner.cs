@@ -22,11 +22,9 @@ internal static class WindowRunner
 
     const int WarmUpFrames = 60;
 
-    /// <summary>Overlays drawn over the interface, in order.</summary>
-    public static readonly List<IOverlay> Overlays = new();
-
     public static int Run(Options options, PreferenceStore prefs)
     {
+        FontSet.BeginLookup(); // fontconfig runs while the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: under software GL (llvmpipe) 4x MSAA works but more than doubles the frame time.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
@@ -70,13 +68,19 @@ internal static class WindowRunner
                 }
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
 
+                GameHost.BeforeFrame?.Invoke(world);
                 world.Step(dt, dt);
                 audio.Drain(world);
                 // Only the frame a screenshot is taken of goes through the render texture.
                 bool shot = options.ScreenshotPath != null && options.Frames is int n && frames + 1 >= n;
-                renderer.Render(world, Overlays, shot);
+                renderer.Render(world, GameHost.Overlays, shot);
                 frames++;
-                if (frames == 1) firstFrameAt = clock.Elapsed.TotalSeconds;
+                if (frames == 1)
+                {
+                    firstFrameAt = clock.Elapsed.TotalSeconds;
+                    using var self = Process.GetCurrentProcess();
+                    Debug.Log("window: first frame drawn " + (int)(DateTime.Now - self.StartTime).TotalMilliseconds + " ms after start");
+                }
                 if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
                 if (options.Frames is int limit && frames >= limit) break;
             }

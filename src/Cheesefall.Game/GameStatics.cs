@@ -18,5 +18,6 @@ public static class GameStatics
         Camera_Behavior.ResetStatics();
         Perfect_Sounds_Manager.ResetStatics();
         GameAssets.Reset();
+        GameStats.Reset();
     }
 }

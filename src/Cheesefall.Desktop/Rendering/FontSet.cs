@@ -44,12 +44,19 @@ internal sealed class FontSet : IDisposable
     public string? BoldFile { get; }
     readonly bool ownsBold, ownsRegular;
 
+    static Task<(string? bold, string? regular)>? lookup;
+
+    /// <summary>Starts looking for the font files in the background (it runs a program); call before opening the window.</summary>
+    public static void BeginLookup() =>
+        lookup ??= Task.Run(static () => (Candidates("sans-serif:bold", BoldPaths), Candidates("sans-serif", RegularPaths)));
+
     public FontSet()
     {
         var codepoints = Codepoints();
-        BoldFile = Candidates("sans-serif:bold", BoldPaths);
+        BeginLookup();
+        var (boldFile, regularFile) = lookup!.GetAwaiter().GetResult();
+        BoldFile = boldFile;
         (Bold, ownsBold) = TryLoadFirst(BoldFile, BoldPaths, codepoints);
-        var regularFile = Candidates("sans-serif", RegularPaths);
         (Regular, ownsRegular) = TryLoadFirst(regularFile, RegularPaths, codepoints);
         if (!ownsBold && ownsRegular) { Bold = Regular; }
         if (!ownsRegular && ownsBold) { Regular = Bold; }
@@ -125,9 +132,9 @@ internal sealed class FontSet : IDisposable
     {
         var list = new List<int>(256);
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        // Dashes, quotes, bullet, ellipsis, euro, arrows, check, play, star, heart, note.
-        int[] extra = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x25B6, 0x2605, 0x2665, 0x266A];
+        // A few symbols beyond ASCII (copyright, degree, times, dashes, quotes, bullet, ellipsis, arrows, check,
+        // play, star, heart, note). Not all of Latin-1: every glyph grows the atlas, and its mipmaps cost start-up time.
+        int[] extra = [0xA9, 0xB0, 0xD7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x25B6, 0x2605, 0x2665, 0x266A];
         list.AddRange(extra);
         return list.ToArray();
     }

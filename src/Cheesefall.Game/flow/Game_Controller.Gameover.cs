@@ -23,6 +23,7 @@ public sealed partial class Game_Controller
         var timeStep = new WaitForSeconds(FadeTimeStep);
 
         canClick = false;
+        GameStats.RunsEnded++;
         AdManager.instance?.HideBanner();
         Prefs.SetInt(PrefKeys.OverTime, Prefs.GetInt(PrefKeys.OverTime) + 1);
 

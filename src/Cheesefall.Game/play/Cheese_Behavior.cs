@@ -39,6 +39,7 @@ public sealed class Cheese_Behavior : Behaviour
     public void Explode()
     {
         didExplode = true;
+        GameStats.SlicesPassed++;
         transform.SetParent(null, true);
         ManageScore();
         Obj.Destroy(gameObject, 5f);

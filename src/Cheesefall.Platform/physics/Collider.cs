@@ -49,6 +49,8 @@ public abstract class Collider : Component
 
     internal Rigidbody? body;
     internal PhysicsWorld? physics;
+    /// <summary>The object's transform, kept to save the hop through the object on every step.</summary>
+    internal Transform tr = null!;
     internal bool activeCached;
     internal Transform? cachedParent;
 
@@ -60,16 +62,24 @@ public abstract class Collider : Component
     Vector3 scaledFor;
     internal Vector3 scaledMin, scaledMax;
 
-    // Frames of a static collider: the world matrix at the last step and at this one.
-    internal Matrix4x4 prevM, currM;
-    internal Bounds prevBox, currBox;
-    internal int seenVersion;
-    internal int seenShapeVersion;
+    // A static collider's pose is kept relative to the top of its hierarchy (its anchor, e.g. the tower
+    // root): turning the tower only moves the anchor, and nothing per collider needs recomputing.
+    internal FrameAnchor? anchor;
+    /// <summary>transform.Version minus the anchor's when <see cref="currRel"/> was taken; it changes only when
+    /// something between this collider and the anchor moved (the anchor's own changes bump both alike).</summary>
+    internal int anchorDelta;
+    internal Matrix4x4 prevRel, currRel;
+    /// <summary>The step the relative pose last changed in (then <see cref="prevRel"/> is the one before).</summary>
+    internal int relStamp;
     internal bool frameValid;
-    internal bool moved;
-    // Lazily prepared per step for the few colliders near a moving body.
+    /// <summary>World height range (both poses of this step) for the broad phase.</summary>
+    internal float yLow, yHigh;
+    internal int ySeenAnchor, ySeenShape;
+    // Prepared per step, only for the few colliders near a moving body.
     internal int prepStamp;
     internal bool prepOk;
+    internal bool moved;
+    internal Matrix4x4 prevM, currM;
     internal RigidFrame prevFrame, currFrame;
     internal int candStamp;
 
@@ -133,7 +143,11 @@ public abstract class Collider : Component
         return MathF.Min(MathF.Abs(da), MathF.Abs(db)) - h;
     }
 
-    protected internal override void OnAttached() => gameObject.World.Physics.AddCollider(this);
+    protected internal override void OnAttached()
+    {
+        tr = transform;
+        gameObject.World.Physics.AddCollider(this);
+    }
     protected internal override void OnRemoved() => physics?.RemoveCollider(this);
 
     protected internal override void OnActiveChanged(bool active)

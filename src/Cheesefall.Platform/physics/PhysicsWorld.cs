@@ -15,7 +15,7 @@ namespace Cheesefall.Platform;
 /// the last step and its end into this step's, so a collider moved or turned into a body is still a sweep.</para>
 /// <para>Nothing here allocates once the arrays have grown to the scene's size; one thread, same inputs, same results.</para>
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     readonly World world;
 
@@ -58,10 +58,11 @@ public sealed class PhysicsWorld
     public int BodyCount => bodyCount;
 
     Collider[] statics = new Collider[256];
-    Bounds[] staticBox = new Bounds[256];
     int staticCount;
     Rigidbody[] bodies = new Rigidbody[64];
     int bodyCount;
+    /// <summary>Per body (same index): bounding sphere of its triggers this step, radius below zero when none.</summary>
+    Vector4[] bodySphere = new Vector4[64];
     readonly List<Collider> scratch = new(32);
 
     int stamp;
@@ -101,9 +102,9 @@ public sealed class PhysicsWorld
         if (c.physics == this) return;
         c.physics = this;
         c.activeCached = c.gameObject.activeInHierarchy;
-        c.cachedParent = c.transform.Parent;
+        c.cachedParent = c.tr.Parent;
         c.frameValid = false;
-        var b = FindBody(c.transform, null);
+        var b = FindBody(c.tr, null);
         if (b != null) b.AddColliderInternal(c);
         else AddStatic(c);
     }
@@ -133,7 +134,7 @@ public sealed class PhysicsWorld
             var c = scratch[i];
             if (c.physics != this || c.body == b) continue;
             if (c.body == null) { RemoveStatic(c); b.AddColliderInternal(c); }
-            else if (b.transform.IsChildOf(c.body.transform)) { c.body.RemoveColliderInternal(c); b.AddColliderInternal(c); }
+            else if (b.tr.IsChildOf(c.body.tr)) { c.body.RemoveColliderInternal(c); b.AddColliderInternal(c); }
         }
         scratch.Clear();
     }
@@ -152,7 +153,7 @@ public sealed class PhysicsWorld
         {
             var c = b.colliders[0];
             b.RemoveColliderInternal(c);
-            var nb = FindBody(c.transform, b);
+            var nb = FindBody(c.tr, b);
             if (nb != null) nb.AddColliderInternal(c);
             else AddStatic(c);
         }
@@ -162,16 +163,10 @@ public sealed class PhysicsWorld
 
     void AddStatic(Collider c)
     {
-        if (staticCount == statics.Length)
-        {
-            Array.Resize(ref statics, statics.Length * 2);
-            Array.Resize(ref staticBox, statics.Length);
-        }
+        if (staticCount == statics.Length) Array.Resize(ref statics, statics.Length * 2);
         c.body = null;
         c.frameValid = false;
-        statics[staticCount] = c;
-        staticBox[staticCount] = Bounds.Empty;
-        staticCount++;
+        statics[staticCount++] = c;
     }
 
     void RemoveStatic(Collider c)
@@ -182,9 +177,10 @@ public sealed class PhysicsWorld
 
     void RemoveStaticAt(int i)
     {
+        var c = statics[i];
         Array.Copy(statics, i + 1, statics, i, staticCount - i - 1);
-        Array.Copy(staticBox, i + 1, staticBox, i, staticCount - i - 1);
         statics[--staticCount] = null!;
+        ReleaseAnchor(c);
     }
 
     static Rigidbody? FindBody(Transform from, Rigidbody? except)
@@ -198,37 +194,21 @@ public sealed class PhysicsWorld
         return null;
     }
 
-    /// <summary>Colliders whose own parent changed may now belong to another body (or none).</summary>
-    void CheckParents()
+    /// <summary>
+    /// A body collider whose own parent changed may now belong to another body, or be static. True when it
+    /// left <paramref name="b"/>.
+    /// </summary>
+    bool ReassignIfMoved(Rigidbody b, Collider c)
     {
-        for (int i = 0; i < staticCount; i++)
-        {
-            var c = statics[i];
-            var p = c.transform.Parent;
-            if (p == c.cachedParent) continue;
-            c.cachedParent = p;
-            var b = FindBody(c.transform, null);
-            if (b == null) continue;
-            RemoveStaticAt(i--);
-            b.AddColliderInternal(c);
-        }
-        for (int i = 0; i < bodyCount; i++)
-        {
-            var b = bodies[i];
-            for (int j = 0; j < b.colliderCount; j++)
-            {
-                var c = b.colliders[j];
-                var p = c.transform.Parent;
-                if (p == c.cachedParent) continue;
-                c.cachedParent = p;
-                var nb = FindBody(c.transform, null);
-                if (nb == b) continue;
-                b.RemoveColliderInternal(c);
-                j--;
-                if (nb != null) nb.AddColliderInternal(c);
-                else AddStatic(c);
-            }
-        }
+        var p = c.tr.Parent;
+        if (p == c.cachedParent) return false;
+        c.cachedParent = p;
+        var nb = FindBody(c.tr, null);
+        if (nb == b) return false;
+        b.RemoveColliderInternal(c);
+        if (nb != null) nb.AddColliderInternal(c);
+        else AddStatic(c);
+        return true;
     }
 
     // ---------------------------------------------------------------- the step
@@ -238,25 +218,39 @@ public sealed class PhysicsWorld
     {
         if (dt <= 0f) return;
         stamp++;
-        CheckParents();
         RefreshStatics();
+        if (bodySphere.Length < bodies.Length) Array.Resize(ref bodySphere, bodies.Length);
 
         // Free bodies first, so sweeping bodies see every trigger where it ends up this step.
         for (int i = 0; i < bodyCount; i++)
         {
             var b = bodies[i];
             b.sweptThisStep = false;
+            bodySphere[i].W = -1f;
             if (!b.activeCached) continue;
+            bool solid = false, trigger = false;
+            for (int j = 0; j < b.colliderCount; j++)
+            {
+                var c = b.colliders[j];
+                if (ReassignIfMoved(b, c)) { j--; continue; }
+                if (!c.enabled || !c.activeCached) continue;
+                if (c.isTrigger) trigger = true;
+                else solid = true;
+            }
+            b.hasTrigger = trigger;
             b.SyncFromTransform();
             if (b.shapeDirty) RefreshShapes(b);
-            if (b.isKinematic) { b.forceAcc = b.accelAcc = default; continue; }
-            if (HasSolidCollider(b)) { b.sweptThisStep = true; continue; }
-            Integrate(b, dt, sweep: false);
+            if (b.isKinematic) b.forceAcc = b.accelAcc = default;
+            else if (solid) { b.sweptThisStep = true; continue; }
+            else Integrate(b, dt, sweep: false);
+            if (trigger) bodySphere[i] = BoundSphere(b);
         }
         for (int i = 0; i < bodyCount; i++)
         {
             var b = bodies[i];
-            if (b.sweptThisStep) Integrate(b, dt, sweep: true);
+            if (!b.sweptThisStep) continue;
+            Integrate(b, dt, sweep: true, self: i);
+            if (b.hasTrigger) bodySphere[i] = BoundSphere(b);
         }
 
         for (int i = 0; i < bodyCount; i++)
@@ -278,131 +272,62 @@ public sealed class PhysicsWorld
         Dispatch();
     }
 
-    static bool HasSolidCollider(Rigidbody b)
-    {
-        for (int i = 0; i < b.colliderCount; i++)
-        {
-            var c = b.colliders[i];
-            if (!c.isTrigger && c.enabled && c.activeCached) return true;
-        }
-        return false;
-    }
+    /// <summary>
+    /// A sphere about the body's origin holding its colliders whatever the rotation (the tight one, about
+    /// pos + rot·boundOffset, is only worked out for bodies that pass this test).
+    /// </summary>
+    static Vector4 BoundSphere(Rigidbody b) => new(b.pos, b.boundOffset.Length() + b.boundRadius);
 
-    void RefreshStatics()
-    {
-        bool reset = resetFrames;
-        resetFrames = false;
-        for (int i = 0; i < staticCount; i++)
-        {
-            var c = statics[i];
-            if (!c.enabled || !c.activeCached)
-            {
-                c.frameValid = false;
-                staticBox[i] = Bounds.Empty;
-                continue;
-            }
-            var t = c.transform;
-            int ver = t.Version;
-            if (!c.frameValid || reset)
-            {
-                c.currM = t.LocalToWorld;
-                c.prevM = c.currM;
-                c.currBox = Bounds.Transform(c.LocalBounds, c.currM);
-                c.prevBox = c.currBox;
-                c.seenVersion = ver;
-                c.seenShapeVersion = c.shapeVersion;
-                c.moved = false;
-                c.frameValid = true;
-            }
-            else if (ver != c.seenVersion || c.seenShapeVersion != c.shapeVersion)
-            {
-                c.prevM = c.currM;
-                c.prevBox = c.currBox;
-                c.currM = t.LocalToWorld;
-                c.currBox = Bounds.Transform(c.LocalBounds, c.currM);
-                c.seenVersion = ver;
-                c.seenShapeVersion = c.shapeVersion;
-                c.moved = true;
-            }
-            else if (c.moved)
-            {
-                c.prevM = c.currM;
-                c.prevBox = c.currBox;
-                c.moved = false;
-            }
-            if (c.moved)
-            {
-                // Both poses, grown by how far the shape moved: covers what it sweeps through for modest turns.
-                var box = c.prevBox.Encapsulate(c.currBox);
-                staticBox[i] = box.Expand((c.currBox.Center - c.prevBox.Center).Length());
-            }
-            else staticBox[i] = c.currBox;
-        }
-    }
-
-    /// <summary>Scaled shape and both frames of a static collider, once per step and only for those near a body.</summary>
-    bool Prepare(Collider c)
-    {
-        if (c.prepStamp == stamp) return c.prepOk;
-        c.prepStamp = stamp;
-        bool ok = RigidFrame.From(c.currM, out c.currFrame, out var s);
-        if (c.moved) ok &= RigidFrame.From(c.prevM, out c.prevFrame, out _);
-        else c.prevFrame = c.currFrame;
-        if (ok) c.EnsureScaled(s);
-        c.prepOk = ok;
-        return ok;
-    }
-
-    /// <summary>A world point at step time <paramref name="tau"/> (0 start, 1 end) in a static collider's frame.</summary>
-    static Vector3 Local(Collider c, Vector3 p, float tau)
-    {
-        var b = c.currFrame.ToLocal(p);
-        if (!c.moved || tau >= 1f) return b;
-        var a = c.prevFrame.ToLocal(p);
-        return tau <= 0f ? a : a + (b - a) * tau;
-    }
-
-    static Vector3 SurfaceVelocity(Collider c, Vector3 point, float dt)
-    {
-        if (!c.moved) return Vector3.Zero;
-        var before = c.prevFrame.ToWorld(c.currFrame.ToLocal(point));
-        return (point - before) / dt;
-    }
-
+    /// <summary>The body's bounding sphere (kept in its rotation frame) and its automatic centre of mass.</summary>
     internal void RefreshShapes(Rigidbody b)
     {
         b.shapeDirty = false;
-        var bodyM = b.transform.LocalToWorld;
+        var t = b.tr;
+        var bodyM = t.LocalToWorld;
         var bodyPos = new Vector3(bodyM.M41, bodyM.M42, bodyM.M43);
+        var bodyRot = t.Rotation;
         Matrix4x4.Invert(bodyM, out var inv);
-        float r = 0f;
-        var sum = Vector3.Zero;
-        int n = 0;
+        var comSum = Vector3.Zero;
+        var centerSum = Vector3.Zero;
+        int n = 0, all = 0;
         for (int i = 0; i < b.colliderCount; i++)
         {
             var c = b.colliders[i];
-            var m = c.transform.LocalToWorld;
-            var wb = Bounds.Transform(c.LocalBounds, m);
-            r = MathF.Max(r, (wb.Center - bodyPos).Length() + wb.Extents.Length());
+            var m = c.tr.LocalToWorld;
+            centerSum += Vector3.Transform(c.LocalBounds.Center, m);
+            all++;
             if (!c.enabled || !c.activeCached) continue;
-            sum += Vector3.Transform(Vector3.Transform(c.LocalCenter, m), inv);
+            comSum += Vector3.Transform(Vector3.Transform(c.LocalCenter, m), inv);
             n++;
         }
+        var center = all > 0 ? centerSum / all : bodyPos;
+        float r = 0f;
+        for (int i = 0; i < b.colliderCount; i++)
+        {
+            var c = b.colliders[i];
+            var m = c.tr.LocalToWorld;
+            var lb = c.LocalBounds;
+            float s = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(),
+                MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+            r = MathF.Max(r, (Vector3.Transform(lb.Center, m) - center).Length() + lb.Extents.Length() * s);
+        }
         b.boundRadius = r;
-        if (b.comAuto) b.com = n > 0 ? sum / n : Vector3.Zero;
+        b.boundOffset = Vector3.Transform(center - bodyPos, Quaternion.Inverse(bodyRot));
+        if (b.comAuto) b.com = n > 0 ? comSum / n : Vector3.Zero;
+        b.comOffsetValid = false;
     }
 
-    static Vector3 PositionMask(RigidbodyConstraints k) => new(
+    static Vector3 PositionMask(RigidbodyConstraints k) => (k & RigidbodyConstraints.FreezePosition) == 0 ? Vector3.One : new(
         (k & RigidbodyConstraints.FreezePositionX) != 0 ? 0f : 1f,
         (k & RigidbodyConstraints.FreezePositionY) != 0 ? 0f : 1f,
         (k & RigidbodyConstraints.FreezePositionZ) != 0 ? 0f : 1f);
 
-    static Vector3 RotationMask(RigidbodyConstraints k) => new(
+    static Vector3 RotationMask(RigidbodyConstraints k) => (k & RigidbodyConstraints.FreezeRotation) == 0 ? Vector3.One : new(
         (k & RigidbodyConstraints.FreezeRotationX) != 0 ? 0f : 1f,
         (k & RigidbodyConstraints.FreezeRotationY) != 0 ? 0f : 1f,
         (k & RigidbodyConstraints.FreezeRotationZ) != 0 ? 0f : 1f);
 
-    void Integrate(Rigidbody b, float dt, bool sweep)
+    void Integrate(Rigidbody b, float dt, bool sweep, int self = -1)
     {
         var mask = PositionMask(b.constraints);
         var acc = b.forceAcc / b.SafeMass + b.accelAcc;
@@ -411,315 +336,44 @@ public sealed class PhysicsWorld
         var v = (b.velocity + acc * dt) * mask;
 
         var w = b.angularVelocity * RotationMask(b.constraints);
-        float wl = w.Length();
-        bool rotated = wl * dt > 1e-9f;
+        float wl2 = w.LengthSquared();
+        bool rotated = wl2 * dt * dt > 1e-18f;
         var newRot = b.rot;
         var pivotShift = Vector3.Zero;
         if (rotated)
         {
-            newRot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / wl, wl * dt) * b.rot);
+            float wl = MathF.Sqrt(wl2);
+            float half = 0.5f * wl * dt;
+            float sin, cos;
+            if (half < 0.1f)
+            {
+                // Series to fifth order: exact in float for the small turns of one step, and cheaper than SinCos.
+                float h2 = half * half;
+                sin = half * (1f - h2 * (1f / 6f) * (1f - h2 * 0.05f));
+                cos = 1f - h2 * 0.5f * (1f - h2 * (1f / 12f) * (1f - h2 * (1f / 30f)));
+            }
+            else (sin, cos) = MathF.SinCos(half);
+            var axis = w * (sin / wl);
+            newRot = Quaternion.Normalize(new Quaternion(axis, cos) * b.rot);
             // Turn about the centre of mass, not the object's origin.
             if (b.com != Vector3.Zero)
             {
                 var local = b.com * b.scale;
-                pivotShift = (Vector3.Transform(local, b.rot) - Vector3.Transform(local, newRot)) * mask;
+                if (!b.comOffsetValid) b.comOffset = Vector3.Transform(local, b.rot);
+                var after = Vector3.Transform(local, newRot);
+                pivotShift = (b.comOffset - after) * mask;
+                b.comOffset = after;
+                b.comOffsetValid = true;
             }
         }
 
         var start = b.pos;
-        var end = sweep ? Sweep(b, start, ref v, dt) : start + v * dt;
+        var end = sweep ? Sweep(b, start, ref v, dt, self) : start + v * dt;
         end += pivotShift;
         b.velocity = v;
         b.pos = end;
         b.rot = newRot;
         b.WriteTransform(end != start, rotated);
-    }
-
-    // ---------------------------------------------------------------- sweeping
-
-    int PrepareSpheres(Rigidbody b)
-    {
-        sphCount = 0;
-        for (int i = 0; i < b.colliderCount; i++)
-        {
-            var c = b.colliders[i];
-            if (c.isTrigger || !c.enabled || !c.activeCached) continue;
-            var m = c.transform.LocalToWorld;
-            c.SweepSphere(out var lc, out var lr);
-            float s = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(),
-                MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-            if (sphCount == sphR.Length)
-            {
-                Array.Resize(ref sphOff, sphCount * 2);
-                Array.Resize(ref sphR, sphCount * 2);
-                Array.Resize(ref sphCol, sphCount * 2);
-            }
-            sphOff[sphCount] = Vector3.Transform(lc, m) - b.pos;
-            sphR[sphCount] = lr * s;
-            sphCol[sphCount] = c;
-            sphCount++;
-        }
-        return sphCount;
-    }
-
-    void Gather(in Bounds q)
-    {
-        for (int i = 0; i < staticCount; i++)
-        {
-            if (!staticBox[i].Intersects(q)) continue;
-            var c = statics[i];
-            if (c.candStamp == sweepStamp) continue;
-            c.candStamp = sweepStamp;
-            if (!Prepare(c)) continue;
-            if (candCount == cand.Length)
-            {
-                Array.Resize(ref cand, candCount * 2);
-                Array.Resize(ref candIgnored, candCount * 2);
-            }
-            cand[candCount] = c;
-            candIgnored[candCount] = false;
-            candCount++;
-        }
-    }
-
-    void AddSegment(Vector3 a, Vector3 b, float ta, float tb)
-    {
-        if (segCount == segA.Length) return;
-        segA[segCount] = a;
-        segB[segCount] = b;
-        segTa[segCount] = ta;
-        segTb[segCount] = tb;
-        segCount++;
-    }
-
-    static bool Inside(in Bounds outer, in Bounds inner) =>
-        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
-        inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
-
-    /// <summary>Moves body <paramref name="b"/> from <paramref name="p0"/> by v·dt against the static colliders; returns where it ends.</summary>
-    Vector3 Sweep(Rigidbody b, Vector3 p0, ref Vector3 v, float dt)
-    {
-        if (PrepareSpheres(b) == 0) return p0 + v * dt;
-        sweepStamp++;
-        candCount = 0;
-        segCount = 0;
-        var mask = PositionMask(b.constraints);
-
-        var offMin = new Vector3(float.MaxValue);
-        var offMax = new Vector3(float.MinValue);
-        for (int s = 0; s < sphCount; s++)
-        {
-            offMin = Vector3.Min(offMin, sphOff[s] - new Vector3(sphR[s]));
-            offMax = Vector3.Max(offMax, sphOff[s] + new Vector3(sphR[s]));
-        }
-        var pad = new Vector3(ContactSkin + ContactOffset + Slack + 0.01f);
-        offMin -= pad;
-        offMax += pad;
-
-        var segStart = p0;
-        var rem = v * dt;
-        float tau0 = 0f;
-        var query = Bounds.FromMinMax(Vector3.Min(segStart, segStart + rem) + offMin, Vector3.Max(segStart, segStart + rem) + offMax);
-        Gather(query);
-
-        for (int iter = 0; iter < MaxSlides; iter++)
-        {
-            var end = segStart + rem;
-            var box = Bounds.FromMinMax(Vector3.Min(segStart, end) + offMin, Vector3.Max(segStart, end) + offMax);
-            if (!Inside(query, box)) { query = query.Encapsulate(box); Gather(query); }
-
-            float bestT = 2f, bestD = 0f;
-            int bestK = -1, bestS = -1;
-            var bestN = Vector3.Zero;
-            for (int k = 0; k < candCount; k++)
-            {
-                var c = cand[k];
-                if (c.isTrigger || candIgnored[k]) continue;
-                for (int s = 0; s < sphCount; s++)
-                {
-                    var la = Local(c, segStart + sphOff[s], tau0);
-                    var le = Local(c, end + sphOff[s], 1f);
-                    float r = sphR[s];
-                    if (!c.SegmentNearShape(la, le, r + ContactOffset + Slack)) continue;
-                    float t = TimeOfImpact(c, la, le, r, ContactOffset, Slack, true, MathF.Min(bestT, 1f), out var n, out var d);
-                    if (t >= 0f && t < bestT) { bestT = t; bestK = k; bestS = s; bestN = n; bestD = d; }
-                }
-            }
-            if (bestK < 0)
-            {
-                AddSegment(segStart, end, tau0, 1f);
-                segStart = end;
-                break;
-            }
-
-            var hitP = segStart + rem * bestT;
-            float tauHit = tau0 + (1f - tau0) * bestT;
-            AddSegment(segStart, hitP, tau0, tauHit);
-            var hc = cand[bestK];
-            var nW = hc.currFrame.DirToWorld(bestN);
-            var center = hitP + sphOff[bestS];
-            var point = center - nW * bestD;
-            b.AddTouch(new Contact
-            {
-                other = hc, own = sphCol[bestS], trigger = false,
-                point = point, normal = nW, relativeVelocity = v - SurfaceVelocity(hc, point, dt),
-            });
-
-            var rest = rem * (1f - bestT);
-            var m = nW * mask;
-            float mm = m.LengthSquared();
-            segStart = hitP;
-            tau0 = tauHit;
-            if (mm < MinResolvable)
-            {
-                // The body can't move away from this one (its free axes are along the surface): let it pass.
-                candIgnored[bestK] = true;
-                rem = rest;
-                continue;
-            }
-            // Push the rest of the motion (in the free axes) just enough that it no longer goes into the surface,
-            // counting the collider's own motion; take the approaching part out of the velocity.
-            var la2 = Local(hc, center, tauHit);
-            var le2 = Local(hc, hitP + rest + sphOff[bestS], 1f);
-            float dn = Vector3.Dot(le2 - la2, bestN);
-            if (dn < 0f) rest += m * (-dn / mm);
-            float vn = Vector3.Dot(v, nW);
-            if (vn < 0f) v += m * (-vn / mm);
-            rem = rest;
-        }
-        var final = segStart;
-
-        // Still touching at the end (within the skin).
-        for (int k = 0; k < candCount; k++)
-        {
-            var c = cand[k];
-            if (c.isTrigger) continue;
-            for (int s = 0; s < sphCount; s++)
-            {
-                var center = final + sphOff[s];
-                var lp = c.currFrame.ToLocal(center);
-                float r = sphR[s];
-                if (!c.SegmentNearShape(lp, lp, r + ContactSkin)) continue;
-                float d = c.Distance(lp, out var n);
-                if (d - r > ContactSkin) continue;
-                var nW = c.currFrame.DirToWorld(n);
-                var point = center - nW * d;
-                b.AddTouch(new Contact
-                {
-                    other = c, own = sphCol[s], trigger = false,
-                    point = point, normal = nW, relativeVelocity = v - SurfaceVelocity(c, point, dt),
-                });
-                break;
-            }
-        }
-
-        // Static triggers anywhere along the path.
-        for (int k = 0; k < candCount; k++)
-        {
-            var c = cand[k];
-            if (!c.isTrigger) continue;
-            bool found = false;
-            for (int g = 0; g < segCount && !found; g++)
-            {
-                for (int s = 0; s < sphCount; s++)
-                {
-                    var la = Local(c, segA[g] + sphOff[s], segTa[g]);
-                    var le = Local(c, segB[g] + sphOff[s], segTb[g]);
-                    float r = sphR[s];
-                    if (!c.SegmentNearShape(la, le, r + TriggerSlack)) continue;
-                    if (TimeOfImpact(c, la, le, r, 0f, TriggerSlack, false, 1f, out _, out _) < 0f) continue;
-                    b.AddTouch(new Contact { other = c, own = sphCol[s], trigger = true, point = final + sphOff[s] });
-                    found = true;
-                    break;
-                }
-            }
-        }
-
-        OverlapBodyTriggers(b, final);
-        return final;
-    }
-
-    /// <summary>Triggers of other bodies (falling debris) overlapping the body where it ends the step.</summary>
-    void OverlapBodyTriggers(Rigidbody b, Vector3 final)
-    {
-        for (int j = 0; j < bodyCount; j++)
-        {
-            var o = bodies[j];
-            if (o == b || !o.activeCached || o.colliderCount == 0 || !o.synced) continue;
-            bool near = false;
-            for (int s = 0; s < sphCount; s++)
-            {
-                float reach = o.boundRadius + sphR[s];
-                if ((o.pos - (final + sphOff[s])).LengthSquared() <= reach * reach) { near = true; break; }
-            }
-            if (!near) continue;
-            for (int i = 0; i < o.colliderCount; i++)
-            {
-                var c = o.colliders[i];
-                if (!c.isTrigger || !c.enabled || !c.activeCached) continue;
-                if (!RigidFrame.From(c.transform.LocalToWorld, out var f, out var sc)) continue;
-                c.EnsureScaled(sc);
-                for (int s = 0; s < sphCount; s++)
-                {
-                    var center = final + sphOff[s];
-                    if (c.Distance(f.ToLocal(center), out _) - sphR[s] > 0f) continue;
-                    b.AddTouch(new Contact { other = c, own = sphCol[s], trigger = true, point = center });
-                    break;
-                }
-            }
-        }
-    }
-
-    /// <summary>
-    /// First parameter t in [0, tMax] of the segment a-b (collider frame) where a sphere of <paramref name="radius"/>
-    /// comes within <paramref name="level"/> of the shape — for a blocking sweep, only while moving towards it — or
-    /// -1. Conservative advancement on the signed distance: each step is no longer than the distance plus
-    /// <paramref name="slack"/>, so the sphere never gets more than the slack past the level and cannot tunnel;
-    /// the lower bound over the rest of the segment ends the search early when nothing can be hit.
-    /// </summary>
-    internal static float TimeOfImpact(Collider c, Vector3 a, Vector3 b, float radius, float level, float slack,
-        bool blocking, float tMax, out Vector3 normal, out float distance)
-    {
-        var dir = b - a;
-        float len = dir.Length();
-        float t = 0f, tPrev = 0f;
-        normal = Vector3.Zero;
-        distance = 0f;
-        for (int it = 0; it < MaxMarch; it++)
-        {
-            var p = a + dir * t;
-            float d = c.Distance(p, out var n);
-            float f = d - radius - level;
-            if (f <= 0f)
-            {
-                if (!blocking) { normal = n; distance = d; return t; }
-                float rate = Vector3.Dot(n, dir);
-                if (rate < -ApproachEps)
-                {
-                    // Back up along the path to the level (exact for flat faces), but not before the last safe point.
-                    float tb = t - f / rate;
-                    if (tb < tPrev) tb = tPrev;
-                    normal = n;
-                    distance = d + rate * (tb - t);
-                    return tb;
-                }
-            }
-            if (t >= tMax || len <= 1e-9f) return -1f;
-            var end = a + dir * tMax;
-            float lb = c.LowerBound(p, end) - radius - level;
-            if (lb >= 0f) return -1f;
-            if (lb >= -slack)
-            {
-                // Within the slack all the way: fine for a graze, or for sliding along at rest; but a body
-                // that ends up further in than it is now must stop at the level.
-                if (!blocking) return -1f;
-                float fEnd = c.Distance(end, out _) - radius - level;
-                if (fEnd >= 0f || fEnd >= f - 1e-6f) return -1f;
-            }
-            tPrev = t;
-            t = MathF.Min(t + MathF.Max(f + slack, slack) / len, tMax);
-        }
-        return -1f;
     }
 
     // ---------------------------------------------------------------- callbacks

@@ -30,6 +30,15 @@ internal struct RigidFrame
         return true;
     }
 
+    public static void FromPose(Vector3 position, Quaternion rotation, out RigidFrame f)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        f.O = position;
+        f.X = new Vector3(m.M11, m.M12, m.M13);
+        f.Y = new Vector3(m.M21, m.M22, m.M23);
+        f.Z = new Vector3(m.M31, m.M32, m.M33);
+    }
+
     public readonly Vector3 ToLocal(Vector3 p)
     {
         var d = p - O;

@@ -81,7 +81,7 @@ public sealed class Rigidbody : Component
     public Vector3 centerOfMass
     {
         get { if (comAuto && shapeDirty && physics != null) physics.RefreshShapes(this); return com; }
-        set { com = value; comAuto = false; }
+        set { com = value; comAuto = false; comOffsetValid = false; }
     }
 
     /// <summary>Goes back to the automatic centre of mass.</summary>
@@ -96,7 +96,9 @@ public sealed class Rigidbody : Component
     internal float SafeMass => mass > 1e-6f ? mass : 1e-6f;
 
     internal PhysicsWorld? physics;
+    internal Transform tr = null!;
     internal bool activeCached;
+    internal bool hasTrigger;
     internal Vector3 forceAcc, accelAcc;
 
     internal Collider[] colliders = new Collider[2];
@@ -105,8 +107,12 @@ public sealed class Rigidbody : Component
     internal bool shapeDirty = true;
     internal Vector3 com;
     internal bool comAuto = true;
-    /// <summary>Every collider of the body is within this distance of the body's position (world units).</summary>
+    /// <summary>rot · (com · scale): where the centre of mass sits from the origin, in world axes.</summary>
+    internal Vector3 comOffset;
+    internal bool comOffsetValid;
+    /// <summary>Every collider of the body lies within <see cref="boundRadius"/> of pos + rot·boundOffset.</summary>
     internal float boundRadius;
+    internal Vector3 boundOffset;
 
     // World state the simulation integrates; re-read when the transform was changed by someone else.
     internal Vector3 pos;
@@ -151,12 +157,13 @@ public sealed class Rigidbody : Component
 
     internal void SyncFromTransform()
     {
-        var t = transform;
+        var t = tr;
         if (synced && t.Version == syncedVersion) return;
         pos = t.Position;
         rot = t.Rotation;
         var s = t.LossyScale;
         if (s != scale) { scale = s; shapeDirty = true; }
+        comOffsetValid = false;
         syncedVersion = t.Version;
         synced = true;
     }
@@ -164,7 +171,7 @@ public sealed class Rigidbody : Component
     internal void WriteTransform(bool moved, bool rotated)
     {
         if (!moved && !rotated) return;
-        var t = transform;
+        var t = tr;
         var parent = t.Parent;
         if (parent == null)
         {
@@ -181,7 +188,7 @@ public sealed class Rigidbody : Component
                 parentVersion = parent.Version;
             }
             if (moved) t.LocalPosition = Vector3.Transform(pos, parentInv);
-            if (rotated) t.LocalRotation = Quaternion.Normalize(parentRotInv * rot);
+            if (rotated) t.LocalRotation = parentRotInv * rot; // both unit already
         }
         syncedVersion = t.Version;
     }
@@ -218,7 +225,11 @@ public sealed class Rigidbody : Component
         nowCount = prevCount = 0;
     }
 
-    protected internal override void OnAttached() => gameObject.World.Physics.AddBody(this);
+    protected internal override void OnAttached()
+    {
+        tr = transform;
+        gameObject.World.Physics.AddBody(this);
+    }
     protected internal override void OnRemoved() => physics?.RemoveBody(this);
 
     protected internal override void OnActiveChanged(bool active)

@@ -59,14 +59,14 @@ public sealed class WindowEndToEndTests : IDisposable
     }
 
     [SkippableFact]
-    public void ScreenshotShowsTheSampleScreen()
+    public void ScreenshotShowsTheMenuOverTheTower()
     {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";
         bool haveDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         Skip.If(!haveDisplay && !ci, "no DISPLAY: run under xvfb-run to test the window (CI=true makes this a failure)");
 
         string shot = Path.Combine(dir, "shot.png");
-        // 90 frames of 1/60 s: the sample's opening fade from black is over by then.
+        // 90 frames of 1/60 s: the entry fade from black is over by then.
         var (code, _, _) = RunHost(["--screenshot", shot, "--frames", "90", "--prefs", Path.Combine(dir, "prefs.json")]);
         Assert.Equal(0, code);
         Assert.True(File.Exists(shot), "the screenshot was written");
@@ -81,33 +81,35 @@ public sealed class WindowEndToEndTests : IDisposable
                 var (r, g, b) = png[x, y];
                 colours.Add(r << 16 | g << 8 | b);
             }
-        Assert.True(colours.Count > 500, "a real picture, not a blank: " + colours.Count + " colours");
+        Assert.True(colours.Count > 300, "a real picture, not a blank: " + colours.Count + " colours");
 
-        // The sky: cream at the top, warm orange at the bottom.
-        var top = png[10, 10];
-        Assert.True(top.r > 240 && top.g > 225 && top.b > 190, "cream near the top: " + top);
-        var bottom = png[10, png.Height - 10];
-        Assert.True(bottom.r > 230 && bottom.g is > 130 and < 190 && bottom.b < 120, "orange near the bottom: " + bottom);
+        // The warm sky behind everything, not the black of the fade.
+        var corner = png[10, 10];
+        Assert.True(corner.r > 235 && corner.g is > 190 and < 235 && corner.b is > 90 and < 150, "warm sky in the corner: " + corner);
 
-        // The title in dark brown across the top band.
-        int brown = 0;
-        for (int y = 80; y < 180; y++)
-            for (int x = 60; x < 480; x++)
+        // The title's light letters across the top band.
+        int light = Count(png, 40, 500, 90, 170, (r, g, b) => r > 235 && g > 235 && b > 220);
+        Assert.True(light > 1500, "the title's letters: " + light + " pixels");
+
+        // The first slice's dark plates (the level-one colours) in the middle.
+        int dark = Count(png, 60, 480, 400, 720, (r, g, b) => r < 90 && g < 90 && b < 90);
+        Assert.True(dark > 3000, "the tower's dark plates: " + dark + " pixels");
+
+        // The round play button in white with its orange arrow.
+        int orange = Count(png, 180, 360, 420, 600, (r, g, b) => r > 220 && g is > 120 and < 180 && b < 80);
+        Assert.True(orange > 300, "the play arrow: " + orange + " pixels");
+    }
+
+    static int Count(PngImage png, int x0, int x1, int y0, int y1, Func<int, int, int, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
             {
                 var (r, g, b) = png[x, y];
-                if (r is > 80 and < 125 && g is > 35 and < 70 && b < 40) brown++;
+                if (match(r, g, b)) n++;
             }
-        Assert.True(brown > 2000, "the title's brown letters: " + brown + " pixels");
-
-        // Cheese yellow in the middle, where the tower turns.
-        int yellow = 0;
-        for (int y = 250; y < 750; y += 2)
-            for (int x = 100; x < 440; x += 2)
-            {
-                var (r, g, b) = png[x, y];
-                if (r > 200 && g > 150 && b < 90) yellow++;
-            }
-        Assert.True(yellow > 2000, "the tower's yellow: " + yellow + " pixels");
+        return n;
     }
 
     [Fact]
