@@ -36,6 +36,7 @@ public class PhysicsStepBench
         public Vector3[] home = null!;
         public Vector3[] throwVelocity = null!;
         float yaw;
+        int next;
 
         public override void FixedUpdate()
         {
@@ -51,8 +52,11 @@ public class PhysicsStepBench
                 ball.transform.Position = new Vector3(0, 1f, -Track);
                 ball.velocity = Vector3.Zero;
             }
-            for (int i = 0; i < debris.Length; i++)
+            // A tenth of the debris per step is enough to catch those that fell out of play.
+            for (int k = 0; k < debris.Length / 10; k++)
             {
+                int i = next;
+                next = (next + 1) % debris.Length;
                 var d = debris[i];
                 if (d.pos.Y > home[i].Y - 12f) continue;
                 d.transform.LocalPosition = home[i];

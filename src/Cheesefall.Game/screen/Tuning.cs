@@ -14,8 +14,8 @@ public static class Tuning
     /// <summary>Segments are centred on multiples of 30 degrees, so one sits squarely under the ball.</summary>
     public const float SegmentOffset = -SegmentSpan / 2f;
 
-    public const float PoleRadius = 0.62f;
-    public const float RingInner = 0.6f;
+    public const float PoleRadius = 0.52f;
+    public const float RingInner = 0.5f;
     public const float RingOuter = 2.55f;
     public const float PlateThickness = 0.3f;
 
@@ -40,6 +40,6 @@ public static class Tuning
     public const int InitialCheeses = 12;
     public const float ThrowForce = 260f;
 
-    public static readonly Vector3 CameraStart = new(0, 7.2f, -11.5f);
-    public const float CameraPitch = 28f;
+    public static readonly Vector3 CameraStart = new(0, 8.6f, -13.8f);
+    public const float CameraPitch = 30f;
 }

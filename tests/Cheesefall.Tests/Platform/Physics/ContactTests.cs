@@ -199,6 +199,28 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void WallTurnedPastTheBallWithinOneStepStillHitsIt()
+    {
+        var w = NewWorld();
+        var tower = new GameObject(w, "tower");
+        Part(w, "floor", tower.transform, 0, 360);
+        var wall = Part(w, "wall", tower.transform, 40, 43, top: 1.1f, thickness: 1.1f);
+        var (rb, ballCol, log) = Ball(w, OnRing(10, 1.25f, RestY()));
+        Frames(w, 10);
+        Assert.Single(log.collisions);
+
+        // A sixth of a turn in one step: the wall is clear of the ball before and after, and goes through it between.
+        tower.transform.LocalEulerAngles = new Vector3(0, -60, 0);
+        w.Step(0.02f);
+
+        Assert.Equal(2, log.collisions.Count);
+        Assert.Same(wall, log.collisions[1]);
+        Assert.Same(ballCol, Assert.Single(Log(wall).collisions));
+        // The ball can only move vertically, so it is not shoved aside; it stays on the floor.
+        Assert.Equal(RestY(), rb.transform.Position.Y, 4);
+    }
+
+    [Fact]
     public void RestingAcrossASeamIsNotABump()
     {
         var w = NewWorld();
