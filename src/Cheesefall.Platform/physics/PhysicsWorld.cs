@@ -276,7 +276,7 @@ public sealed partial class PhysicsWorld
     /// A sphere about the body's origin holding its colliders whatever the rotation (the tight one, about
     /// pos + rot·boundOffset, is only worked out for bodies that pass this test).
     /// </summary>
-    static Vector4 BoundSphere(Rigidbody b) => new(b.pos, b.boundOffset.Length() + b.boundRadius);
+    static Vector4 BoundSphere(Rigidbody b) => new(b.pos, b.boundReach);
 
     /// <summary>The body's bounding sphere (kept in its rotation frame) and its automatic centre of mass.</summary>
     internal void RefreshShapes(Rigidbody b)
@@ -313,6 +313,7 @@ public sealed partial class PhysicsWorld
         }
         b.boundRadius = r;
         b.boundOffset = Vector3.Transform(center - bodyPos, Quaternion.Inverse(bodyRot));
+        b.boundReach = b.boundOffset.Length() + r;
         if (b.comAuto) b.com = n > 0 ? comSum / n : Vector3.Zero;
         b.comOffsetValid = false;
     }
@@ -354,7 +355,9 @@ public sealed partial class PhysicsWorld
             }
             else (sin, cos) = MathF.SinCos(half);
             var axis = w * (sin / wl);
-            newRot = Quaternion.Normalize(new Quaternion(axis, cos) * b.rot);
+            newRot = new Quaternion(axis, cos) * b.rot;
+            // Back to unit length; the product of two unit quaternions is off by rounding only, so one Newton step does.
+            newRot *= 1.5f - 0.5f * newRot.LengthSquared();
             // Turn about the centre of mass, not the object's origin.
             if (b.com != Vector3.Zero)
             {

@@ -113,6 +113,8 @@ public sealed class Rigidbody : Component
     /// <summary>Every collider of the body lies within <see cref="boundRadius"/> of pos + rot·boundOffset.</summary>
     internal float boundRadius;
     internal Vector3 boundOffset;
+    /// <summary>|boundOffset| + boundRadius: the colliders' reach from the body's origin in any rotation.</summary>
+    internal float boundReach;
 
     // World state the simulation integrates; re-read when the transform was changed by someone else.
     internal Vector3 pos;
