@@ -23,6 +23,7 @@ public static class GameBoot
             }
         };
         GameHost.FirstScreen = GameScreen.BuildIndex;
+        GameHost.FocusChanged = static (_, focused) => { if (!focused) DesktopControls.OnFocusLost(); };
         GameHost.FillSummary = static (world, s) =>
         {
             s.State = Game_Controller.gameState.ToString();

@@ -87,7 +87,11 @@ public sealed class Cheese_Spawner : Behaviour
             }
         }
 
-        if (Game_Controller.gameState == GameState.GAME && Physics.SimulationOn) ControlRotation();
+        if (Game_Controller.gameState == GameState.GAME && Physics.SimulationOn)
+        {
+            ControlRotation();
+            KeyRotation();
+        }
 
         if (resetTrigger)
         {
@@ -219,6 +223,20 @@ public sealed class Cheese_Spawner : Behaviour
         {
             pressedPos = actualPos;
         }
+    }
+
+    /// <summary>Degrees a second the arrow keys (and A/D) turn the tower; the same 22-degree cap a frame holds.</summary>
+    public const float KeyTurnRate = 200f;
+
+    /// <summary>Left/Right or A/D turn the tower at a steady rate, as a steady drag the same way would.</summary>
+    void KeyRotation()
+    {
+        int dir = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1 : 0);
+        if (dir == 0) return;
+        float d = dir * KeyTurnRate * Time.DeltaTime;
+        if (d > 22f) d = 22f;
+        else if (d < -22f) d = -22f;
+        transform.Rotate(new Vector3(0, Game_Controller.CANmove ? 0f : -d, 0));
     }
 
     static Vector3 PointerInReferencePixels()

@@ -231,7 +231,8 @@ public static class GameScreen
         UiBuild.Picture(panel, null, Palette.Panel, 60);
         var pp = panel.transform;
         UiBuild.Label("Paused", pp, Top, new Vector2(0, -130), new Vector2(760, 140), "PAUSED", 110, Palette.Cheese);
-        UiBuild.Label("Best Label", pp, Top, new Vector2(0, -260), new Vector2(760, 70), "Best", 52, Palette.Cream, outline: false);
+        // The pause screen repeats the menu's number: the best score in endless mode, the level otherwise.
+        UiBuild.Label("Best Label", pp, Top, new Vector2(0, -260), new Vector2(760, 70), AudioManager.isInfinity ? "Best" : "Level", 52, Palette.Cream, outline: false);
         var pauseBest = UiBuild.Label("PauseBestText", pp, Top, new Vector2(0, -350), new Vector2(760, 110), "0", 96, Palette.TextLight);
         var pauseDiamond = UiBuild.Element("Diamond Icon", pp, Top, new Vector2(-70, -470), new Vector2(64, 64));
         UiBuild.Picture(pauseDiamond, Icons.Diamond, Palette.Diamond);
@@ -267,6 +268,8 @@ public static class GameScreen
         var gameoverSoundGo = new GameObject("Gameover Sound");
         gameoverSoundGo.transform.SetParent(c, false);
         var gameoverSound = gameoverSoundGo.AddComponent<AudioSource>(a => { a.clip = GameSounds.GameOver; a.volume = 0.8f; });
+
+        canvasGo.AddComponent<DesktopControls>();
 
         gc = canvasGo.AddComponent<Game_Controller>(x =>
         {

@@ -13,6 +13,9 @@ namespace Cheesefall.Platform;
 /// whole step, with OnCollisionEnter / OnTriggerEnter on both objects.</para>
 /// <para>Static colliders are swept in their own frame: the body's start is taken into the collider's frame of
 /// the last step and its end into this step's, so a collider moved or turned into a body is still a sweep.</para>
+/// <para>Broad phase: a static collider keeps its pose relative to the top of its hierarchy (the tower root), so
+/// turning the tower changes one matrix, not one per part; each step a static collider costs a version check, and
+/// only those whose world height range meets a moving body's get world matrices and the exact test.</para>
 /// <para>Nothing here allocates once the arrays have grown to the scene's size; one thread, same inputs, same results.</para>
 /// </summary>
 public sealed partial class PhysicsWorld

@@ -1,0 +1,36 @@
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// Keys a desktop player expects, mapped onto the same operations the buttons call (so the input gate still
+/// decides): Space or Enter plays, continues or resumes; Esc or P pauses and resumes; M switches the sound.
+/// Turning the tower by keys lives with the drag, in the tower.
+/// </summary>
+public sealed class DesktopControls : Behaviour
+{
+    public override void Update()
+    {
+        var gc = Game_Controller.instance;
+        if (!Obj.IsAlive(gc)) return;
+        var state = Game_Controller.gameState;
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))
+        {
+            if (state == GameState.MENU) gc!.SetGame();
+            else if (state == GameState.GAMEOVER) gc!.ClickedContinueRetry();
+            else if (state == GameState.PAUSE) gc!.SetGameFromPause();
+        }
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P))
+        {
+            if (state == GameState.GAME) gc!.SetPause();
+            else if (state == GameState.PAUSE) gc!.SetGameFromPause();
+        }
+        if (Input.GetKeyDown(Key.M)) AudioManager.instance?.Click();
+    }
+
+    /// <summary>The window lost focus: a run in progress pauses, as the pause button would.</summary>
+    public static void OnFocusLost()
+    {
+        if (Game_Controller.gameState == GameState.GAME && Obj.IsAlive(Game_Controller.instance)) Game_Controller.instance!.SetPause();
+    }
+}
