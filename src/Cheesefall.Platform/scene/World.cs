@@ -36,7 +36,8 @@ public sealed class World
     readonly List<GameObject> roots = new(64);
     readonly List<GameObject> objects = new(1024);
     readonly List<Behaviour> behaviours = new(256);
-    readonly List<Behaviour> startQueue = new(64);
+    List<Behaviour> startQueue = new(64);
+    List<Behaviour> startBatch = new(64);
     readonly List<Component> pendingAwake = new(64);
     readonly List<GameObject> destroyQueue = new(64);
     readonly List<Component> componentDestroyQueue = new(8);
@@ -155,10 +156,13 @@ public sealed class World
         // first Update of this frame misses it.
         for (int guard = 0; startQueue.Count > 0 && guard < 16; guard++)
         {
-            var batch = startQueue.ToArray();
-            startQueue.Clear();
-            foreach (var b in batch)
+            // Swap buffers: a Start that creates objects queues them for the next pass, without allocating.
+            var batch = startQueue;
+            startQueue = startBatch;
+            startBatch = batch;
+            for (int i = 0; i < batch.Count; i++)
             {
+                var b = batch[i];
                 b.startQueued = false;
                 if (b.destroyed || b.started) continue;
                 if (!b.enabled || !b.gameObject.activeInHierarchy) { continue; }
@@ -166,6 +170,7 @@ public sealed class World
                 try { b.Start(); }
                 catch (Exception e) { ReportError(b, e); }
             }
+            batch.Clear();
         }
         // Behaviours that were inactive or disabled wait in the big list; pick up any that are ready now.
         int n = behaviours.Count;
