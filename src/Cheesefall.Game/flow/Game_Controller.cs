@@ -237,6 +237,8 @@ public sealed partial class Game_Controller : Behaviour
     IEnumerator ResumeAfterPause()
     {
         yield return new WaitForSecondsRealtime(0.4f);
+        // Paused again (or left the run) during the wait: the newer request stands, and the game stays stopped.
+        if (gameState != GameState.GAME) yield break;
         DisableCG(PAUSE);
         Physics.SimulationOn = true;
     }
