@@ -6,10 +6,12 @@ namespace Cheesefall.Bench;
 
 /// <summary>
 /// One physics step of a playing scene: 25 slices 3 units apart (11 plates, a wall and a gem each: 325 static
-/// colliders) under a root that turns every step, one bouncing ball, and 200 trigger debris bodies falling and
-/// thrown back up when they have fallen too far, so the state stays steady.
+/// colliders) under a root that turns every step, one bouncing ball (sent back to the top when it has fallen
+/// through), and 200 trigger debris bodies falling and thrown back up when they have fallen too far, so the
+/// state stays steady.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsStepBench
 {
     const float Dt = 0.02f;
@@ -19,6 +21,10 @@ public class PhysicsStepBench
 
     World world = null!;
     Driver driver = null!;
+
+    /// <summary>Whether the debris also spin (the game only throws them; spinning costs a turn about the centre of mass each).</summary>
+    [Params(false, true)]
+    public bool SpinningDebris { get; set; }
 
     sealed class Bouncer : Behaviour
     {
@@ -131,7 +137,8 @@ public class PhysicsStepBench
                 debris[i] = part.AddComponent<Rigidbody>(b =>
                 {
                     b.velocity = throwV[i];
-                    b.angularVelocity = new Vector3((float)rng.NextDouble() * 2f - 1f, 1f, (float)rng.NextDouble() * 2f - 1f);
+                    var spin = new Vector3((float)rng.NextDouble() * 2f - 1f, 1f, (float)rng.NextDouble() * 2f - 1f);
+                    if (SpinningDebris) b.angularVelocity = spin;
                 });
             }
         }

@@ -29,7 +29,7 @@ public readonly record struct ParseResult(Options? Options, string? Error)
 
 public static class CommandLine
 {
-    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3;
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitAlreadyRunning = 4;
     /// <summary>Frames a screenshot run renders when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
@@ -45,7 +45,8 @@ public static class CommandLine
         "  --frames N           stop after N frames\n" +
         "  --screenshot PATH    render (--frames, default 60) frames of 1/60 s, save a PNG to PATH and exit\n" +
         "  --help               show this help\n" +
-        "exit codes: 0 ok, 1 failure, 2 bad command line, 3 no display\n";
+        "exit codes: 0 ok, 1 failure, 2 bad command line, 3 no display,\n" +
+        "            4 another copy is already running with the same preferences file\n";
 
     public static ParseResult Parse(string[] args)
     {

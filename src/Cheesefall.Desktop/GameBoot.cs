@@ -14,12 +14,14 @@ public static class GameBoot
             // A headless run never opens links on the desktop; it only records them.
             world.Services.UrlOpener = options.Headless ? new RecordingUrlOpener() : new DesktopUrlOpener();
             world.Services.Reachability = new DesktopReachability();
+            InstallServices(world, options);
             world.RegisterScreen(GameScreen.BuildIndex, GameScreen.Build);
             GameHost.BeforeFrame = null;
             if (options.Autoplay)
             {
                 var bot = new Autoplayer();
-                GameHost.BeforeFrame = bot.BeforeFrame;
+                var dismisser = new OverlayDismisser();
+                GameHost.BeforeFrame = w => { if (!dismisser.BeforeFrame(w)) bot.BeforeFrame(w); };
             }
         };
         GameHost.FirstScreen = GameScreen.BuildIndex;
@@ -34,5 +36,24 @@ public static class GameBoot
             s.SlicesPassed = GameStats.SlicesPassed;
             s.RunsEnded = GameStats.RunsEnded;
         };
+    }
+
+    /// <summary>
+    /// The window gets the desktop stand-ins: a second thread for notices, leaderboards kept beside the
+    /// preferences, house ads. A headless run keeps the recording fakes the world starts with: nothing leaves it.
+    /// </summary>
+    static void InstallServices(World world, Options options)
+    {
+        if (options.Headless) return;
+        var services = world.Services;
+        // The world's real-time clock: a stepped run (a screenshot) sees the same delays every time.
+        Func<double> now = () => world.Clock.RealTime;
+        services.JavaBridge = new DesktopJavaBridge(services.Toasts);
+        string? prefsPath = world.Prefs.FilePath;
+        services.GameServices = new DesktopGameServices(prefsPath == null ? null : DesktopGameServices.PathBeside(prefsPath), now, services.Reachability);
+        var ads = new HouseAds(now, options.Seed is int seed ? new Random(seed) : new Random());
+        services.AdSdk = ads;
+        services.VideoAds = ads;
+        services.AdDisplay = ads;
     }
 }

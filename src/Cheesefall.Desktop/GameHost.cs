@@ -52,7 +52,25 @@ public static class GameHost
         }
 
         string prefsPath = Path.GetFullPath(options.PrefsPath ?? PreferenceStore.DefaultPath());
-        Debug.OpenFile(Path.Combine(Path.GetDirectoryName(prefsPath)!, "cheesefall.log"));
+        // A second copy on the same file would overwrite the first one's progress at every save (and the
+        // first would overwrite the second's): it is turned away before it reads or writes anything.
+        var claim = PreferenceLock.TryAcquire(prefsPath, out var prefsLock, out string lockDetail);
+        string logPath = Path.Combine(Path.GetDirectoryName(prefsPath)!, "cheesefall.log");
+        if (claim == PreferenceLock.Outcome.HeldElsewhere)
+        {
+            stderr.WriteLine("cheesefall: " + AlreadyRunningMessage(prefsPath));
+            // Started from a desktop icon nobody sees stderr: the shared log (appended to, never truncated) says it too.
+            bool toStderr = Debug.ToStderr;
+            Debug.ToStderr = false;
+            Debug.OpenFile(logPath);
+            Debug.LogWarning("a second copy was started and turned away: " + AlreadyRunningMessage(prefsPath));
+            Debug.CloseFile();
+            Debug.ToStderr = toStderr;
+            return CommandLine.ExitAlreadyRunning;
+        }
+        Debug.OpenFile(logPath);
+        if (claim == PreferenceLock.Outcome.Unavailable)
+            Debug.LogWarning("preferences: cannot lock " + PreferenceLock.LockPathFor(prefsPath) + ": " + lockDetail + " (another copy of the game would not be noticed)");
         Current = options;
         PreferenceStore? prefs = null;
         try
@@ -72,8 +90,13 @@ public static class GameHost
             catch (Exception e) { Debug.LogError("saving preferences failed: " + e.Message); }
             Current = null;
             Debug.CloseFile();
+            prefsLock?.Dispose();
         }
     }
+
+    public static string AlreadyRunningMessage(string prefsPath) =>
+        "another copy of the game is already running with " + prefsPath
+        + "; close it first, or give this one its own file with --prefs PATH";
 
     /// <summary>A world for a run: the store, the seed, the window size, the registered screens, the first screen loaded.</summary>
     internal static World CreateWorld(Options options, PreferenceStore prefs)

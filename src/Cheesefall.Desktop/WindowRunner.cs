@@ -115,15 +115,22 @@ internal static class WindowRunner
         return exit;
     }
 
+    /// <summary>
+    /// The pointer in the window's pixels, where the game lays out its interface. raylib reports it in screen
+    /// units, which on a high-density display are points (a 2x display: half the pixels).
+    /// </summary>
+    internal static Vector2 ToRenderPixels(Vector2 mouse, Vector2 screen, Vector2 render)
+    {
+        float sw = MathF.Max(1f, screen.X), sh = MathF.Max(1f, screen.Y);
+        return new Vector2(mouse.X * render.X / sw, mouse.Y * render.Y / sh);
+    }
+
     static void FeedInput(World world)
     {
         var input = world.Input;
         float w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         input.ScreenSize = new Vector2(w, h);
-        // Pointer positions are in window pixels; on high-density screens raylib reports them in points.
-        float sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
-        var m = Raylib.GetMousePosition();
-        var p = new Vector2(m.X * w / sw, m.Y * h / sh);
+        var p = ToRenderPixels(Raylib.GetMousePosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), new Vector2(w, h));
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
         input.MovePointer(p);

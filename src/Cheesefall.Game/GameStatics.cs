@@ -11,8 +11,14 @@ public static class GameStatics
         Game_Controller.ResetStatics();
         AudioManager.ResetStatics();
         AdManager.ResetStatics();
+        ShowToast.ResetStatics();
+        GooglePlayGames2.ResetStatics();
+        ServiceOverlays.ResetStatics();
         Shop.ResetStatics();
         PlayGradient.ResetStatics();
+        ShopArt.Reset();
+        ShopScreen.Reset();
+        MenuDecor.Reset();
         Player_Controller.ResetStatics();
         Cheese_Spawner.ResetStatics();
         Camera_Behavior.ResetStatics();

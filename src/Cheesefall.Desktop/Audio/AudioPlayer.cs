@@ -28,9 +28,14 @@ internal sealed unsafe class AudioPlayer : IDisposable
     public AudioPlayer()
     {
         // The back ends print pages to stderr (and raylib warns on stdout) when there is no card.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        using (StderrSilencer.Begin()) Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // CHEESEFALL_NO_SOUND_DEVICE=1 skips the device, so the silent path can be tried on a machine with a sound
+        // card. Not in the usage: it is for tests.
+        if (Environment.GetEnvironmentVariable("CHEESEFALL_NO_SOUND_DEVICE") != "1")
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            using (StderrSilencer.Begin()) Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) Debug.Log("no sound device: playing silently");
     }

@@ -12,7 +12,19 @@ namespace Cheesefall.Desktop;
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
+    /// <summary>Glyph size of the atlas on an ordinary display: sharp up to the interface's big numbers at the
+    /// default window size.</summary>
     public const int LoadSize = 96;
+    /// <summary>The atlas grows with the display's pixel density up to this (a 2x display: the same text, twice
+    /// the pixels); past it the atlas and its mipmaps cost more start-up time than they give.</summary>
+    public const int MaxLoadSize = 192;
+
+    /// <summary>Atlas glyph size for a display scale (1 ordinary, 2 for a 2x high-density display).</summary>
+    public static int LoadSizeFor(float displayScale)
+    {
+        if (!float.IsFinite(displayScale) || displayScale <= 1f) return LoadSize;
+        return Math.Min(MaxLoadSize, (int)MathF.Ceiling(LoadSize * displayScale / 8f) * 8);
+    }
 
     static readonly string[] BoldPaths =
     [
@@ -48,16 +60,25 @@ internal sealed class FontSet : IDisposable
 
     /// <summary>Starts looking for the font files in the background (it runs a program); call before opening the window.</summary>
     public static void BeginLookup() =>
-        lookup ??= Task.Run(static () => (Candidates("sans-serif:bold", BoldPaths), Candidates("sans-serif", RegularPaths)));
+        lookup ??= Task.Run(static () => NoSystemFont ? ((string?)null, (string?)null) : (Candidates("sans-serif:bold", BoldPaths), Candidates("sans-serif", RegularPaths)));
 
-    public FontSet()
+    /// <summary>CHEESEFALL_NO_SYSTEM_FONT=1 acts as if the machine had no font at all, so the built-in fallback
+    /// can be tried on a machine that has fonts. Not in the usage: it is for tests.</summary>
+    static bool NoSystemFont => Environment.GetEnvironmentVariable("CHEESEFALL_NO_SYSTEM_FONT") == "1";
+
+    /// <summary>The glyph size the faces were loaded at.</summary>
+    public int Size { get; }
+
+    /// <summary>Loads the faces for a display of the given scale (after the window is open).</summary>
+    public FontSet(float displayScale = 1f)
     {
+        Size = LoadSizeFor(displayScale);
         var codepoints = Codepoints();
         BeginLookup();
         var (boldFile, regularFile) = lookup!.GetAwaiter().GetResult();
         BoldFile = boldFile;
-        (Bold, ownsBold) = TryLoadFirst(BoldFile, BoldPaths, codepoints);
-        (Regular, ownsRegular) = TryLoadFirst(regularFile, RegularPaths, codepoints);
+        (Bold, ownsBold) = TryLoadFirst(BoldFile, BoldPaths, codepoints, Size);
+        (Regular, ownsRegular) = TryLoadFirst(regularFile, RegularPaths, codepoints, Size);
         if (!ownsBold && ownsRegular) { Bold = Regular; }
         if (!ownsRegular && ownsBold) { Regular = Bold; }
         if (!ownsBold && !ownsRegular)
@@ -81,19 +102,23 @@ internal sealed class FontSet : IDisposable
         return null;
     }
 
-    static (Font, bool) TryLoadFirst(string? first, string[] known, int[] codepoints)
+    static (Font, bool) TryLoadFirst(string? first, string[] known, int[] codepoints, int size)
     {
-        if (first != null && TryLoad(first, codepoints, out var f)) return (f, true);
+        if (NoSystemFont) return (default, false);
+        if (first != null && TryLoad(first, codepoints, size, out var f)) return (f, true);
         foreach (var p in known)
-            if (p != first && File.Exists(p) && TryLoad(p, codepoints, out f)) return (f, true);
+            if (p != first && File.Exists(p) && TryLoad(p, codepoints, size, out f)) return (f, true);
         return (default, false);
     }
 
-    static bool TryLoad(string path, int[] codepoints, out Font font)
+    static bool TryLoad(string path, int[] codepoints, int size, out Font font)
     {
-        font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
+        // A file that is not a font makes raylib print warnings of its own; the fallback says it once, below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try { font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length); }
+        finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
         // A file raylib cannot read gives the built-in font back silently (and zero-width measures): check.
-        if (!Raylib.IsFontValid(font) || font.GlyphCount <= 0 || font.BaseSize != LoadSize || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        if (!Raylib.IsFontValid(font) || font.GlyphCount <= 0 || font.BaseSize != size || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
             font = default;

@@ -31,7 +31,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     public FrameRenderer()
     {
-        fonts = new FontSet();
+        // On a high-density display the interface is laid out in real pixels, so its text needs more of them.
+        var dpi = Raylib.GetWindowScaleDPI();
+        fonts = new FontSet(MathF.Max(dpi.X, dpi.Y));
         scene = new SceneRenderer(gpu);
         painter = new UiPainter(fonts, gpu);
     }

@@ -171,7 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         cameraUp = Vector3.Transform(Vector3.UnitY, r);
         near = camera.nearClipPlane;
         far = camera.farClipPlane;
-        slopeY = MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        slopeY = MathF.Tan(camera.EffectiveFieldOfView * MathUtil.Deg2Rad * 0.5f);
         slopeX = slopeY * camera.aspect;
         planeScaleX = MathF.Sqrt(1f + slopeX * slopeX);
         planeScaleY = MathF.Sqrt(1f + slopeY * slopeY);

@@ -4,27 +4,45 @@ using Cheesefall.Platform;
 namespace Cheesefall.Game;
 
 /// <summary>
-/// A player that never tires: before each frame it looks at the slice under the ball and drags the tower, through
-/// the ordinary pointer input, until a gap lies under the ball; it turns only while the ball is high enough that no
-/// plate or wall can sweep into it. It presses play, and continue or retry, as a person would.
+/// A player that never tires. Before each frame it reads the tower under the ball, picks where the tower should
+/// stand when the ball gets there (see <see cref="TowerPlanner"/>), and turns it there through the ordinary pointer
+/// input: it holds the pointer down through a run and drags, never faster than the game's cap, and only while the
+/// turn sweeps nothing into the ball. It presses play, and continue or retry, as a person would: pointer down over
+/// the button, up a frame later, after a moment's look.
 /// </summary>
 public sealed class Autoplayer
 {
-    /// <summary>The ball's angle about the tower's axis: it sits on the camera's side.</summary>
-    const float BallAngle = 90f;
-    const float MaxTurnPerFrame = 21f;
+    readonly TowerPlanner planner = new();
+    /// <summary>Where the pointer is pressed in play, as fractions of the window.</summary>
+    const float GripX = 0.5f, GripY = 0.6f;
 
-    bool dragging;
+    bool holding;
     float pointerX;
+    float targetYaw = float.NaN;
+    Cheese_Spawner? tower;
     int menuWait, tapWait;
+    bool tapping;
+    Vector2 tapAt;
+
     /// <summary>Frames to wait on a menu or a result before pressing, like a person reading it.</summary>
     public int PressDelayFrames { get; set; } = 30;
+    /// <summary>Buttons pressed so far.</summary>
     public int Presses { get; private set; }
+    /// <summary>The score of the last plan (below zero: nothing safe was in reach).</summary>
+    public float LastScore { get; private set; }
+    internal TowerPlanner Planner => planner;
 
     /// <summary>Call before every frame's step.</summary>
     public void BeforeFrame(World world)
     {
         var input = world.Input;
+        if (tapping)
+        {
+            input.ReleasePointer(tapAt);
+            tapping = false;
+            Presses++;
+            return;
+        }
         var gc = Game_Controller.instance;
         if (!Obj.IsAlive(gc)) return;
 
@@ -39,36 +57,66 @@ public sealed class Autoplayer
                 if (gc!.CanClick && ++tapWait >= PressDelayFrames / 2) { tapWait = 0; Tap(world, "GameOverButton"); }
                 return;
             case GameState.GAME:
-                break;
+                Play(world);
+                return;
             default:
                 Release(input);
                 return;
         }
+    }
 
+    void Play(World world)
+    {
+        var input = world.Input;
         var spawner = Cheese_Spawner.instance;
         var ball = Player_Controller.instance;
-        if (!Obj.IsAlive(spawner) || !Obj.IsAlive(ball) || !Physics.SimulationOn) { Release(input); return; }
-        float turn = WantedTurn(spawner!, ball!);
-        float px = turn / spawner!.angleModifier * (input.ScreenSize.X / Cheese_Spawner.ReferenceWidth);
-        if (!dragging)
+        if (!Obj.IsAlive(spawner) || !Obj.IsAlive(ball) || !world.Physics.SimulationOn) { Release(input); return; }
+        if (spawner != tower) { tower = spawner; targetYaw = float.NaN; }
+
+        var root = spawner!.transform;
+        float width = input.ScreenSize.X;
+        if (!holding)
         {
-            if (MathF.Abs(turn) < 0.5f) return;
-            pointerX = input.ScreenSize.X * 0.5f;
-            input.PressPointer(new Vector2(pointerX, input.ScreenSize.Y * 0.6f));
-            dragging = true;
+            // The press itself turns nothing; the drag starts next frame.
+            pointerX = width * GripX;
+            input.PressPointer(new Vector2(pointerX, input.ScreenSize.Y * GripY));
+            holding = true;
             return;
         }
-        // The tower turns by minus the drag: drag the other way from the wanted turn.
-        pointerX -= px;
-        input.MovePointer(new Vector2(pointerX, input.ScreenSize.Y * 0.6f));
-        if (MathF.Abs(turn) < 0.5f) Release(input);
+        if (!planner.Read(root, ball!, world.Physics.Gravity.Y, world.Clock.DeltaTime)) return;
+
+        float yaw = Yaw(root);
+        float previous = float.IsNaN(targetYaw) ? float.NaN : Wrap180(targetYaw - yaw);
+        float turn = planner.Plan(previous, out float score);
+        LastScore = score;
+        targetYaw = yaw + turn;
+
+        float d = Math.Clamp(turn, -TowerPlanner.MaxTurnPerFrame, TowerPlanner.MaxTurnPerFrame);
+        if (MathF.Abs(d) < 0.01f) d = 0;
+        if (d != 0 && !planner.CanTurn(d))
+        {
+            // Part of the way may still be clear (a wall just beyond the footprint, say).
+            d = planner.CanTurn(d * 0.5f) ? d * 0.5f : planner.CanTurn(d * 0.25f) ? d * 0.25f : 0;
+        }
+
+        if (d == 0)
+        {
+            // Nothing to do this frame: a pointer far off centre is let go and gripped again, as a hand would.
+            if (MathF.Abs(pointerX - width * GripX) > width * 0.25f) Release(input);
+            return;
+        }
+        // The tower turns by minus the drag (pixels of a reference-width window times the angle modifier).
+        float next = pointerX - d / spawner.angleModifier * (width / Cheese_Spawner.ReferenceWidth);
+        if (next < width * 0.02f || next > width * 0.98f) { Release(input); return; }
+        pointerX = next;
+        input.MovePointer(new Vector2(pointerX, input.ScreenSize.Y * GripY));
     }
 
     void Release(InputState input)
     {
-        if (!dragging) return;
-        input.ReleasePointer(new Vector2(pointerX, input.ScreenSize.Y * 0.6f));
-        dragging = false;
+        if (!holding) return;
+        input.ReleasePointer(new Vector2(pointerX, input.ScreenSize.Y * GripY));
+        holding = false;
     }
 
     void Tap(World world, string buttonName)
@@ -77,123 +125,15 @@ public sealed class Autoplayer
         var rt = go?.GetComponent<RectTransform>();
         if (rt == null) return;
         var r = world.Ui.GetScreenRect(rt);
-        var at = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
-        // Down and up in one frame is a press.
-        world.Input.PressPointer(at);
-        world.Input.ReleasePointer(at);
-        Presses++;
+        tapAt = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        world.Input.PressPointer(tapAt);
+        tapping = true;
     }
 
-    enum Kind { Gap, Safe, Deadly }
-
-    /// <summary>Degrees the tower should turn this frame (positive: the tower's yaw grows).</summary>
-    static float WantedTurn(Cheese_Spawner spawner, Player_Controller ball)
+    static float Yaw(Transform t)
     {
-        var root = spawner.transform;
-        float ballY = ball.transform.Position.Y;
-        float r = Tuning.BallRadius;
-
-        // The slice the ball is over (the first whose plate lies below the ball), and the one after it.
-        Transform? over = null, after = null;
-        for (int i = 0; i < root.ChildCount; i++)
-        {
-            var s = root.GetChild(i);
-            if (PlateTop(s) < ballY - r + 0.02f) { over = s; after = i + 1 < root.ChildCount ? root.GetChild(i + 1) : null; break; }
-        }
-        if (over == null) return 0;
-
-        // Turning sweeps plates and walls through the ball's column: only while the ball is clear of every band.
-        for (int i = 0; i < root.ChildCount && i < 3; i++)
-        {
-            var s = root.GetChild(i);
-            float top = PlateTop(s) + (HasWall(s) ? 1.15f : 0f) + r + 0.04f;
-            float bottom = PlateTop(s) - Tuning.PlateThickness - r - 0.04f;
-            if (ballY > bottom && ballY < top) return 0;
-        }
-
-        float yawOver = Yaw(over), yawAfter = after != null ? Yaw(after) : 0;
-        // The smallest turn that puts a gap under the ball with a safe landing below it; failing that, any gap;
-        // failing that, a safe plate to bounce on.
-        float stay = float.NaN, anyGap = float.NaN;
-        for (int k = 0; k <= 180; k++)
-        {
-            for (int sign = -1; sign <= 1; sign += 2)
-            {
-                if (k == 0 && sign > 0) continue;
-                float t = sign * k;
-                if (Under(over, yawOver + t, Kind.Gap))
-                {
-                    if (after == null || UnderIsSafe(after, yawAfter + t)) return Clamp(t);
-                    if (float.IsNaN(anyGap)) anyGap = t;
-                }
-                else if (float.IsNaN(stay) && Under(over, yawOver + t, Kind.Safe)) stay = t;
-            }
-        }
-        // No gap has a safe landing: drop anyway and turn again on the way down.
-        if (!float.IsNaN(anyGap)) return Clamp(anyGap);
-        return float.IsNaN(stay) ? 0 : Clamp(stay);
-    }
-
-    static float Clamp(float t) => Math.Clamp(t, -MaxTurnPerFrame, MaxTurnPerFrame);
-
-    static float PlateTop(Transform slice) => slice.Position.Y + Tuning.PartLift - 0.19f;
-    static float Yaw(Transform slice) => MathUtil.ToEulerDegrees(slice.Rotation).Y;
-
-    /// <summary>Whether every part of the ball's footprint over the slice turned to <paramref name="yaw"/> is of that kind.</summary>
-    static bool Under(Transform slice, float yaw, Kind kind)
-    {
-        for (int j = -1; j <= 1; j++)
-            if (KindAt(slice, BallAngle + j * 12f - yaw) != kind) return false;
-        return true;
-    }
-
-    static bool UnderIsSafe(Transform slice, float yaw)
-    {
-        for (int j = -1; j <= 1; j++)
-            if (KindAt(slice, BallAngle + j * 12f - yaw) == Kind.Deadly) return false;
-        return true;
-    }
-
-    static Kind KindAt(Transform slice, float localAngle)
-    {
-        int n = slice.ChildCount;
-        if (n == 0) return Kind.Gap;
-        if (n != Tuning.SegmentsPerSlice) return Kind.Safe; // the bottom: one whole plate
-        float a = MathUtil.Wrap360(localAngle - Tuning.SegmentOffset);
-        int index = (int)(a / Tuning.SegmentSpan) % Tuning.SegmentsPerSlice;
-        return KindOf(slice.GetChild(index));
-    }
-
-    static Kind KindOf(Transform segment)
-    {
-        var kind = Kind.Gap;
-        for (int p = 0; p < segment.ChildCount; p++)
-        {
-            var part = segment.GetChild(p).gameObject;
-            if (!part.IsAlive || IsQueuedForRemoval(part)) continue;
-            var name = part.name;
-            if (name == TowerNames.Enemy || name == TowerNames.SpawnedWall) return Kind.Deadly;
-            if (name == TowerNames.Cheese || name == TowerNames.Bottom) kind = Kind.Safe;
-        }
-        return kind;
-    }
-
-    static bool HasWall(Transform slice)
-    {
-        for (int s = 0; s < slice.ChildCount; s++)
-        {
-            var seg = slice.GetChild(s);
-            for (int p = 0; p < seg.ChildCount; p++)
-                if (seg.GetChild(p).gameObject.name == TowerNames.SpawnedWall) return true;
-        }
-        return false;
-    }
-
-    // Parts cut away this frame are still there until the frame ends; one whose collider went is gone too.
-    static bool IsQueuedForRemoval(GameObject part)
-    {
-        var c = part.GetComponent<Collider>();
-        return c == null || !c.enabled || c.isTrigger && part.tag != TowerNames.Diamond;
+        var q = t.Rotation;
+        return 2f * MathF.Atan2(q.Y, q.W) * MathUtil.Rad2Deg;
     }
 
     static float Wrap180(float a)

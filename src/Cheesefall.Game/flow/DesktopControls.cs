@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cheesefall.Platform;
 
 namespace Cheesefall.Game;
@@ -9,10 +10,22 @@ namespace Cheesefall.Game;
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
+    Vector2 windowSize;
+
+    public override void Start() => windowSize = Input.ScreenSize;
+
     public override void Update()
     {
         var gc = Game_Controller.instance;
         if (!Obj.IsAlive(gc)) return;
+        // The settings manager fits the screen scaler to the window's shape when the screen loads; a window
+        // resized since (portrait to landscape, say) gets the same fit at once, not at the next reload.
+        var size = Input.ScreenSize;
+        if (size != windowSize)
+        {
+            windowSize = size;
+            AudioManager.instance?.StartStep();
+        }
         var state = Game_Controller.gameState;
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))
         {

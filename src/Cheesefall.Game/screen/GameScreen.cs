@@ -33,6 +33,8 @@ public static class GameScreen
         BuildSettingsRoot();
         BuildPlayObjects(world);
         BuildInterface();
+        // After the controller, so its start-up runs before the pop-ups' (the promotion's silence must last).
+        ServicesScreen.Build(world);
     }
 
     static void BuildSettingsRoot()
@@ -62,6 +64,7 @@ public static class GameScreen
         cam.AddComponent<Camera>(c =>
         {
             c.fieldOfView = 50f;
+            c.keepWidthOfAspect = 540f / 960f; // a narrower window still shows the whole tower across
             c.nearClipPlane = 0.3f;
             c.backgroundColor = Palette.Sky;
         });
@@ -97,8 +100,7 @@ public static class GameScreen
         });
 
         new GameObject("AdManager").AddComponent<AdManager>();
-        new GameObject("Shop").AddComponent<Shop>();
-        new GameObject("playbutton").AddComponent<PlayGradient>();
+        MenuDecor.Backdrop(cam.transform);
 
         // The record line starts at the stored record depth.
         var line = new GameObject("line");
@@ -162,6 +164,7 @@ public static class GameScreen
             m.paintParticleSystem = particles;
             m.trailRenderer = trail;
         });
+        ball.AddComponent<BallSize>();
         return ball;
     }
 
@@ -174,7 +177,6 @@ public static class GameScreen
         var c = canvasGo.transform;
         Game_Controller? gc = null;
         Action call(Action<Game_Controller> a) => () => { if (gc != null) a(gc); };
-        void sound() => AudioManager.instance?.Click();
 
         // --- menu
         var menu = UiBuild.Group("MENU", c);
@@ -188,12 +190,12 @@ public static class GameScreen
 
         var play = UiBuild.Element("B_Play", m, Center, new Vector2(0, -120), new Vector2(1000, 640));
         UiBuild.Picture(play, null, Color.Clear);
-        play.AddComponent<Button>().AddListener(call(g => g.SetGame()));
+        play.AddComponent<Button>();
         var playDisc = UiBuild.Element("Play Disc", play.transform, Center, new Vector2(0, 60), new Vector2(300, 300));
         UiBuild.Picture(playDisc, Icons.Circle, Palette.ButtonFace).raycastTarget = false;
         var playIcon = UiBuild.Element("Play Icon", playDisc.transform, Center, new Vector2(14, 0), new Vector2(190, 190));
         UiBuild.Picture(playIcon, Icons.Play, Palette.CheeseDeep).raycastTarget = false;
-        UiBuild.Label("Tap To Play", play.transform, Center, new Vector2(0, -190), new Vector2(900, 110), "TAP TO PLAY", 84, Palette.TextLight);
+        MenuDecor.TapToPlay(UiBuild.Label("Tap To Play", play.transform, Center, new Vector2(0, -190), new Vector2(900, 110), "TAP TO PLAY", 84, Palette.TextLight));
 
         var menuDiamond = UiBuild.Element("Diamond Icon", m, TopRight, new Vector2(-230, -90), new Vector2(80, 80));
         UiBuild.Picture(menuDiamond, Icons.Diamond, Palette.Diamond);
@@ -204,9 +206,9 @@ public static class GameScreen
             call(g => g.ClickChange()));
         // The mode button's own text is what the controller rewrites; its label child stays empty.
         modeButton.gameObject.AddComponent<Text>(t => { t.text = "Endless Mode"; t.fontSize = 58; t.color = Palette.TextLight; t.bold = true; });
-        UiBuild.IconButton("B_Sound", m, BottomLeft, new Vector2(140, 150), 150, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, sound);
-        UiBuild.IconButton("B_Leaderboard", m, Bottom, new Vector2(0, 150), 150, Icons.Trophy, Palette.ButtonFace, Palette.Ink, call(g => g.OpenLeaderboard()));
-        UiBuild.IconButton("B_Shop", m, BottomRight, new Vector2(-140, 150), 150, Icons.Cart, Palette.ButtonFace, Palette.Ink, null);
+        UiBuild.IconButton("B_Sound", m, BottomLeft, new Vector2(140, 150), 150, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
+        UiBuild.IconButton("B_Leaderboard", m, Bottom, new Vector2(0, 150), 150, Icons.Trophy, Palette.ButtonFace, Palette.Ink, null);
+        UiBuild.IconButton("B_Shop", m, BottomRight, new Vector2(-140, 150), 150, Icons.Cart, Palette.ButtonFace, Palette.Ink, call(g => g.SetShop2()));
 
         // --- in game
         var game = UiBuild.Group("GAME", c);
@@ -239,14 +241,12 @@ public static class GameScreen
         var coinsGame = UiBuild.Label("CoinsGameText", pp, Top, new Vector2(50, -470), new Vector2(200, 80), "0", 60, Palette.TextLight, TextAnchor.MiddleLeft);
         UiBuild.TextButton("B_Resume", pp, Top, new Vector2(0, -640), new Vector2(600, 140), "RESUME", Palette.Cheese, Palette.Ink, call(g => g.SetGameFromPause()));
         UiBuild.TextButton("B_Menu", pp, Top, new Vector2(0, -810), new Vector2(600, 140), "MENU", Palette.ButtonFace, Palette.Ink, call(g => g.SetMenuFromPause()));
-        UiBuild.IconButton("Mute Button", pp, Top, new Vector2(0, -990), 140, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, sound);
+        UiBuild.IconButton("Mute Button", pp, Top, new Vector2(0, -990), 140, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
         UiBuild.Label("Controls", pp, Bottom, new Vector2(0, 60), new Vector2(800, 60), "Drag or Left/Right to turn  -  Esc pause  -  M sound", 34, Palette.Cream, outline: false);
 
-        // --- shop (its content comes with the shop)
+        // --- shops: the group is only ever switched off; both shops stand on their own (ShopScreen)
         var shopGroup = UiBuild.Group("SHOP", c);
-        var shopPanel = UiBuild.Stretch("shop", shopGroup.transform);
-        var shopContent = UiBuild.Stretch("ShopContent", shopPanel.transform);
-        var coinsShop = UiBuild.Label("CoinsShop", shopContent.transform, TopRight, new Vector2(-120, -100), new Vector2(200, 90), "0", 66, Palette.TextLight, TextAnchor.MiddleLeft);
+        var (shopPanel, shopContent, coinsShop) = ShopScreen.Build(c, m, call);
 
         // --- the fade, over everything but the result label
         var fadeGo = UiBuild.Stretch("Fade", c);

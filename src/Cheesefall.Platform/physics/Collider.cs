@@ -65,8 +65,9 @@ public abstract class Collider : Component
     // A static collider's pose is kept relative to the top of its hierarchy (its anchor, e.g. the tower
     // root): turning the tower only moves the anchor, and nothing per collider needs recomputing.
     internal FrameAnchor? anchor;
-    /// <summary>transform.Version minus the anchor's when <see cref="currRel"/> was taken; it changes only when
-    /// something between this collider and the anchor moved (the anchor's own changes bump both alike).</summary>
+    /// <summary>transform.Version minus the anchor's when <see cref="currRel"/> was taken. Transform bumps every
+    /// descendant's Version along with its own, so the anchor's changes bump both alike and this difference moves
+    /// only when something from this collider up to (not including) the anchor changed.</summary>
     internal int anchorDelta;
     internal Matrix4x4 prevRel, currRel;
     /// <summary>The step the relative pose last changed in (then <see cref="prevRel"/> is the one before).</summary>

@@ -12,6 +12,8 @@ internal sealed class FrameAnchor
     public int version;
     public Matrix4x4 prevM, currM;
     public bool moved;
+    /// <summary>The top got a parent of its own: its colliders must find their new top (and maybe a body).</summary>
+    public bool stale;
     /// <summary>Bumped when the world-height row of the matrix changes: height ranges below it are stale.</summary>
     public int yVersion = 1;
     int invStamp = -1;
@@ -30,6 +32,7 @@ internal sealed class FrameAnchor
     public void Refresh(bool reset)
     {
         int v = t.Version;
+        stale = t.Parent != null;
         if (!valid || reset)
         {
             currM = t.LocalToWorld;
@@ -106,20 +109,6 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < staticCount; i++)
         {
             var c = statics[i];
-            var t = c.tr;
-            var parent = t.Parent;
-            if (parent != c.cachedParent)
-            {
-                // Moved under a body: it goes with that body from now on.
-                c.cachedParent = parent;
-                var b = FindBody(t, null);
-                if (b != null)
-                {
-                    RemoveStaticAt(i--);
-                    b.AddColliderInternal(c);
-                    continue;
-                }
-            }
             if (!c.enabled || !c.activeCached)
             {
                 if (c.anchor != null) ReleaseAnchor(c);
@@ -127,8 +116,27 @@ public sealed partial class PhysicsWorld
                 staticHigh[i] = float.MinValue;
                 continue;
             }
+            var t = c.tr;
             var a = c.anchor;
-            if (a == null || !c.frameValid || reset || t.Version - a.t.Version != c.anchorDelta) a = Rebase(c, reset);
+            if (a == null || !c.frameValid || reset || a.stale || t.Version - a.version != c.anchorDelta)
+            {
+                var top = t;
+                while (top.Parent != null) top = top.Parent;
+                var parent = t.Parent;
+                if (a == null || a.t != top || parent != c.cachedParent)
+                {
+                    // Moved in the hierarchy: under a body it goes with that body from now on.
+                    c.cachedParent = parent;
+                    var b = FindBody(t, null);
+                    if (b != null)
+                    {
+                        RemoveStaticAt(i--);
+                        b.AddColliderInternal(c);
+                        continue;
+                    }
+                }
+                a = Rebase(c, top, reset);
+            }
             if (c.ySeenAnchor != a.yVersion || c.ySeenShape != c.shapeVersion || c.relStamp == stamp) UpdateHeights(c, a);
             staticLow[i] = c.yLow;
             staticHigh[i] = c.yHigh;
@@ -136,11 +144,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Takes the collider's pose relative to the top of its hierarchy again (first use, or something in between moved).</summary>
-    FrameAnchor Rebase(Collider c, bool reset)
+    FrameAnchor Rebase(Collider c, Transform top, bool reset)
     {
         var t = c.tr;
-        var top = t;
-        while (top.Parent != null) top = top.Parent;
         bool fresh = !c.frameValid || reset || c.anchor == null || c.anchor.t != top;
         if (c.anchor == null || c.anchor.t != top)
         {
@@ -156,7 +162,7 @@ public sealed partial class PhysicsWorld
             c.relStamp = stamp;
         }
         c.currRel = rel;
-        c.anchorDelta = t.Version - a.t.Version;
+        c.anchorDelta = t.Version - a.version;
         c.frameValid = true;
         return a;
     }

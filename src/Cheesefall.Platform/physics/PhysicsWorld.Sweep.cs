@@ -240,7 +240,7 @@ public sealed partial class PhysicsWorld
             }
             if (!near) continue;
             var o = bodies[j];
-            var boundCenter = o.pos + Vector3.Transform(o.boundOffset, o.rot);
+            var boundCenter = o.pos + FastMath.Rotate(o.boundOffset, o.rot);
             near = false;
             for (int s = 0; s < sphCount; s++)
             {

@@ -235,7 +235,8 @@ public sealed partial class PhysicsWorld
             for (int j = 0; j < b.colliderCount; j++)
             {
                 var c = b.colliders[j];
-                if (ReassignIfMoved(b, c)) { j--; continue; }
+                // A collider on the body's own object stays with it wherever the object goes.
+                if (c.tr != b.tr && ReassignIfMoved(b, c)) { j--; continue; }
                 if (!c.enabled || !c.activeCached) continue;
                 if (c.isTrigger) trigger = true;
                 else solid = true;
@@ -331,6 +332,22 @@ public sealed partial class PhysicsWorld
         (k & RigidbodyConstraints.FreezeRotationY) != 0 ? 0f : 1f,
         (k & RigidbodyConstraints.FreezeRotationZ) != 0 ? 0f : 1f);
 
+    /// <summary>The rotation by angular velocity <paramref name="w"/> (|w|² = <paramref name="wl2"/>) over <paramref name="dt"/>.</summary>
+    static Quaternion StepTurn(Vector3 w, float wl2, float dt)
+    {
+        float h2 = wl2 * dt * dt * 0.25f; // (half the angle)²
+        if (h2 < 0.01f)
+        {
+            // Series to fifth order, exact in float for the small turns of one step: sin(h)/|w| and cos(h).
+            float sinOverW = 0.5f * dt * (1f - h2 * (1f / 6f) * (1f - h2 * 0.05f));
+            float cos = 1f - h2 * 0.5f * (1f - h2 * (1f / 12f) * (1f - h2 * (1f / 30f)));
+            return new Quaternion(w * sinOverW, cos);
+        }
+        float wl = MathF.Sqrt(wl2);
+        var (sin, c) = MathF.SinCos(0.5f * wl * dt);
+        return new Quaternion(w * (sin / wl), c);
+    }
+
     void Integrate(Rigidbody b, float dt, bool sweep, int self = -1)
     {
         var mask = PositionMask(b.constraints);
@@ -346,27 +363,23 @@ public sealed partial class PhysicsWorld
         var pivotShift = Vector3.Zero;
         if (rotated)
         {
-            float wl = MathF.Sqrt(wl2);
-            float half = 0.5f * wl * dt;
-            float sin, cos;
-            if (half < 0.1f)
+            // The turn of one step; the same every step while the angular velocity is.
+            if (w != b.turnFor || dt != b.turnDt)
             {
-                // Series to fifth order: exact in float for the small turns of one step, and cheaper than SinCos.
-                float h2 = half * half;
-                sin = half * (1f - h2 * (1f / 6f) * (1f - h2 * 0.05f));
-                cos = 1f - h2 * 0.5f * (1f - h2 * (1f / 12f) * (1f - h2 * (1f / 30f)));
+                b.turn = StepTurn(w, wl2, dt);
+                b.turnFor = w;
+                b.turnDt = dt;
             }
-            else (sin, cos) = MathF.SinCos(half);
-            var axis = w * (sin / wl);
-            newRot = new Quaternion(axis, cos) * b.rot;
+            newRot = FastMath.Mul(b.turn, b.rot);
             // Back to unit length; the product of two unit quaternions is off by rounding only, so one Newton step does.
-            newRot *= 1.5f - 0.5f * newRot.LengthSquared();
+            float k = 1.5f - 0.5f * (newRot.X * newRot.X + newRot.Y * newRot.Y + newRot.Z * newRot.Z + newRot.W * newRot.W);
+            newRot = new Quaternion(newRot.X * k, newRot.Y * k, newRot.Z * k, newRot.W * k);
             // Turn about the centre of mass, not the object's origin.
             if (b.com != Vector3.Zero)
             {
                 var local = b.com * b.scale;
-                if (!b.comOffsetValid) b.comOffset = Vector3.Transform(local, b.rot);
-                var after = Vector3.Transform(local, newRot);
+                if (!b.comOffsetValid) b.comOffset = FastMath.Rotate(local, b.rot);
+                var after = FastMath.Rotate(local, newRot);
                 pivotShift = (b.comOffset - after) * mask;
                 b.comOffset = after;
                 b.comOffsetValid = true;

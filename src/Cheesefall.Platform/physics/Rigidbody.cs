@@ -34,9 +34,12 @@ public enum RigidbodyConstraints
 /// <summary>
 /// Makes its object (and the colliders on it and below it) move under velocity and gravity, semi-implicit Euler
 /// per physics step. There is no contact solver and no restitution: a body sweeps its non-trigger colliders
-/// against static colliders and stops moving into what it hits, sliding along it; the game sets bounce
-/// velocities itself. Bodies do not collide with each other; a body's trigger colliders report overlaps with
-/// sweeping bodies. A body added at run time takes over the colliders of its object and its children.
+/// (as spheres: exact for a <see cref="SphereCollider"/>, the bounding sphere of other shapes; the sweep ignores
+/// the body's own turning) against static colliders and stops moving into what it hits, sliding along it in its
+/// free axes; the game sets bounce velocities itself. A surface the body cannot move away from in its free axes
+/// (a wall turned into a ball that may only move vertically) is reported but let through.
+/// <para>Bodies do not collide with each other; a body's trigger colliders report overlaps with sweeping
+/// bodies. A body added at run time takes over the colliders of its object and its children.</para>
 /// <para>A kinematic body is not moved by the simulation and does not sweep; its triggers still report overlaps.</para>
 /// </summary>
 public sealed class Rigidbody : Component
@@ -107,6 +110,10 @@ public sealed class Rigidbody : Component
     internal bool shapeDirty = true;
     internal Vector3 com;
     internal bool comAuto = true;
+    /// <summary>The rotation of one step for <see cref="turnFor"/> and <see cref="turnDt"/>.</summary>
+    internal Quaternion turn = Quaternion.Identity;
+    internal Vector3 turnFor;
+    internal float turnDt;
     /// <summary>rot · (com · scale): where the centre of mass sits from the origin, in world axes.</summary>
     internal Vector3 comOffset;
     internal bool comOffsetValid;
@@ -189,8 +196,8 @@ public sealed class Rigidbody : Component
                 cachedParent = parent;
                 parentVersion = parent.Version;
             }
-            if (moved) t.LocalPosition = Vector3.Transform(pos, parentInv);
-            if (rotated) t.LocalRotation = parentRotInv * rot; // both unit already
+            if (moved) t.LocalPosition = FastMath.TransformPoint(pos, parentInv);
+            if (rotated) t.LocalRotation = FastMath.Mul(parentRotInv, rot); // both unit already
         }
         syncedVersion = t.Version;
     }

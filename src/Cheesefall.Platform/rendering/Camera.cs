@@ -18,6 +18,17 @@ public sealed class Camera : Component
     /// <summary>The colour the view is cleared to.</summary>
     public Color backgroundColor = new(0.19f, 0.30f, 0.47f, 1f);
 
+    /// <summary>
+    /// When above 0: a view narrower than this aspect (width over height) widens its vertical field of view so
+    /// it still shows what this aspect shows across, instead of cutting the sides off. A portrait game built for
+    /// one shape keeps its play field on a taller, narrower window. 0: the vertical field of view is fixed.
+    /// Wider views are left alone: they show more at the sides.
+    /// </summary>
+    public float keepWidthOfAspect;
+
+    /// <summary>The widest vertical field of view <see cref="keepWidthOfAspect"/> may ask for, degrees.</summary>
+    public const float MaxFieldOfView = 150f;
+
     float? aspectOverride;
 
     /// <summary>
@@ -37,6 +48,19 @@ public sealed class Camera : Component
 
     /// <summary>Makes <see cref="aspect"/> follow the window again.</summary>
     public void ResetAspect() => aspectOverride = null;
+
+    /// <summary>The vertical field of view the view is drawn with: <see cref="fieldOfView"/>, widened on a view
+    /// narrower than <see cref="keepWidthOfAspect"/>, at most <see cref="MaxFieldOfView"/>.</summary>
+    public float EffectiveFieldOfView
+    {
+        get
+        {
+            float a = aspect;
+            if (!(keepWidthOfAspect > 0f) || !(a > 0f) || a >= keepWidthOfAspect || fieldOfView >= MaxFieldOfView) return fieldOfView;
+            float half = MathF.Atan(MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f) * keepWidthOfAspect / a);
+            return MathF.Min(MaxFieldOfView, 2f * half / MathUtil.Deg2Rad);
+        }
+    }
 
     Vector2 ScreenSize => gameObject.World.Input.ScreenSize;
 
@@ -74,7 +98,7 @@ public sealed class Camera : Component
     /// View space to clip space in the OpenGL convention (depth -1 at the near plane, +1 at the far plane),
     /// for row vectors like the rest of System.Numerics: clip = view * P.
     /// </summary>
-    public Matrix4x4 ProjectionMatrix => Projection(fieldOfView, aspect, nearClipPlane, farClipPlane);
+    public Matrix4x4 ProjectionMatrix => Projection(EffectiveFieldOfView, aspect, nearClipPlane, farClipPlane);
 
     public static Matrix4x4 Projection(float fovDegrees, float aspect, float near, float far)
     {
@@ -95,7 +119,7 @@ public sealed class Camera : Component
     {
         var v = Vector3.Transform(world, ViewMatrix);
         var s = ScreenSize;
-        float f = 1f / MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float f = 1f / MathF.Tan(EffectiveFieldOfView * MathUtil.Deg2Rad * 0.5f);
         float z = v.Z;
         float w = MathF.Abs(z) < 1e-6f ? 1e-6f : z;
         float nx = v.X * f / aspect / w;
@@ -107,7 +131,7 @@ public sealed class Camera : Component
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var s = ScreenSize;
-        float f = 1f / MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f);
+        float f = 1f / MathF.Tan(EffectiveFieldOfView * MathUtil.Deg2Rad * 0.5f);
         float nx = s.X > 0 ? 2f * screen.X / s.X - 1f : 0f;
         float ny = s.Y > 0 ? 1f - 2f * screen.Y / s.Y : 0f;
         var local = new Vector3(nx * screen.Z * aspect / f, ny * screen.Z / f, screen.Z);

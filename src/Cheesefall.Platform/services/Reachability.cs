@@ -64,4 +64,17 @@ public sealed class ServiceRegistry
 {
     public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
     public IReachability Reachability { get; set; } = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+    /// <summary>Notices waiting to be drawn; the bridges below post to it.</summary>
+    public ToastQueue Toasts { get; } = new();
+    public IJavaBridge JavaBridge { get; set; }
+    public IGameServicesClient GameServices { get; set; } = new RecordingGameServices();
+    public IAdSdk AdSdk { get; set; } = new RecordingAdSdk();
+    public IVideoAdNetwork VideoAds { get; set; } = new RecordingVideoAds();
+    /// <summary>The adverts to draw; null (the recording fakes) draws none.</summary>
+    public IAdDisplay? AdDisplay { get; set; }
+
+    public ServiceRegistry()
+    {
+        JavaBridge = new RecordingJavaBridge(Toasts);
+    }
 }

@@ -14,7 +14,8 @@ namespace Cheesefall.Platform;
 /// <c>{ "level": 3, "mode": "level" }</c>. Writes go to <c>prefs.json.tmp</c>, are flushed to the
 /// device and then renamed over the real file, so an interrupted write leaves the previous file whole.
 /// A file that cannot be parsed is renamed aside to <c>prefs.json.corrupt-YYYYMMDD-HHMMSS</c> and the
-/// store starts empty. Disk errors are logged, never thrown into the game.
+/// store starts empty; a file with entries of unusable type (not an int32 or a string) is copied aside the
+/// same way and the rest loads. Disk errors are logged, never thrown into the game.
 /// </para>
 /// Main thread only.
 /// </summary>
@@ -169,7 +170,7 @@ public sealed class PreferenceStore
         changedSinceFailure = true;
     }
 
-    // The one place that writes the file; a cross-process lock would wrap this.
+    // The one place that writes the file. Other copies of the game are kept off it by PreferenceLock.
     void Write(string path)
     {
         string tmp = path + ".tmp";
@@ -242,7 +243,26 @@ public sealed class PreferenceStore
             return;
         }
         if (bad != null)
-            Debug.LogWarning("preferences: skipped entries of unusable type in " + path + ": " + bad);
+        {
+            // The file as it was is kept for whoever edited it, and the cleaned store goes to disk at the end
+            // of the first frame: left as it is, the same entries would be reported at every start.
+            Debug.LogWarning("preferences: skipped entries of unusable type in " + path + ": " + bad + "; " + CopyAside(path));
+            MarkDirty();
+        }
+    }
+
+    string CopyAside(string path)
+    {
+        string aside = CorruptPathFor(path, DateTime.Now);
+        try
+        {
+            File.Copy(path, aside, overwrite: false);
+            return "kept a copy of the file as " + aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "could not keep a copy as " + aside + ": " + ex.Message;
+        }
     }
 
     /// <summary>Fills the store from file bytes. False when the file is not a JSON object at all.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cheesefall.Platform;
 using Xunit;
+using static Cheesefall.Tests.Platform.Physics.PhysicsScene;
 
 namespace Cheesefall.Tests.Platform.Physics;
 
@@ -51,5 +52,43 @@ public sealed class RigidbodyTests
         var middle = go.transform.TransformPoint(new Vector3(2, 0, 0));
         Assert.Equal(new Vector3(3f, 5f - 10f * 0.02f * 0.02f * 50 * 51 / 2, 0), middle, new Vec3Tolerance(1e-3f));
         Assert.Equal(new Vector3(-1, 0, 0), go.transform.Right, new Vec3Tolerance(1e-3f));
+    }
+
+    [Fact]
+    public void DetachedSliceStaysPutUntilABodyOnItTakesItsParts()
+    {
+        var w = NewWorld();
+        var tower = new GameObject(w, "tower");
+        var slice = new GameObject(w, "slice");
+        slice.transform.SetParent(tower.transform, false);
+        var parts = new AnnularSectorCollider[4];
+        for (int i = 0; i < 4; i++) parts[i] = Part(w, "p" + i, slice.transform, 90 * i, 90 * i + 90);
+        var (ball, _, log) = Ball(w, OnRing(45, 1.25f, RestY() + 0.1f));
+        Frames(w, 30);
+        Assert.Single(log.collisions);
+        Assert.Equal(4, w.Physics.StaticColliderCount);
+
+        // Detached from the tower, the parts are still static colliders, now in the slice's own frame.
+        slice.transform.SetParent(null, true);
+        Frames(w, 30);
+        Assert.Single(log.collisions);
+        Assert.Equal(RestY(), ball.transform.Position.Y, 4);
+
+        var body = slice.AddComponent<Rigidbody>();
+        foreach (var p in parts)
+        {
+            Assert.Same(body, p.attachedRigidbody);
+            p.isTrigger = true;
+        }
+        Assert.Equal(0, w.Physics.StaticColliderCount);
+        Frames(w, 30);
+        Assert.True(slice.transform.Position.Y < -1f);
+        Assert.True(ball.transform.Position.Y < -1f);
+
+        // Gone with its object, the body hands nothing back.
+        Obj.Destroy(slice);
+        w.Step(1f / 60f);
+        Assert.Equal(0, w.Physics.StaticColliderCount);
+        Assert.Equal(1, w.Physics.BodyCount);
     }
 }

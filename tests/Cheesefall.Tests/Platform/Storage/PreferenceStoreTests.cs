@@ -268,12 +268,23 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("level", store.GetString("mode"));
         foreach (string bad in new[] { "ratio", "huge", "sound", "missing", "nested", "list" })
             Assert.False(store.HasKey(bad), bad);
-        Assert.Equal(text, File.ReadAllText(path)); // not set aside
-        Assert.Empty(CorruptFiles());
+        // The rest loads from the file in place; a copy of it as it was is set aside for whoever edited it.
+        Assert.Equal(text, File.ReadAllText(path));
+        string aside = Assert.Single(CorruptFiles());
+        Assert.Equal(text, File.ReadAllText(aside));
 
         string warning = Assert.Single(log);
         Assert.StartsWith("warning: ", warning);
         Assert.Contains("ratio, huge, sound, missing, nested, list", warning);
+        Assert.Contains(aside, warning);
+
+        // The cleaned store is written at the first flush, so the next start has nothing to report.
+        Assert.True(store.IsDirty);
+        store.FlushIfDirty();
+        var again = PreferenceStore.Open(path);
+        Assert.Equal(new[] { "best", "level", "mode" }, again.Keys);
+        Assert.Single(log);
+        Assert.Single(CorruptFiles());
     }
 
     [Fact]

@@ -1,0 +1,424 @@
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// What the built-in player reads of the tower and how it picks where the tower should stand.
+/// <para>Each frame it reads the slices from the one under the ball down (segment kinds, the one deadly wall, the
+/// plate heights, each slice's turn) and scores every whole-degree turn of the tower: landing on a safe plate clear
+/// of anything deadly is good, dropping through a gap is as good as what the ball can reach below it, given the
+/// turning it can still do on the way down, and a fall through three slices smashes whatever comes next. The turn
+/// it can do before the ball reaches a slice comes from the ball's flight: only frames in which neither a plate nor
+/// a wall can be swept into the ball count.</para>
+/// <para>It also answers whether a turn this frame is safe: the footprint the ball sweeps in every slice whose
+/// plates or wall it is level with (over the next two physics steps) must be empty.</para>
+/// Nothing here allocates after construction.
+/// </summary>
+sealed class TowerPlanner
+{
+    // Geometry of the slices (see TowerTemplates and Tuning): the plate top sits 0.15 above the slice's origin.
+    const float PlateTopOffset = Tuning.PartLift - 0.19f;
+    const float WallHeight = 1.1f;
+    const float BottomThickness = Tuning.PlateThickness + 0.1f;
+    const float BallAngle = 90f;
+
+    /// <summary>Degrees either side of the ball's centre, seen from the axis, that its sphere covers (with the contact skin).</summary>
+    static readonly float BallHalf = MathF.Asin((Tuning.BallRadius + 0.01f) / Tuning.BallTrack) * MathUtil.Rad2Deg;
+    /// <summary>A gap must be this clear either side to fall through without grazing a plate's side.</summary>
+    static readonly float GapHalf = BallHalf + 0.9f;
+    static readonly float WallHalf = BallHalf + 0.9f;
+    /// <summary>A landing keeps deadly plates this far from the ball's centre; the loose margin is for when nothing better exists.</summary>
+    static readonly float DeadlyStrict = BallHalf + 0.5f;
+    const float DeadlyLoose = 5f;
+    /// <summary>The ball's centre must be over a safe plate at least this far either side to count as landing on it.</summary>
+    const float SafeCore = 2f;
+    /// <summary>Height margin around every band.</summary>
+    const float Margin = 0.04f;
+    /// <summary>A turn made in this frame's update is swept by the physics step after the next one at the latest.</summary>
+    const float Lookahead = 0.04f;
+
+    public const float MaxTurnPerFrame = 21f;
+    const int Depth = 4;
+    const int Bins = 360;
+    const float Bad = -100f;
+    const float WindowPenalty = 0.3f;
+
+    const byte Gap = 0, Safe = 1, Deadly = 2;
+    const int FGap = 1, FSafe = 2, FDeadly = 4, FWall = 8;
+
+    enum Landing { Bad, Gap, SafeStrict, SafeLoose }
+
+    const int MaxSlices = 8;
+    int count;
+    readonly float[] top = new float[MaxSlices];
+    readonly float[] bottom = new float[MaxSlices];
+    readonly float[] baseAngle = new float[MaxSlices];
+    readonly bool[] full = new bool[MaxSlices];
+    readonly int[] wallSeg = new int[MaxSlices];
+    readonly byte[] kinds = new byte[MaxSlices * Tuning.SegmentsPerSlice];
+
+    readonly float[][] value = new float[Depth][];
+    // Sparse table for range maxima over a doubled circle of bins.
+    readonly float[][] table;
+    readonly int[] log2 = new int[2 * Bins + 1];
+
+    float ballY, ballVy, gravity = 35f, frameTime = 1 / 60f;
+    int combo;
+
+    public TowerPlanner()
+    {
+        for (int d = 0; d < Depth; d++) value[d] = new float[Bins];
+        int levels = 1;
+        while ((1 << levels) <= 2 * Bins) levels++;
+        table = new float[levels][];
+        for (int l = 0; l < levels; l++) table[l] = new float[2 * Bins];
+        for (int i = 2; i <= 2 * Bins; i++) log2[i] = log2[i / 2] + 1;
+    }
+
+    /// <summary>Slices read in the last <see cref="Read"/> (from the one under the ball down).</summary>
+    public int SliceCount => count;
+
+    /// <summary>
+    /// Reads the tower and the ball. Returns false when there is nothing to plan over (no slice under the ball).
+    /// </summary>
+    public bool Read(Transform root, Player_Controller ball, float gravityY, float dt)
+    {
+        ballY = ball.transform.Position.Y;
+        ballVy = ball.thisRigidbody != null ? ball.thisRigidbody.velocity.Y : 0f;
+        gravity = MathF.Max(1f, -gravityY);
+        frameTime = Math.Clamp(dt, 1 / 240f, 1 / 20f);
+        combo = Player_Controller.cheeseCombo;
+        count = 0;
+        float r = Tuning.BallRadius;
+        for (int i = 0; i < root.ChildCount && count < MaxSlices; i++)
+        {
+            var s = root.GetChild(i);
+            bool isFull = s.ChildCount != Tuning.SegmentsPerSlice;
+            float y = s.Position.Y;
+            float t = y + PlateTopOffset;
+            float b = t - (isFull ? BottomThickness : Tuning.PlateThickness);
+            // Slices the ball is already below cannot reach it any more; each still counts towards the combo
+            // as soon as the ball is a unit under it.
+            if (count == 0 && ballY < b - r - Margin) { combo++; continue; }
+            top[count] = t;
+            bottom[count] = b;
+            full[count] = isFull;
+            baseAngle[count] = BallAngle - Yaw(s);
+            wallSeg[count] = -1;
+            if (!isFull) ReadSegments(s, count);
+            count++;
+        }
+        return count > 0;
+    }
+
+    static float Yaw(Transform t)
+    {
+        // Slices only ever turn about the vertical axis.
+        var q = t.Rotation;
+        return 2f * MathF.Atan2(q.Y, q.W) * MathUtil.Rad2Deg;
+    }
+
+    void ReadSegments(Transform slice, int at)
+    {
+        for (int j = 0; j < Tuning.SegmentsPerSlice; j++)
+        {
+            var seg = slice.GetChild(j);
+            byte kind = Gap;
+            for (int p = 0; p < seg.ChildCount; p++)
+            {
+                var part = seg.GetChild(p).gameObject;
+                if (!part.IsAlive) continue;
+                var c = part.GetComponent<Collider>();
+                if (c == null || !c.enabled || c.isTrigger) continue;
+                if (part.name == TowerNames.SpawnedWall) { wallSeg[at] = j; continue; }
+                if (part.tag == TowerNames.Enemy) kind = Deadly;
+                else if (kind == Gap && (part.tag == TowerNames.Cheese || part.tag == TowerNames.Bottom)) kind = Safe;
+            }
+            kinds[at * Tuning.SegmentsPerSlice + j] = kind;
+        }
+    }
+
+    internal string Describe()
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append($"ball y {ballY:0.00} vy {ballVy:0.0} combo {combo}\n");
+        for (int s = 0; s < count && s < 4; s++)
+        {
+            sb.Append($"  slice {s}: top {top[s]:0.00} base {Wrap180(baseAngle[s]):0.0} wall {wallSeg[s]} full {full[s]} kinds ");
+            for (int j = 0; j < 12; j++) sb.Append("_SD"[kinds[s * 12 + j]]);
+            if (s + 1 < count) { WindowFrames(s, out int f, out int t); sb.Append($" window {f}/{t}"); }
+            sb.Append($" c0 {Wrap180(Centre(s, 0)):0.0} {Classify(s, Centre(s, 0))} v0 {(s < Depth ? value[s][Bins / 2] : 0):0.0}");
+            sb.Append('\n');
+        }
+        ApproachFrames(out int af, out int at);
+        sb.Append($"  approach {af}/{at}\n");
+        for (int d = 0; d < Depth && d < count; d++)
+        {
+            sb.Append($"  v{d}:");
+            for (int t = -45; t <= 45; t += 3) sb.Append($" {t}:{value[d][t + Bins / 2]:0.#}/{Classify(d, Centre(d, t)).ToString()[..2]}");
+            sb.Append('\n');
+        }
+        return sb.ToString();
+    }
+
+    // ---------------------------------------------------------------- footprints
+
+    /// <summary>What lies under the arc [c - h, c + h] (local degrees) of slice s: gap, safe, deadly plate, wall.</summary>
+    int Flags(int s, float c, float h)
+    {
+        if (full[s]) return FSafe;
+        float lo = c - h, hi = c + h;
+        int j0 = (int)MathF.Floor((lo - Tuning.SegmentOffset) / Tuning.SegmentSpan);
+        int j1 = (int)MathF.Floor((hi - Tuning.SegmentOffset) / Tuning.SegmentSpan);
+        int flags = 0;
+        for (int j = j0; j <= j1; j++)
+        {
+            int seg = ((j % Tuning.SegmentsPerSlice) + Tuning.SegmentsPerSlice) % Tuning.SegmentsPerSlice;
+            byte k = kinds[s * Tuning.SegmentsPerSlice + seg];
+            flags |= k == Gap ? FGap : k == Safe ? FSafe : FDeadly;
+            if (wallSeg[s] == seg)
+            {
+                // A wall stands on the first 4 degrees of its segment.
+                float ws = j * Tuning.SegmentSpan + Tuning.SegmentOffset;
+                if (hi > ws && lo < ws + 4f) flags |= FWall;
+            }
+        }
+        return flags;
+    }
+
+    Landing Classify(int s, float c)
+    {
+        if (full[s]) return Landing.SafeStrict;
+        if ((Flags(s, c, WallHalf) & FWall) != 0) return Landing.Bad;
+        if ((Flags(s, c, GapHalf) & (FSafe | FDeadly)) == 0) return Landing.Gap;
+        if (Flags(s, c, SafeCore) != FSafe) return Landing.Bad;
+        if ((Flags(s, c, DeadlyStrict) & FDeadly) == 0) return Landing.SafeStrict;
+        if ((Flags(s, c, DeadlyLoose) & FDeadly) == 0) return Landing.SafeLoose;
+        return Landing.Bad;
+    }
+
+    /// <summary>The ball's centre in slice s's own degrees after the tower turns by t (its yaw grows by t).</summary>
+    float Centre(int s, float t) => baseAngle[s] - t;
+
+    // ---------------------------------------------------------------- flight
+
+    /// <summary>Height of the ball after t seconds of free flight.</summary>
+    float HeightAt(float t) => ballY + ballVy * t - 0.5f * gravity * t * t;
+
+    /// <summary>Lowest and highest centre over [t, t + Lookahead] of free flight.</summary>
+    void Extent(float t, out float lo, out float hi)
+    {
+        float a = HeightAt(t), b = HeightAt(t + Lookahead);
+        lo = MathF.Min(a, b);
+        hi = MathF.Max(a, b);
+        float apexT = ballVy / gravity;
+        if (apexT > t && apexT < t + Lookahead) hi = MathF.Max(hi, HeightAt(apexT));
+    }
+
+    bool InPlateBand(int s, float lo, float hi) => hi + Tuning.BallRadius > bottom[s] - Margin && lo - Tuning.BallRadius < top[s] + Margin;
+    bool InWallBand(int s, float lo, float hi) => wallSeg[s] >= 0 && hi + Tuning.BallRadius > top[s] - Margin && lo - Tuning.BallRadius < top[s] + WallHeight + Margin;
+
+    /// <summary>
+    /// Whether turning the tower by <paramref name="d"/> degrees this frame sweeps nothing into the ball: in every
+    /// slice the ball is level with over the next steps, the arc its footprint sweeps must hold no plate (plate
+    /// height) and no wall (wall height).
+    /// </summary>
+    public bool CanTurn(float d)
+    {
+        Extent(0, out float lo, out float hi);
+        float half = MathF.Abs(d) * 0.5f;
+        for (int s = 0; s < count; s++)
+        {
+            float c = Centre(s, d * 0.5f);
+            if (InPlateBand(s, lo, hi) && (Flags(s, c, GapHalf + half) & (FSafe | FDeadly | FWall)) != 0) return false;
+            if (InWallBand(s, lo, hi) && (Flags(s, c, WallHalf + half) & FWall) != 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the ball is level with slice 0's plates now (landing, bouncing, or dropping through it).</summary>
+    public bool AtPlates
+    {
+        get
+        {
+            Extent(0, out float lo, out float hi);
+            return count > 0 && InPlateBand(0, lo, hi);
+        }
+    }
+
+    /// <summary>
+    /// Frames left before the ball meets slice 0's plates in which it may turn: free of every band (any turn), and
+    /// at most at wall height (turns that keep the wall out of the footprint). Both zero once it is level with them.
+    /// </summary>
+    void ApproachFrames(out int free, out int total)
+    {
+        free = total = 0;
+        float t0 = top[0] + Tuning.BallRadius + Margin;
+        for (int i = 0; i < 240; i++)
+        {
+            float t = i * frameTime;
+            bool descending = ballVy - gravity * t <= 0;
+            Extent(t, out float lo, out float hi);
+            if (descending && lo <= t0) break;
+            if (InPlateBand(0, lo, hi)) continue;
+            total++;
+            if (!InWallBand(0, lo, hi)) free++;
+        }
+        // The last frame before arrival is given up: the step count per frame varies.
+        free = Math.Max(0, free - 1);
+        total = Math.Max(0, total - 1);
+    }
+
+    /// <summary>Time to fall a distance <paramref name="dist"/> starting downwards at speed <paramref name="v"/>.</summary>
+    float FallTime(float v, float dist) => dist <= 0 ? 0 : (MathF.Sqrt(v * v + 2f * gravity * dist) - v) / gravity;
+
+    /// <summary>Downward speed of the ball in free flight when its centre is at height y.</summary>
+    float SpeedAt(float y) => MathF.Sqrt(MathF.Max(0f, ballVy * ballVy + 2f * gravity * (ballY - y)));
+
+    /// <summary>Frames of turning between dropping clear of slice s and reaching slice s + 1's plates (free, total).</summary>
+    void WindowFrames(int s, out int free, out int total)
+    {
+        float r = Tuning.BallRadius;
+        float from = bottom[s] - r - Margin;
+        float toPlate = top[s + 1] + r + Margin;
+        float toWall = wallSeg[s + 1] >= 0 ? top[s + 1] + WallHeight + r + Margin : toPlate;
+        float v = SpeedAt(from);
+        total = Math.Max(0, (int)MathF.Floor((FallTime(v, from - toPlate) - Lookahead) / frameTime) - 1);
+        free = Math.Max(0, (int)MathF.Floor((FallTime(v, from - toWall) - Lookahead) / frameTime) - 1);
+        if (free > total) free = total;
+    }
+
+    // ---------------------------------------------------------------- planning
+
+    /// <summary>
+    /// The best turn (degrees, the tower's yaw grows by it) to stand at when the ball reaches slice 0, and its score
+    /// (negative: nothing safe in reach). <paramref name="previous"/> is kept when it is as good as the best, so the
+    /// player doesn't waver between equal choices.
+    /// </summary>
+    public float Plan(float previous, out float score)
+    {
+        int depth = Math.Min(Depth, count);
+        for (int d = depth - 1; d >= 0; d--)
+        {
+            var v = value[d];
+            if (combo + d >= 3)
+            {
+                // Three slices fallen through: whatever comes next breaks.
+                float smash = 2 * d + 4;
+                for (int i = 0; i < Bins; i++) v[i] = smash;
+                continue;
+            }
+            bool below = d + 1 < depth;
+            int wFree = 0, wTotal = 0;
+            if (below)
+            {
+                WindowFrames(d, out wFree, out wTotal);
+                BuildTable(value[d + 1]);
+            }
+            for (int i = 0; i < Bins; i++)
+            {
+                float t = i - Bins / 2;
+                switch (Classify(d, Centre(d, t)))
+                {
+                    case Landing.SafeStrict: v[i] = 2 * d + 1; break;
+                    case Landing.SafeLoose: v[i] = 2 * d + 0.5f; break;
+                    case Landing.Gap:
+                        if (!below) { v[i] = 2 * d + 1.5f; break; }
+                        float exact = value[d + 1][i];
+                        Reach(d + 1, i, wFree * MaxTurnPerFrame, wTotal * MaxTurnPerFrame, out int lo, out int hi);
+                        float turned = RangeMax(lo, hi) - WindowPenalty;
+                        v[i] = MathF.Max(exact, turned);
+                        break;
+                    default: v[i] = Bad; break;
+                }
+            }
+        }
+
+        ApproachFrames(out int free, out int total);
+        Reach(0, Bins / 2, free * MaxTurnPerFrame, total * MaxTurnPerFrame, out int rlo, out int rhi);
+        var v0 = value[0];
+        int best = Bins / 2;
+        float bestScore = float.NegativeInfinity;
+        for (int i = rlo; i <= rhi; i++)
+        {
+            int b = Wrap(i);
+            float s = v0[b] - 0.004f * MathF.Abs(Unwrap(i));
+            if (s > bestScore) { bestScore = s; best = i; }
+        }
+        int prev = (int)MathF.Round(previous) + Bins / 2;
+        if (!float.IsNaN(previous) && prev >= rlo && prev <= rhi && v0[Wrap(prev)] >= v0[Wrap(best)] - 0.05f)
+        {
+            score = v0[Wrap(prev)];
+            return previous;
+        }
+        score = v0[Wrap(best)];
+        return Unwrap(best);
+    }
+
+    static int Wrap(int i) => ((i % Bins) + Bins) % Bins;
+    /// <summary>The turn of an unwrapped bin index (bin 180 is no turn).</summary>
+    static float Unwrap(int i) => i - Bins / 2;
+
+    /// <summary>
+    /// Bins reachable from bin <paramref name="origin"/> before the ball meets slice s: any turn up to
+    /// <paramref name="free"/> degrees, and up to <paramref name="total"/> without carrying slice s's wall across the
+    /// ball. Returned unwrapped (lo may be below 0, hi above 359).
+    /// </summary>
+    void Reach(int s, int origin, float free, float total, out int lo, out int hi)
+    {
+        float down = total, up = total;
+        if (!full[s] && wallSeg[s] >= 0)
+        {
+            // Turns t at which the wall [ws, ws + 4] is in the footprint: c = base - t within [ws - WallHalf, ws + 4 + WallHalf].
+            float ws = wallSeg[s] * Tuning.SegmentSpan + Tuning.SegmentOffset;
+            float zoneCentre = baseAngle[s] - ws - 2f;
+            float zoneHalf = 2f + WallHalf;
+            float t = Unwrap(origin);
+            float rel = Wrap180(t - zoneCentre);
+            if (MathF.Abs(rel) < zoneHalf) { down = up = 0; }
+            else
+            {
+                float toUpper = rel < 0 ? -rel - zoneHalf : 360f - rel - zoneHalf;
+                float toLower = rel > 0 ? rel - zoneHalf : 360f + rel - zoneHalf;
+                up = MathF.Min(total, toUpper);
+                down = MathF.Min(total, toLower);
+            }
+        }
+        up = MathF.Max(up, free);
+        down = MathF.Max(down, free);
+        lo = origin - (int)MathF.Floor(down);
+        hi = origin + (int)MathF.Floor(up);
+        if (hi - lo >= Bins - 1) { lo = 0; hi = Bins - 1; }
+    }
+
+    static float Wrap180(float a)
+    {
+        a %= 360f;
+        if (a > 180f) a -= 360f;
+        if (a < -180f) a += 360f;
+        return a;
+    }
+
+    void BuildTable(float[] v)
+    {
+        var t0 = table[0];
+        for (int i = 0; i < 2 * Bins; i++) t0[i] = v[i % Bins];
+        for (int l = 1; l < table.Length; l++)
+        {
+            var prev = table[l - 1];
+            var cur = table[l];
+            int span = 1 << (l - 1);
+            for (int i = 0; i + (1 << l) <= 2 * Bins; i++) cur[i] = MathF.Max(prev[i], prev[i + span]);
+        }
+    }
+
+    /// <summary>Maximum of the last table's values over unwrapped bins [lo, hi].</summary>
+    float RangeMax(int lo, int hi)
+    {
+        if (hi - lo >= Bins - 1) { lo = 0; hi = Bins - 1; }
+        int a = Wrap(lo);
+        int b = a + (hi - lo);
+        int l = log2[b - a + 1];
+        return MathF.Max(table[l][a], table[l][b - (1 << l) + 1]);
+    }
+}

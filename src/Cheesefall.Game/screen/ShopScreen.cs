@@ -1,0 +1,317 @@
+using System.Numerics;
+using Cheesefall.Platform;
+using EndlessManager;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// The two shop screens and the menu's way into them.
+/// <list type="bullet">
+/// <item>The ball shop (<c>shop</c>): a card of six shapes and twelve colours that grows in over the menu
+/// (the quick transition, <see cref="Game_Controller.SetShop2"/>) from the menu's cart button.</item>
+/// <item>The character shop (<c>shopPrefab</c>): a screen of its own with the chosen character on a lit stage
+/// and the row of characters, reached through black (the full transition, <see cref="Game_Controller.SetShop"/>)
+/// from the menu's character button.</item>
+/// </list>
+/// </summary>
+internal static class ShopScreen
+{
+    public readonly record struct Parts(GameObject ShopPanel, GameObject ShopContent, Text CoinsShop);
+
+    static readonly Vector2 Center = new(0.5f, 0.5f);
+    static readonly Vector2 Top = new(0.5f, 1f);
+    static readonly Vector2 Bottom = new(0.5f, 0f);
+    static readonly Vector2 TopLeft = new(0f, 1f);
+    static readonly Vector2 TopRight = new(1f, 1f);
+
+    static readonly Color CardColor = Color.FromBytes(38, 28, 21);
+    static readonly Color ItemFace = Color.FromBytes(72, 54, 40);
+    static readonly Color ItemIcon = Color.FromBytes(255, 236, 200);
+    static readonly Color SectionText = Color.FromBytes(255, 214, 150);
+
+    /// <summary>Prices of the characters, in shop order; the first is owned from the start.</summary>
+    internal static readonly int[] CharacterPrices = { 0, 40, 80, 120, 200 };
+
+    /// <summary>
+    /// Builds both shops under the canvas (in the order they are drawn, between the screen groups and the fade)
+    /// and the menu's character button. <paramref name="call"/> binds a controller operation to a button.
+    /// </summary>
+    public static Parts Build(Transform canvas, Transform menu, Func<Action<Game_Controller>, Action> call)
+    {
+        var (content, coins) = BuildCharacterShop(canvas, call);
+        var panel = BuildBallShop(canvas, call);
+        UiBuild.IconButton("B_Characters", menu, TopLeft, new Vector2(120, -90), 130, ShopArt.CharacterIcon, Palette.ButtonFace, Palette.Ink, call(g => g.SetShop()));
+        return new Parts(panel, content, coins);
+    }
+
+    // ---------------------------------------------------------------- ball shop
+
+    static GameObject BuildBallShop(Transform canvas, Func<Action<Game_Controller>, Action> call)
+    {
+        var panel = UiBuild.Stretch("shop", canvas);
+        panel.transform.LocalScale = Vector3.Zero;
+        // The panel's own shade catches every press meant for the menu underneath.
+        UiBuild.Picture(panel, null, new Color(0, 0, 0, 0.55f));
+
+        var card = UiBuild.Element("Card", panel.transform, Center, Vector2.Zero, new Vector2(1000, 1560));
+        UiBuild.Picture(card, null, CardColor, 60);
+        var k = card.transform;
+        UiBuild.Label("Title", k, Top, new Vector2(0, -110), new Vector2(900, 130), "BALL SHOP", 96, Palette.Cheese);
+        var gem = UiBuild.Element("Diamond Icon", k, Top, new Vector2(-52, -215), new Vector2(62, 62));
+        UiBuild.Picture(gem, Icons.Diamond, Palette.Diamond).raycastTarget = false;
+        var diamondsLeft = UiBuild.Label("diamondsLeft", k, Top, new Vector2(78, -215), new Vector2(180, 80), "0", 64, Palette.TextLight, TextAnchor.MiddleLeft);
+
+        Shop? shop = null;
+        Action click = () => shop?.Click();
+
+        // Shapes: two rows of three.
+        UiBuild.Label("Shapes Label", k, Top, new Vector2(0, -315), new Vector2(900, 60), "SHAPES", 46, SectionText, outline: false);
+        var shapeList = List("Shape List", k, new Vector2(0, -530), new Vector2(900, 380));
+        var shapeIcons = new[] { ShopArt.IconSphere, ShopArt.IconPyramid, ShopArt.IconCube, ShopArt.IconStar, ShopArt.IconHeart, ShopArt.IconDiamond };
+        var shapeTicks = new GameObject[6];
+        var shapePrices = new GameObject?[6];
+        var shapeSize = new Vector2(272, 176);
+        for (int i = 0; i < 6; i++)
+        {
+            var at = new Vector2((i % 3 - 1) * 300f, i < 3 ? 96f : -96f);
+            var button = ItemButton(Shop.ShapeIds[i], shapeList.transform, at, shapeSize, 34, click);
+            float iconSize = i == 5 ? 86 : 104;
+            var icon = UiBuild.Element("Icon", button.transform, Center, new Vector2(0, 16), new Vector2(iconSize, iconSize));
+            UiBuild.Picture(icon, shapeIcons[i], i == 5 ? Palette.Diamond : ItemIcon).raycastTarget = false;
+            shapeTicks[i] = Tick(button.transform, 58, new Vector2(-26, -26));
+            if (i > 0) shapePrices[i] = PriceLabel(button.transform, Shop.ShapePrices[i], 36, new Vector2(0, 25));
+        }
+
+        // Colours: two rows of six swatches.
+        UiBuild.Label("Colors Label", k, Top, new Vector2(0, -775), new Vector2(900, 60), "COLORS", 46, SectionText, outline: false);
+        var colorList = List("Color List", k, new Vector2(0, -1010), new Vector2(900, 420));
+        var materials = new[]
+        {
+            ShopArt.Red, ShopArt.Orange, ShopArt.Yellow, ShopArt.Green, ShopArt.LightBlue, ShopArt.DarkBlue,
+            ShopArt.Violet, ShopArt.Pink, ShopArt.Brown, ShopArt.White, ShopArt.Grey, ShopArt.Black,
+        };
+        var colorTicks = new GameObject[12];
+        var colorPrices = new GameObject?[12];
+        var colorSize = new Vector2(140, 196);
+        for (int i = 0; i < 12; i++)
+        {
+            var at = new Vector2((i % 6 - 2.5f) * 150f, i < 6 ? 106f : -106f);
+            var button = ItemButton(Shop.ColorIds[i], colorList.transform, at, colorSize, 30, click);
+            var rim = UiBuild.Element("Rim", button.transform, Center, new Vector2(0, 22), new Vector2(106, 106));
+            UiBuild.Picture(rim, Icons.Circle, new Color(1, 1, 1, 0.22f)).raycastTarget = false;
+            var swatch = UiBuild.Element("Swatch", button.transform, Center, new Vector2(0, 22), new Vector2(94, 94));
+            UiBuild.Picture(swatch, Icons.Circle, materials[i].color).raycastTarget = false;
+            colorTicks[i] = Tick(button.transform, 48, new Vector2(-18, -18));
+            if (i > 0) colorPrices[i] = PriceLabel(button.transform, Shop.ColorPrices[i], 32, new Vector2(0, 24));
+        }
+
+        UiBuild.TextButton("B_ShopBack", k, Bottom, new Vector2(0, 115), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, call(g => g.SetMenuFromShop2()));
+
+        shop = panel.AddComponent<Shop>(s =>
+        {
+            s.shapesTick1 = shapeTicks[0]; s.shapesTick2 = shapeTicks[1]; s.shapesTick3 = shapeTicks[2];
+            s.shapesTick4 = shapeTicks[3]; s.shapesTick5 = shapeTicks[4]; s.shapesTick6 = shapeTicks[5];
+            s.colorsTick1 = colorTicks[0]; s.colorsTick2 = colorTicks[1]; s.colorsTick3 = colorTicks[2]; s.colorsTick4 = colorTicks[3];
+            s.colorsTick5 = colorTicks[4]; s.colorsTick6 = colorTicks[5]; s.colorsTick7 = colorTicks[6]; s.colorsTick8 = colorTicks[7];
+            s.colorsTick9 = colorTicks[8]; s.colorsTick10 = colorTicks[9]; s.colorsTick11 = colorTicks[10]; s.colorsTick12 = colorTicks[11];
+            s.shapesPrice2 = shapePrices[1]!; s.shapesPrice3 = shapePrices[2]!; s.shapesPrice4 = shapePrices[3]!;
+            s.shapesPrice5 = shapePrices[4]!; s.shapesPrice6 = shapePrices[5]!;
+            s.colorsPrice2 = colorPrices[1]!; s.colorsPrice3 = colorPrices[2]!; s.colorsPrice4 = colorPrices[3]!; s.colorsPrice5 = colorPrices[4]!;
+            s.colorsPrice6 = colorPrices[5]!; s.colorsPrice7 = colorPrices[6]!; s.colorsPrice8 = colorPrices[7]!; s.colorsPrice9 = colorPrices[8]!;
+            s.colorsPrice10 = colorPrices[9]!; s.colorsPrice11 = colorPrices[10]!; s.colorsPrice12 = colorPrices[11]!;
+            s.ball = ShopArt.Sphere; s.pyramid = ShopArt.Pyramid; s.cube = ShopArt.Cube;
+            s.star = ShopArt.Star; s.hearth = ShopArt.Heart; s.diamond = ShopArt.Diamond;
+            s.red = materials[0]; s.orange = materials[1]; s.yellow = materials[2]; s.green = materials[3];
+            s.lightBlue = materials[4]; s.darkBlue = materials[5]; s.violet = materials[6]; s.pink = materials[7];
+            s.brown = materials[8]; s.white = materials[9]; s.grey = materials[10]; s.black = materials[11];
+            s.diamondsLeft = diamondsLeft;
+        });
+        panel.AddComponent<ShopKeys>(x => x.panel = panel);
+        return panel;
+    }
+
+    /// <summary>An item list inside its frame: the shop finds the list two levels above its first tick.</summary>
+    static GameObject List(string name, Transform card, Vector2 position, Vector2 size)
+    {
+        var frame = UiBuild.Element(name + " Frame", card, Top, position, size);
+        var list = UiBuild.Element(name, frame.transform, Center, Vector2.Zero, size);
+        list.AddComponent<ListBounds>(b => b.viewWidth = size.X);
+        return list;
+    }
+
+    static GameObject ItemButton(string id, Transform list, Vector2 position, Vector2 size, float corner, Action click)
+    {
+        var go = UiBuild.Element(id, list, Center, position, size);
+        UiBuild.Picture(go, null, ItemFace, corner);
+        go.AddComponent<Button>().AddListener(click);
+        return go;
+    }
+
+    static GameObject Tick(Transform button, float size, Vector2 fromCorner)
+    {
+        var tick = UiBuild.Element("Tick", button, TopRight, fromCorner, new Vector2(size, size));
+        UiBuild.Picture(tick, ShopArt.Tick, Color.White).raycastTarget = false;
+        tick.SetActive(false);
+        return tick;
+    }
+
+    /// <summary>A diamond and the price, centred together; the text is part of the scene, not written by the shop.</summary>
+    static GameObject PriceLabel(Transform button, int price, float fontSize, Vector2 position)
+    {
+        var label = UiBuild.Element("Price", button, Bottom, position, new Vector2(200, fontSize * 1.3f));
+        float icon = fontSize * 0.95f;
+        float textWidth = NumberText.Of(price).Length * fontSize * 0.6f;
+        float start = -(icon + 6f + textWidth) * 0.5f;
+        var gem = UiBuild.Element("Diamond", label.transform, Center, new Vector2(start + icon * 0.5f, 0), new Vector2(icon, icon));
+        UiBuild.Picture(gem, Icons.Diamond, Palette.Diamond).raycastTarget = false;
+        UiBuild.Label("Amount", label.transform, Center, new Vector2(start + icon + 6f + textWidth * 0.5f, 0), new Vector2(textWidth + 20f, fontSize * 1.3f),
+            NumberText.Of(price), fontSize, Palette.TextLight, outline: false);
+        return label;
+    }
+
+    // ---------------------------------------------------------------- character shop
+
+    static (GameObject content, Text coins) BuildCharacterShop(Transform canvas, Func<Action<Game_Controller>, Action> call)
+    {
+        var content = UiBuild.Stretch("CharacterShop", canvas);
+        var characters = ShopArt.Characters;
+        var display = BuildStage(content.transform, characters[0]);
+
+        // Header: back, balance, title.
+        var header = Band("Header", content.transform, top: true, 300);
+        UiBuild.Picture(header, null, Palette.Panel);
+        var h = header.transform;
+        UiBuild.IconButton("B_CharactersBack", h, TopLeft, new Vector2(100, -90), 120, ShopArt.BackArrow, Palette.ButtonFace, Palette.Ink, call(g => g.SetMenuFromShop()));
+        var gem = UiBuild.Element("Diamond Icon", h, TopRight, new Vector2(-230, -90), new Vector2(80, 80));
+        UiBuild.Picture(gem, Icons.Diamond, Palette.Diamond).raycastTarget = false;
+        var coins = UiBuild.Label("CoinsShop", h, TopRight, new Vector2(-100, -90), new Vector2(170, 90), "0", 70, Palette.TextLight, TextAnchor.MiddleLeft);
+        UiBuild.Label("Title", h, Top, new Vector2(0, -225), new Vector2(1000, 120), "CHARACTERS", 92, Palette.Cheese);
+
+        // Footer: the row of characters and the way back.
+        var footer = Band("Footer", content.transform, top: false, 660);
+        UiBuild.Picture(footer, null, Palette.Panel);
+        var f = footer.transform;
+        UiBuild.Label("Hint", f, Top, new Vector2(0, -62), new Vector2(1000, 60), "Tap a character to show it, a lock to buy it", 40, Palette.Cream, outline: false);
+
+        var row = UiBuild.Element("Character Row", f, Top, new Vector2(0, -250), new Vector2(1000, 220));
+        var slots = UiBuild.Stretch("Slots", row.transform);
+        var rowItems = UiBuild.Stretch("Characters", row.transform);
+        var size = new Vector2(172, 172);
+        GameObject? first = null;
+        for (int i = 0; i < characters.Length; i++)
+        {
+            var at = new Vector2((i - (characters.Length - 1) * 0.5f) * 196f, 0);
+            var slot = UiBuild.Element("Slot", slots.transform, Center, at, new Vector2(186, 186));
+            UiBuild.Picture(slot, null, ItemFace, 40).raycastTarget = false;
+
+            var button = UiBuild.Element("Character " + NumberText.Of(i + 1), rowItems.transform, Center, at, size);
+            UiBuild.Picture(button, ShopArt.Silhouettes[i], Color.White);
+            button.AddComponent<Button>();
+            int price = CharacterPrices[i];
+            button.AddComponent<Character_Shop>(c => c.price = price);
+
+            // The lock covers the whole button, so a locked character is bought, not chosen.
+            var lockGo = UiBuild.Stretch("Lock", button.transform);
+            UiBuild.Picture(lockGo, null, new Color(0.1f, 0.06f, 0.03f, 0.5f), 36);
+            lockGo.AddComponent<Button>();
+            var priceText = UiBuild.Label("Price", lockGo.transform, Bottom, new Vector2(18, 26), new Vector2(110, 46), "", 38, Palette.TextLight);
+            priceText.raycastTarget = false;
+            var lockGem = UiBuild.Element("Diamond", lockGo.transform, Bottom, new Vector2(-40, 26), new Vector2(34, 34));
+            UiBuild.Picture(lockGem, Icons.Diamond, Palette.Diamond).raycastTarget = false;
+            var padlock = UiBuild.Element("Padlock", lockGo.transform, Center, new Vector2(0, 22), new Vector2(78, 78));
+            UiBuild.Picture(padlock, ShopArt.Padlock, Palette.Cream).raycastTarget = false;
+            first ??= button;
+        }
+
+        // The first character starts chosen.
+        var circle = UiBuild.Element("Selection Circle", first!.transform, Center, Vector2.Zero, new Vector2(204, 204));
+        UiBuild.Picture(circle, ShopArt.Ring, Palette.Cheese).raycastTarget = false;
+
+        rowItems.AddComponent<Shop_Manager>(m =>
+        {
+            m.Player = display;
+            m.CharacterSprites = characters;
+            m.selectionCircle = circle;
+        });
+
+        UiBuild.TextButton("B_CharactersDone", f, Bottom, new Vector2(0, 120), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, call(g => g.SetMenuFromShop()));
+        return (content, coins);
+    }
+
+    /// <summary>A full-width strip along the top or bottom edge.</summary>
+    static GameObject Band(string name, Transform parent, bool top, float height)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.AddComponent<RectTransform>(r =>
+        {
+            r.anchorMin = new Vector2(0, top ? 1 : 0);
+            r.anchorMax = new Vector2(1, top ? 1 : 0);
+            r.pivot = new Vector2(0.5f, top ? 1 : 0);
+            r.anchoredPosition = Vector2.Zero;
+            r.sizeDelta = new Vector2(0, height);
+        });
+        return go;
+    }
+
+    /// <summary>
+    /// The stage between header and footer, in the scene in front of the camera: an opaque backdrop that hides the
+    /// tower, a light whose colour wanders, and the chosen character (the shop's <c>Player</c> display).
+    /// </summary>
+    static SpriteRenderer BuildStage(Transform content, Sprite firstCharacter)
+    {
+        var stage = new GameObject("Stage");
+        stage.transform.SetParent(content, false);
+        stage.AddComponent<CameraStage>(s => s.offset = Vector3.Zero);
+
+        var backdrop = new GameObject("Stage Backdrop");
+        backdrop.transform.SetParent(stage.transform, false);
+        backdrop.transform.LocalPosition = new Vector3(0, 0, 4.5f);
+        backdrop.AddComponent<MeshFilter>(m => m.mesh = StageBackdrop);
+        backdrop.AddComponent<MeshRenderer>(r => r.sharedMaterial = StageBackdropMaterial);
+
+        var glowColors = new[]
+        {
+            Color.FromBytes(255, 196, 61), Color.FromBytes(255, 132, 102), Color.FromBytes(110, 196, 255),
+            Color.FromBytes(140, 226, 130), Color.FromBytes(214, 150, 255),
+        };
+        var glow = new GameObject("Stage Light");
+        glow.transform.SetParent(stage.transform, false);
+        glow.transform.LocalPosition = new Vector3(0, 0.28f, 3.3f);
+        glow.AddComponent<SpriteRenderer>(r => { r.sprite = ShopArt.Glow; r.size = new Vector2(1.9f, 1.9f); r.color = glowColors[0]; });
+        glow.AddComponent<Background_Color_Change>(b => { b.backgroundColors = glowColors; b.changeAfter = 2.5f; });
+
+        var displayGo = new GameObject("Character Display");
+        displayGo.transform.SetParent(stage.transform, false);
+        displayGo.transform.LocalPosition = new Vector3(0, 0.28f, 3.1f);
+        return displayGo.AddComponent<SpriteRenderer>(r => { r.sprite = firstCharacter; r.size = new Vector2(1.05f, 1.05f); r.sortingOrder = 1; });
+    }
+
+    static Mesh? stageBackdrop;
+    static Material? stageBackdropMaterial;
+
+    static Material StageBackdropMaterial => stageBackdropMaterial ??= new Material("stage", Color.FromBytes(58, 40, 28), ShaderKind.Unlit);
+
+    /// <summary>A square facing the camera (-z), large enough to fill any window's view at the stage's distance.</summary>
+    static Mesh StageBackdrop => stageBackdrop ??= QuadFacingCamera(8f);
+
+    static Mesh QuadFacingCamera(float half)
+    {
+        var n = -Vector3.UnitZ;
+        var m = new Mesh("stage backdrop")
+        {
+            vertices = new[] { new Vector3(-half, -half, 0), new Vector3(half, -half, 0), new Vector3(half, half, 0), new Vector3(-half, half, 0) },
+            normals = new[] { n, n, n, n },
+            // Outward normal along cross(third - first, second - first): towards -z.
+            triangles = new ushort[] { 0, 1, 2, 0, 2, 3 },
+        };
+        m.MarkChanged();
+        return m;
+    }
+
+    internal static void Reset()
+    {
+        stageBackdrop = null;
+        stageBackdropMaterial = null;
+    }
+}

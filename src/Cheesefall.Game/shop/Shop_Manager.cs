@@ -1,0 +1,100 @@
+using System.Numerics;
+using Cheesefall.Game;
+using Cheesefall.Platform;
+
+namespace EndlessManager;
+
+/// <summary>
+/// The character shop: one child per character, each a button whose first child is its lock button. A lock
+/// press buys the character when the balance allows; a character press shows it on the display and moves the
+/// selection circle onto it. Ownership is stored per position ("SHOP" + index); the choice itself is not.
+/// </summary>
+public sealed class Shop_Manager : Behaviour
+{
+    public SpriteRenderer Player = null!;
+    public Button?[] CharacterButtons = Array.Empty<Button?>();
+    public Button?[] LockButtons = Array.Empty<Button?>();
+    public Sprite[] CharacterSprites = Array.Empty<Sprite>();
+    public GameObject selectionCircle = null!;
+
+    public override void Start()
+    {
+        int n = transform.ChildCount;
+        CharacterButtons = new Button?[n];
+        LockButtons = new Button?[n];
+        StoreButtons();
+        AddListeners();
+        LoadValues();
+    }
+
+    void StoreButtons()
+    {
+        int n = transform.ChildCount;
+        for (int i = 0; i < n; i++) CharacterButtons[i] = transform.GetChild(i).gameObject.GetComponent<Button>();
+        for (int i = 0; i < n; i++)
+        {
+            var child = transform.GetChild(i);
+            LockButtons[i] = child.ChildCount > 0 ? child.GetChild(0).gameObject.GetComponent<Button>() : null;
+        }
+    }
+
+    void AddListeners()
+    {
+        for (int i = 0; i < CharacterButtons.Length; i++)
+        {
+            int index = i;
+            CharacterButtons[i]?.AddListener(() => SetPlayerSprite(index));
+        }
+        for (int i = 0; i < LockButtons.Length; i++)
+        {
+            int index = i;
+            LockButtons[i]?.AddListener(() => TryPurchaseCharacter(index));
+        }
+    }
+
+    void LoadValues()
+    {
+        // The first character is always owned.
+        Prefs.SetInt(PrefKeys.shopPrefix + "0", 1);
+        for (int i = 0; i < CharacterButtons.Length; i++)
+        {
+            if (LoadButtonState(i) != 1) continue;
+            Unlock(i);
+        }
+    }
+
+    void Unlock(int index)
+    {
+        var lockButton = LockButtons[index];
+        if (lockButton != null) Obj.Destroy(lockButton.gameObject);
+        var image = CharacterButtons[index]?.gameObject.GetComponent<Image>();
+        if (image != null) image.sprite = CharacterSprites[index];
+    }
+
+    /// <summary>Shows character <paramref name="index"/> on the display and marks its button, owned or not; nothing is stored.</summary>
+    internal void SetPlayerSprite(int index)
+    {
+        Player.sprite = CharacterSprites[index];
+        var button = CharacterButtons[index];
+        if (button == null) return;
+        selectionCircle.transform.SetParent(button.transform, true);
+        selectionCircle.transform.LocalPosition = Vector3.Zero;
+    }
+
+    /// <summary>Buys character <paramref name="index"/> when the balance reaches its price; a short balance does nothing.</summary>
+    internal void TryPurchaseCharacter(int index)
+    {
+        var shop = CharacterButtons[index]?.gameObject.GetComponent<Character_Shop>();
+        int price = shop?.price ?? 0;
+        if (Game_Controller.COINS < price) return;
+        Unlock(index);
+        SaveButtonState(index);
+        Game_Controller.COINS -= price;
+        // The controller stores the balance on its next frame.
+        Game_Controller.saveTrigger = true;
+    }
+
+    internal void SaveButtonState(int index) => Prefs.SetInt(PrefKeys.shopPrefix + NumberText.Of(index), 1);
+
+    internal int LoadButtonState(int index) => Prefs.GetInt(PrefKeys.shopPrefix + NumberText.Of(index));
+}

@@ -1,0 +1,354 @@
+namespace Cheesefall.Platform;
+
+public enum AdPosition { Top, Bottom }
+
+/// <summary>A banner size in density-independent pixels; the smart size spans the screen, its height the service's choice.</summary>
+public readonly record struct AdSize(int Width, int Height)
+{
+    public static readonly AdSize SmartBanner = new(-1, -2);
+    public bool IsSmart => this == SmartBanner;
+}
+
+/// <summary>What a load asks for; the game asks for nothing in particular.</summary>
+public sealed class AdRequest
+{
+    AdRequest() { }
+
+    public sealed class Builder
+    {
+        public AdRequest Build() => new();
+    }
+}
+
+public interface IBannerView
+{
+    void LoadAd(AdRequest request);
+    /// <summary>Shows the banner; one still loading appears when it has loaded.</summary>
+    void Show();
+    void Hide();
+}
+
+public interface IInterstitialAd
+{
+    void LoadAd(AdRequest request);
+    bool IsLoaded();
+    void Show();
+    void Destroy();
+}
+
+/// <summary>The mobile ad service: a banner and full-screen interstitials.</summary>
+public interface IAdSdk
+{
+    void Initialize(string appId);
+    IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position);
+    IInterstitialAd CreateInterstitial(string adUnitId);
+}
+
+/// <summary>What a video placement holds right now.</summary>
+public interface IVideoContent { }
+
+public interface IShowableVideoAd : IVideoContent
+{
+    void Show();
+}
+
+/// <summary>The video-ad network: placements that become ready and are then shown.</summary>
+public interface IVideoAdNetwork
+{
+    /// <summary>Starts the placement interface.</summary>
+    void InitializePlacements(string gameId, bool testMode);
+    /// <summary>Starts the plain interface.</summary>
+    void Initialize(string gameId, bool testMode);
+    bool IsReady(string placementId);
+    /// <summary>The placement's content, or null for a placement the network doesn't know.</summary>
+    IVideoContent? GetPlacementContent(string placementId);
+}
+
+public enum FullScreenAdKind { None, Interstitial, Video }
+
+/// <summary>What the house ads want drawn; the game draws it and closes the full-screen one when the player asks.</summary>
+public interface IAdDisplay
+{
+    bool BannerVisible { get; }
+    FullScreenAdKind FullScreen { get; }
+    /// <summary>Which house advert is up (the banner's or the full-screen one's); counts up, the game picks by it.</summary>
+    int BannerCreative { get; }
+    int FullScreenCreative { get; }
+    /// <summary>Seconds the full-screen advert has been up.</summary>
+    double FullScreenAge { get; }
+    void CloseFullScreen();
+}
+
+/// <summary>
+/// House ads for the desktop: both ad services in one, showing the game's own adverts. Loads complete after a
+/// short delay and now and then fail (so "not loaded" really happens); a failed interstitial stays not loaded
+/// until it is replaced, a video placement simply becomes ready later. Time is read from <c>now</c>.
+/// </summary>
+public sealed class HouseAds : IAdSdk, IVideoAdNetwork, IAdDisplay
+{
+    public const double BannerLoadSeconds = 1.0, InterstitialLoadSeconds = 1.5, VideoLoadSeconds = 2.0;
+
+    readonly Func<double> now;
+    readonly Random random;
+    readonly List<Banner> banners = new();
+    int creatives;
+    bool sdkStarted, videoStarted;
+    double videoReadyAt = double.MaxValue;
+    FullScreenAdKind fullScreen;
+    int fullScreenCreative, bannerCreative;
+    double fullScreenSince;
+
+    /// <summary>Chance that a load fails.</summary>
+    public double FailureChance { get; set; }
+
+    public HouseAds(Func<double> now, Random random, double failureChance = 0.1)
+    {
+        this.now = now;
+        this.random = random;
+        FailureChance = failureChance;
+    }
+
+    public int InterstitialsShown { get; private set; }
+    public int VideosShown { get; private set; }
+
+    bool Fails() => FailureChance > 0 && random.NextDouble() < FailureChance;
+
+    // ------------------------------------------------------------ ad SDK
+
+    public void Initialize(string appId) => sdkStarted = true;
+
+    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
+    {
+        var b = new Banner(this);
+        banners.Add(b);
+        return b;
+    }
+
+    public IInterstitialAd CreateInterstitial(string adUnitId) => new Interstitial(this);
+
+    sealed class Banner : IBannerView
+    {
+        readonly HouseAds ads;
+        public double loadedAt = double.MaxValue;
+        public bool shown;
+        public int creative;
+        public Banner(HouseAds ads) => this.ads = ads;
+
+        public void LoadAd(AdRequest request)
+        {
+            loadedAt = ads.sdkStarted && !ads.Fails() ? ads.now() + BannerLoadSeconds : double.MaxValue;
+            creative = ads.creatives++;
+        }
+
+        public bool Loaded => ads.now() >= loadedAt;
+        public void Show() => shown = true;
+        public void Hide() => shown = false;
+    }
+
+    sealed class Interstitial : IInterstitialAd
+    {
+        readonly HouseAds ads;
+        double loadedAt = double.MaxValue;
+        bool used;
+        int creative;
+        public Interstitial(HouseAds ads) => this.ads = ads;
+
+        public void LoadAd(AdRequest request)
+        {
+            if (used) return;
+            loadedAt = ads.sdkStarted && !ads.Fails() ? ads.now() + InterstitialLoadSeconds : double.MaxValue;
+            creative = ads.creatives++;
+        }
+
+        public bool IsLoaded() => !used && ads.now() >= loadedAt;
+
+        public void Show()
+        {
+            if (!IsLoaded() || ads.fullScreen != FullScreenAdKind.None) return;
+            used = true;
+            ads.InterstitialsShown++;
+            ads.Present(FullScreenAdKind.Interstitial, creative);
+        }
+
+        // Once handed to the screen an advert stays up until the player closes it, destroyed or not.
+        public void Destroy() => used = true;
+    }
+
+    // ------------------------------------------------------------ video network
+
+    public void InitializePlacements(string gameId, bool testMode) => StartVideo();
+
+    public void Initialize(string gameId, bool testMode) => StartVideo();
+
+    void StartVideo()
+    {
+        if (videoStarted) return;
+        videoStarted = true;
+        LoadVideo();
+    }
+
+    void LoadVideo()
+    {
+        // A failed fill is retried by the network itself: the placement just takes longer to be ready.
+        double wait = VideoLoadSeconds;
+        while (Fails() && wait < 60) wait += VideoLoadSeconds;
+        videoReadyAt = now() + wait;
+    }
+
+    bool VideoReady => videoStarted && now() >= videoReadyAt;
+
+    public bool IsReady(string placementId) => !string.IsNullOrEmpty(placementId) && VideoReady;
+
+    public IVideoContent? GetPlacementContent(string placementId)
+    {
+        if (!videoStarted || string.IsNullOrEmpty(placementId)) return null;
+        return IsReady(placementId) ? new Video(this, creatives++) : NoFill.Instance;
+    }
+
+    sealed class NoFill : IVideoContent
+    {
+        public static readonly NoFill Instance = new();
+    }
+
+    sealed class Video : IShowableVideoAd
+    {
+        readonly HouseAds ads;
+        readonly int creative;
+        bool used;
+        public Video(HouseAds ads, int creative) { this.ads = ads; this.creative = creative; }
+
+        public void Show()
+        {
+            if (used || !ads.VideoReady || ads.fullScreen != FullScreenAdKind.None) return;
+            used = true;
+            ads.VideosShown++;
+            ads.Present(FullScreenAdKind.Video, creative);
+            ads.LoadVideo();
+        }
+    }
+
+    // ------------------------------------------------------------ display
+
+    void Present(FullScreenAdKind kind, int creative)
+    {
+        fullScreen = kind;
+        fullScreenCreative = creative;
+        fullScreenSince = now();
+    }
+
+    public bool BannerVisible
+    {
+        get
+        {
+            for (int i = banners.Count - 1; i >= 0; i--)
+            {
+                var b = banners[i];
+                if (b.shown && b.Loaded) { bannerCreative = b.creative; return true; }
+            }
+            return false;
+        }
+    }
+
+    public int BannerCreative => bannerCreative;
+    public FullScreenAdKind FullScreen => fullScreen;
+    public int FullScreenCreative => fullScreenCreative;
+    public double FullScreenAge => fullScreen == FullScreenAdKind.None ? 0 : now() - fullScreenSince;
+    public void CloseFullScreen() => fullScreen = FullScreenAdKind.None;
+}
+
+/// <summary>Records every call of the ad service, for tests. Loads complete at once unless <see cref="LoadsComplete"/> is off.</summary>
+public sealed class RecordingAdSdk : IAdSdk
+{
+    public readonly List<string> Calls = new();
+    public readonly List<RecordingBanner> Banners = new();
+    public readonly List<RecordingInterstitial> Interstitials = new();
+    public bool LoadsComplete { get; set; } = true;
+
+    public void Initialize(string appId) => Calls.Add("initialize " + appId);
+
+    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
+    {
+        Calls.Add("banner " + adUnitId + " " + (size.IsSmart ? "smart" : size.Width + "x" + size.Height) + " " + position);
+        var b = new RecordingBanner(this);
+        Banners.Add(b);
+        return b;
+    }
+
+    public IInterstitialAd CreateInterstitial(string adUnitId)
+    {
+        Calls.Add("interstitial " + adUnitId);
+        var i = new RecordingInterstitial(this);
+        Interstitials.Add(i);
+        return i;
+    }
+
+    public sealed class RecordingBanner : IBannerView
+    {
+        readonly RecordingAdSdk sdk;
+        public RecordingBanner(RecordingAdSdk sdk) => this.sdk = sdk;
+        public int Loads { get; private set; }
+        public bool Shown { get; private set; }
+        public void LoadAd(AdRequest request) { Loads++; sdk.Calls.Add("banner load"); }
+        public void Show() { Shown = true; sdk.Calls.Add("banner show"); }
+        public void Hide() { Shown = false; sdk.Calls.Add("banner hide"); }
+    }
+
+    public sealed class RecordingInterstitial : IInterstitialAd
+    {
+        readonly RecordingAdSdk sdk;
+        public RecordingInterstitial(RecordingAdSdk sdk) => this.sdk = sdk;
+        public int Loads { get; private set; }
+        public bool Loaded { get; set; }
+        public bool Shown { get; private set; }
+        public bool Destroyed { get; private set; }
+
+        public void LoadAd(AdRequest request)
+        {
+            Loads++;
+            sdk.Calls.Add("interstitial load");
+            if (sdk.LoadsComplete) Loaded = true;
+        }
+
+        public bool IsLoaded() => Loaded && !Destroyed;
+
+        public void Show()
+        {
+            sdk.Calls.Add("interstitial show");
+            if (IsLoaded()) Shown = true;
+        }
+
+        public void Destroy() { Destroyed = true; sdk.Calls.Add("interstitial destroy"); }
+    }
+}
+
+/// <summary>Records every call of the video network, for tests. A placement is ready when <see cref="Ready"/> is set.</summary>
+public sealed class RecordingVideoAds : IVideoAdNetwork
+{
+    public readonly List<string> Calls = new();
+    public bool Ready { get; set; } = true;
+    public int ReadyChecks { get; private set; }
+    public int Shows { get; private set; }
+
+    public void InitializePlacements(string gameId, bool testMode) => Calls.Add("placements " + gameId + " " + (testMode ? "test" : "live"));
+    public void Initialize(string gameId, bool testMode) => Calls.Add("initialize " + gameId + " " + (testMode ? "test" : "live"));
+
+    public bool IsReady(string placementId)
+    {
+        ReadyChecks++;
+        return Ready;
+    }
+
+    public IVideoContent? GetPlacementContent(string placementId)
+    {
+        Calls.Add("content " + placementId);
+        return Ready ? new Showable(this, placementId) : null;
+    }
+
+    sealed class Showable : IShowableVideoAd
+    {
+        readonly RecordingVideoAds owner;
+        readonly string placement;
+        public Showable(RecordingVideoAds owner, string placement) { this.owner = owner; this.placement = placement; }
+        public void Show() { owner.Shows++; owner.Calls.Add("show " + placement); }
+    }
+}

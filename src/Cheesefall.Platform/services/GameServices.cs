@@ -1,0 +1,256 @@
+using System.Text.Json;
+
+namespace Cheesefall.Platform;
+
+/// <summary>How the game-services client is set up. The game asks for nothing beyond the defaults.</summary>
+public sealed class GameServicesConfig
+{
+    public bool RequestEmail { get; private init; }
+    public bool RequestServerAuthCode { get; private init; }
+    public bool EnableSavedGames { get; private init; }
+
+    /// <summary>Builds a configuration; a fresh builder gives every default.</summary>
+    public sealed class Builder
+    {
+        bool email, serverAuthCode, savedGames;
+        public Builder RequestEmail() { email = true; return this; }
+        public Builder RequestServerAuthCode() { serverAuthCode = true; return this; }
+        public Builder EnableSavedGames() { savedGames = true; return this; }
+        public GameServicesConfig Build() => new() { RequestEmail = email, RequestServerAuthCode = serverAuthCode, EnableSavedGames = savedGames };
+    }
+}
+
+/// <summary>
+/// The leaderboard service: sign-in, score reports and its own leaderboard screen. Results come back through
+/// callbacks, on the main thread, later. The screen is the service's, but the game draws it: it asks
+/// <see cref="LeaderboardsOpen"/> every frame and closes it with <see cref="CloseLeaderboards"/>.
+/// </summary>
+public interface IGameServicesClient
+{
+    void Initialize(GameServicesConfig config);
+    /// <summary>Makes this client the one the game's social calls go to.</summary>
+    void Activate();
+    bool IsSignedIn { get; }
+    void SignIn(Action<bool> onResult);
+    void ReportScore(long score, string leaderboardId, Action<bool> onResult);
+    void ShowLeaderboardsUI();
+
+    bool LeaderboardsOpen { get; }
+    void CloseLeaderboards();
+    /// <summary>The player's best score on a leaderboard, if one was ever accepted.</summary>
+    bool TryGetBest(string leaderboardId, out long score);
+}
+
+/// <summary>
+/// The desktop's leaderboard service. Sign-in takes a moment (never completes during the call that asks for it)
+/// and needs a network connection; accepted scores are kept per leaderboard, best only, in a small JSON file
+/// (<c>leaderboards.json</c> beside the preferences), written whole to a temporary file and then moved over the
+/// old one, so a crash mid-write leaves the previous scores. Sign-in lasts for the session.
+/// </summary>
+public sealed class DesktopGameServices : IGameServicesClient
+{
+    public const string FileName = "leaderboards.json";
+    /// <summary>Seconds from a sign-in request to its completion.</summary>
+    public const double SignInSeconds = 1.0;
+
+    readonly string? path;
+    readonly Func<double> now;
+    readonly IReachability reachability;
+    readonly Dictionary<string, long> best = new(StringComparer.Ordinal);
+    readonly List<Action<bool>> waitingForSignIn = new();
+    bool initialized, active, signedIn, open;
+    double signInDueAt = -1;
+    bool signInWillSucceed;
+
+    /// <param name="path">The scores file, or null to keep scores in memory only.</param>
+    /// <param name="now">Real time in seconds (the world clock, so a stepped run is repeatable).</param>
+    /// <param name="reachability">Sign-in fails when this reports no connection.</param>
+    public DesktopGameServices(string? path, Func<double> now, IReachability reachability)
+    {
+        this.path = path;
+        this.now = now;
+        this.reachability = reachability;
+        if (path != null) Load(path);
+    }
+
+    /// <summary>The scores file beside a preferences file.</summary>
+    public static string PathBeside(string prefsPath) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, FileName);
+
+    public void Initialize(GameServicesConfig config) => initialized = true;
+
+    public void Activate() => active = true;
+
+    public bool IsSignedIn
+    {
+        get { Settle(); return signedIn; }
+    }
+
+    public void SignIn(Action<bool> onResult)
+    {
+        Settle();
+        if (signedIn) { onResult(true); return; }
+        if (!initialized || !active) { onResult(false); return; }
+        waitingForSignIn.Add(onResult);
+        // Several requests while one is under way join it rather than push it back.
+        if (signInDueAt < 0)
+        {
+            signInDueAt = now() + SignInSeconds;
+            signInWillSucceed = reachability.Current != NetworkReachability.NotReachable;
+        }
+    }
+
+    /// <summary>Completes a sign-in whose time has come and answers everyone who asked for it.</summary>
+    void Settle()
+    {
+        if (signInDueAt < 0 || now() < signInDueAt) return;
+        signInDueAt = -1;
+        signedIn = signInWillSucceed;
+        if (!signedIn) Debug.Log("game services: sign-in failed (no connection)");
+        var waiting = waitingForSignIn.ToArray();
+        waitingForSignIn.Clear();
+        foreach (var answer in waiting) answer(signedIn);
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> onResult)
+    {
+        Settle();
+        if (!signedIn || string.IsNullOrEmpty(leaderboardId)) { onResult(false); return; }
+        if (!best.TryGetValue(leaderboardId, out long old) || score > old)
+        {
+            best[leaderboardId] = score;
+            if (path != null) Save(path);
+        }
+        onResult(true);
+    }
+
+    public void ShowLeaderboardsUI()
+    {
+        Settle();
+        if (signedIn) open = true;
+    }
+
+    public bool LeaderboardsOpen => open;
+
+    public void CloseLeaderboards() => open = false;
+
+    public bool TryGetBest(string leaderboardId, out long score) => best.TryGetValue(leaderboardId, out score);
+
+    void Load(string file)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(file)) return;
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("leaderboards: cannot read " + file + ": " + e.Message);
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out long v)) best[p.Name] = v;
+        }
+        catch (JsonException e)
+        {
+            best.Clear();
+            string aside = PreferenceStore.CorruptPathFor(file, DateTime.Now);
+            try { File.Move(file, aside, overwrite: false); }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + m.Message + ")"; }
+            Debug.LogWarning("leaderboards: " + file + " is unreadable (" + e.Message + "); set aside as " + aside);
+        }
+    }
+
+    void Save(string file)
+    {
+        string tmp = file + ".tmp";
+        try
+        {
+            string? dir = Path.GetDirectoryName(file);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    w.WriteStartObject();
+                    foreach (var pair in best) w.WriteNumber(pair.Key, pair.Value);
+                    w.WriteEndObject();
+                }
+                stream.WriteByte((byte)'\n');
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            Debug.LogWarning("leaderboards: cannot save " + file + ": " + e.Message + " (the score is kept for this session)");
+        }
+    }
+}
+
+/// <summary>
+/// Records every call, for tests. Sign-in completes only when the test says so (<see cref="CompleteSignIn"/>),
+/// or at once when <see cref="SignedIn"/> is set beforehand. Reports are kept while signed in.
+/// </summary>
+public sealed class RecordingGameServices : IGameServicesClient
+{
+    public readonly List<string> Calls = new();
+    public readonly List<(string leaderboardId, long score)> Reports = new();
+    readonly List<Action<bool>> waiting = new();
+    public bool SignedIn { get; set; }
+    public int Initializations { get; private set; }
+    public int SignInRequests { get; private set; }
+    public int ScreenOpenings { get; private set; }
+
+    public void Initialize(GameServicesConfig config) { Initializations++; Calls.Add("initialize"); }
+    public void Activate() => Calls.Add("activate");
+    public bool IsSignedIn => SignedIn;
+
+    public void SignIn(Action<bool> onResult)
+    {
+        SignInRequests++;
+        Calls.Add("sign in");
+        if (SignedIn) onResult(true);
+        else waiting.Add(onResult);
+    }
+
+    /// <summary>The service finishes signing in (or fails to), answering every waiting request.</summary>
+    public void CompleteSignIn(bool success = true)
+    {
+        SignedIn = success;
+        var w = waiting.ToArray();
+        waiting.Clear();
+        foreach (var a in w) a(success);
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> onResult)
+    {
+        Calls.Add("report " + leaderboardId + " " + score);
+        if (SignedIn) Reports.Add((leaderboardId, score));
+        onResult(SignedIn);
+    }
+
+    public void ShowLeaderboardsUI()
+    {
+        ScreenOpenings++;
+        Calls.Add("show leaderboards");
+        if (SignedIn) LeaderboardsOpen = true;
+    }
+
+    public bool LeaderboardsOpen { get; private set; }
+    public void CloseLeaderboards() => LeaderboardsOpen = false;
+
+    public bool TryGetBest(string leaderboardId, out long score)
+    {
+        bool found = false;
+        score = 0;
+        foreach (var (id, s) in Reports)
+            if (id == leaderboardId && (!found || s > score)) { score = s; found = true; }
+        return found;
+    }
+}

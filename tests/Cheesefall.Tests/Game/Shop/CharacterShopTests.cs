@@ -1,0 +1,115 @@
+using Cheesefall.Game;
+using Cheesefall.Platform;
+using EndlessManager;
+using Xunit;
+
+namespace Cheesefall.Tests.Game.Shop;
+
+public class CharacterShopTests
+{
+    static GameFixture Started(PreferenceStore? store = null, Action<GameFixture>? beforeStart = null)
+    {
+        var s = store ?? new PreferenceStore();
+        s.SetInt("PlayedBefore", 1);
+        s.SetInt("level", 3);
+        s.SetString("mode", "level");
+        var f = new GameFixture(s);
+        beforeStart?.Invoke(f);
+        f.Frames(2);
+        return f;
+    }
+
+    static Shop_Manager Manager(GameFixture f)
+    {
+        var list = new List<Shop_Manager>();
+        f.World.FindAll(list, includeInactive: true);
+        return Assert.Single(list);
+    }
+
+    static bool Locked(Shop_Manager m, int i) => Obj.IsAlive(m.LockButtons[i]);
+
+    static Sprite? ButtonSprite(Shop_Manager m, int i) => m.CharacterButtons[i]!.gameObject.GetComponent<Image>()!.sprite;
+
+    [Fact]
+    public void AFreshStoreOwnsOnlyTheFirstCharacter()
+    {
+        var f = Started();
+        var m = Manager(f);
+        Assert.Equal(1, f.Prefs.GetInt("SHOP0"));
+        Assert.Equal(ShopScreen.CharacterPrices.Length, m.CharacterButtons.Length);
+        Assert.False(Locked(m, 0));
+        Assert.Same(m.CharacterSprites[0], ButtonSprite(m, 0));
+        for (int i = 1; i < m.CharacterButtons.Length; i++)
+        {
+            Assert.True(Locked(m, i));
+            Assert.NotSame(m.CharacterSprites[i], ButtonSprite(m, i));
+        }
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void ALockPressBuysWhenTheBalanceReachesThePrice(int spare, bool buys)
+    {
+        var f = Started();
+        var m = Manager(f);
+        int price = ShopScreen.CharacterPrices[2];
+        Game_Controller.COINS = price + spare;
+        f.Prefs.SetInt("COINS", price + spare);
+        m.LockButtons[2]!.Press();
+        Assert.Equal(buys ? 0 : price - 1, Game_Controller.COINS);
+        Assert.Equal(buys, Game_Controller.saveTrigger);
+        Assert.Equal(buys ? 1 : 0, f.Prefs.GetInt("SHOP2"));
+        Assert.Equal(buys ? m.CharacterSprites[2] : ShopArt.Silhouettes[2], ButtonSprite(m, 2));
+        f.Frames(1);
+        Assert.Equal(!buys, Locked(m, 2));
+        // The controller's next frame stored the balance.
+        Assert.False(Game_Controller.saveTrigger);
+        Assert.Equal(buys ? 0 : price - 1, f.Prefs.GetInt("COINS"));
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(1, false)]
+    public void OnlyAStoredOneOwnsACharacter(int stored, bool locked)
+    {
+        var s = new PreferenceStore();
+        s.SetInt("SHOP2", stored);
+        var m = Manager(Started(s));
+        Assert.Equal(locked, Locked(m, 2));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void ChoosingACharacterMovesTheCircleOwnedOrNot(int index)
+    {
+        var f = Started();
+        var m = Manager(f);
+        m.SetPlayerSprite(1);
+        m.SetPlayerSprite(index);
+        Assert.Same(m.CharacterSprites[index], m.Player.sprite);
+        Assert.Same(m.CharacterButtons[index]!.transform, m.selectionCircle.transform.Parent);
+        Assert.Equal(System.Numerics.Vector3.Zero, m.selectionCircle.transform.LocalPosition);
+        Assert.Equal(index != 0, Locked(m, index));
+        // Nothing is stored: the choice lasts until the screen reloads.
+        if (index != 0) Assert.False(f.Prefs.HasKey("SHOP" + index));
+    }
+
+    [Theory]
+    [InlineData(75, "75")]
+    [InlineData(0, "0")]
+    [InlineData(1200, "1200")]
+    public void ThePriceTextShowsThePriceDigits(int price, string text)
+    {
+        Character_Shop? shop = null;
+        Started(beforeStart: f =>
+        {
+            var list = new List<Character_Shop>();
+            f.World.FindAll(list);
+            shop = list[3];
+            shop.price = price;
+        });
+        Assert.Equal(text, shop!.priceText.text);
+    }
+}
