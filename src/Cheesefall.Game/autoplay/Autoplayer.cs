@@ -83,7 +83,7 @@ public sealed class Autoplayer
             holding = true;
             return;
         }
-        if (!planner.Read(root, ball!, world.Physics.Gravity.Y, world.Clock.DeltaTime)) return;
+        if (!planner.Read(root, ball!, world.Physics.Gravity.Y, world.Clock)) return;
 
         float yaw = Yaw(root);
         float previous = float.IsNaN(targetYaw) ? float.NaN : Wrap180(targetYaw - yaw);
@@ -101,8 +101,10 @@ public sealed class Autoplayer
 
         if (d == 0)
         {
-            // Nothing to do this frame: a pointer far off centre is let go and gripped again, as a hand would.
-            if (MathF.Abs(pointerX - width * GripX) > width * 0.25f) Release(input);
+            // Nothing to do this frame: a pointer off centre is let go and gripped again, as a hand would, while
+            // the ball is level with a plate for the two frames that takes, or when it is far out.
+            float off = MathF.Abs(pointerX - width * GripX);
+            if (off > width * 0.3f || off > width * 0.04f && planner.FramesAtPlates() >= 2) Release(input);
             return;
         }
         // The tower turns by minus the drag (pixels of a reference-width window times the angle modifier).

@@ -33,9 +33,7 @@ sealed class TowerPlanner
     /// <summary>The ball's centre must be over a safe plate at least this far either side to count as landing on it.</summary>
     const float SafeCore = 2f;
     /// <summary>Height margin around every band.</summary>
-    const float Margin = 0.04f;
-    /// <summary>A turn made in this frame's update is swept by the physics step after the next one at the latest.</summary>
-    const float Lookahead = 0.04f;
+    const float Margin = 0.025f;
 
     public const float MaxTurnPerFrame = 21f;
     const int Depth = 4;
@@ -46,7 +44,7 @@ sealed class TowerPlanner
     const byte Gap = 0, Safe = 1, Deadly = 2;
     const int FGap = 1, FSafe = 2, FDeadly = 4, FWall = 8;
 
-    enum Landing { Bad, Gap, SafeStrict, SafeLoose }
+    enum Landing : byte { Bad, Gap, SafeStrict, SafeLoose }
 
     const int MaxSlices = 8;
     int count;
@@ -56,18 +54,35 @@ sealed class TowerPlanner
     readonly bool[] full = new bool[MaxSlices];
     readonly int[] wallSeg = new int[MaxSlices];
     readonly byte[] kinds = new byte[MaxSlices * Tuning.SegmentsPerSlice];
+    readonly int[] cacheOf = new int[MaxSlices];
+
+    // What each slice offers at every quarter degree, worked out once per slice: slices never change while they
+    // hang in the tower (their cuts are made in the frame they are built; passing or smashing takes them out).
+    const int CacheSize = 16;
+    const int Cells = 1440;
+    const float CellsPerDegree = Cells / 360f;
+    readonly Transform?[] cacheKey = new Transform?[CacheSize];
+    readonly long[] cacheStamp = new long[CacheSize];
+    readonly byte[][] cacheCells = new byte[CacheSize][];
+    readonly byte[] cacheKinds = new byte[CacheSize * Tuning.SegmentsPerSlice];
+    readonly int[] cacheWall = new int[CacheSize];
+    long readStamp;
 
     readonly float[][] value = new float[Depth][];
     // Sparse table for range maxima over a doubled circle of bins.
     readonly float[][] table;
     readonly int[] log2 = new int[2 * Bins + 1];
 
-    float ballY, ballVy, gravity = 35f, frameTime = 1 / 60f;
+    float ballY, ballVy, gravity = 35f;
     int combo;
+    readonly float[] stepY = new float[121];
+    readonly int[] frameStep = new int[150];
+    int frames;
 
     public TowerPlanner()
     {
         for (int d = 0; d < Depth; d++) value[d] = new float[Bins];
+        for (int i = 0; i < CacheSize; i++) cacheCells[i] = new byte[Cells];
         int levels = 1;
         while ((1 << levels) <= 2 * Bins) levels++;
         table = new float[levels][];
@@ -81,12 +96,15 @@ sealed class TowerPlanner
     /// <summary>
     /// Reads the tower and the ball. Returns false when there is nothing to plan over (no slice under the ball).
     /// </summary>
-    public bool Read(Transform root, Player_Controller ball, float gravityY, float dt)
+    public bool Read(Transform root, Player_Controller ball, float gravityY, Clock clock)
     {
         ballY = ball.transform.Position.Y;
         ballVy = ball.thisRigidbody != null ? ball.thisRigidbody.velocity.Y : 0f;
         gravity = MathF.Max(1f, -gravityY);
-        frameTime = Math.Clamp(dt, 1 / 240f, 1 / 20f);
+        // The next frame is taken to last as long as the last one.
+        Fly(clock, clock.DeltaTime > 0 ? clock.DeltaTime : 1 / 60f);
+        float sweepTop = ballY;
+        if (frames > 0) Sweep(0, out _, out sweepTop);
         combo = Player_Controller.cheeseCombo;
         count = 0;
         float r = Tuning.BallRadius;
@@ -97,18 +115,62 @@ sealed class TowerPlanner
             float y = s.Position.Y;
             float t = y + PlateTopOffset;
             float b = t - (isFull ? BottomThickness : Tuning.PlateThickness);
-            // Slices the ball is already below cannot reach it any more; each still counts towards the combo
-            // as soon as the ball is a unit under it.
-            if (count == 0 && ballY < b - r - Margin) { combo++; continue; }
+            // Slices the ball is below by the time this frame's turn is swept cannot reach it any more; each
+            // still counts towards the combo as soon as the ball is a unit under it.
+            if (count == 0 && sweepTop < b - r - Margin) { combo++; continue; }
             top[count] = t;
             bottom[count] = b;
             full[count] = isFull;
-            baseAngle[count] = BallAngle - Yaw(s);
+            baseAngle[count] = MathUtil.Wrap360(BallAngle - Yaw(s));
             wallSeg[count] = -1;
-            if (!isFull) ReadSegments(s, count);
+            if (!isFull) Cached(s, count);
             count++;
         }
         return count > 0;
+    }
+
+    /// <summary>Fills view <paramref name="at"/>'s segment kinds and wall from the cache, reading and rasterising the slice on a miss.</summary>
+    void Cached(Transform slice, int at)
+    {
+        readStamp++;
+        int hit = -1, oldest = 0;
+        for (int i = 0; i < CacheSize; i++)
+        {
+            if (cacheKey[i] == slice) { hit = i; break; }
+            if (cacheStamp[i] < cacheStamp[oldest]) oldest = i;
+        }
+        const int n = Tuning.SegmentsPerSlice;
+        if (hit >= 0)
+        {
+            Array.Copy(cacheKinds, hit * n, kinds, at * n, n);
+            wallSeg[at] = cacheWall[hit];
+        }
+        else
+        {
+            hit = oldest;
+            ReadSegments(slice, at);
+            cacheKey[hit] = slice;
+            Array.Copy(kinds, at * n, cacheKinds, hit * n, n);
+            cacheWall[hit] = wallSeg[at];
+            var cells = cacheCells[hit];
+            // Each cell takes the class that holds for every angle in it: its centre judged with margins half a cell wider.
+            const float halfCell = 0.5f / CellsPerDegree;
+            for (int j = 0; j < Cells; j++) cells[j] = (byte)Classify(at, (j + 0.5f) / CellsPerDegree, halfCell);
+        }
+        cacheStamp[hit] = readStamp;
+        cacheOf[at] = hit;
+    }
+
+    /// <summary>The class of landing at local angle c of view s, from the slice's cells.</summary>
+    Landing ClassAt(int s, float c)
+    {
+        if (full[s]) return Landing.SafeStrict;
+        // Callers stay within a turn of [0, 360): no need for the general (slow) wrap.
+        if (c < 0) c += 360f;
+        else if (c >= 360f) c -= 360f;
+        int j = (int)(c * CellsPerDegree);
+        if (j >= Cells) j = Cells - 1;
+        return (Landing)cacheCells[cacheOf[s]][j];
     }
 
     static float Yaw(Transform t)
@@ -138,6 +200,8 @@ sealed class TowerPlanner
         }
     }
 
+    internal void PredictedSweep(out float a, out float b, out int n) { a = stepY[frameStep[0]]; b = stepY[frameStep[0] + 1]; n = frameStep[0]; }
+
     internal string Describe()
     {
         var sb = new System.Text.StringBuilder();
@@ -146,12 +210,10 @@ sealed class TowerPlanner
         {
             sb.Append($"  slice {s}: top {top[s]:0.00} base {Wrap180(baseAngle[s]):0.0} wall {wallSeg[s]} full {full[s]} kinds ");
             for (int j = 0; j < 12; j++) sb.Append("_SD"[kinds[s * 12 + j]]);
-            if (s + 1 < count) { WindowFrames(s, out int f, out int t); sb.Append($" window {f}/{t}"); }
+            { WindowFrames(s, out int f, out int t); sb.Append($" window {f}/{t}"); }
             sb.Append($" c0 {Wrap180(Centre(s, 0)):0.0} {Classify(s, Centre(s, 0))} v0 {(s < Depth ? value[s][Bins / 2] : 0):0.0}");
             sb.Append('\n');
         }
-        ApproachFrames(out int af, out int at);
-        sb.Append($"  approach {af}/{at}\n");
         for (int d = 0; d < Depth && d < count; d++)
         {
             sb.Append($"  v{d}:");
@@ -186,14 +248,15 @@ sealed class TowerPlanner
         return flags;
     }
 
-    Landing Classify(int s, float c)
+    /// <summary>How the ball would meet slice s with its centre at local angle c, every margin widened by <paramref name="widen"/>.</summary>
+    Landing Classify(int s, float c, float widen = 0f)
     {
         if (full[s]) return Landing.SafeStrict;
-        if ((Flags(s, c, WallHalf) & FWall) != 0) return Landing.Bad;
-        if ((Flags(s, c, GapHalf) & (FSafe | FDeadly)) == 0) return Landing.Gap;
-        if (Flags(s, c, SafeCore) != FSafe) return Landing.Bad;
-        if ((Flags(s, c, DeadlyStrict) & FDeadly) == 0) return Landing.SafeStrict;
-        if ((Flags(s, c, DeadlyLoose) & FDeadly) == 0) return Landing.SafeLoose;
+        if ((Flags(s, c, WallHalf + widen) & FWall) != 0) return Landing.Bad;
+        if ((Flags(s, c, GapHalf + widen) & (FSafe | FDeadly)) == 0) return Landing.Gap;
+        if (Flags(s, c, SafeCore + widen) != FSafe) return Landing.Bad;
+        if ((Flags(s, c, DeadlyStrict + widen) & FDeadly) == 0) return Landing.SafeStrict;
+        if ((Flags(s, c, DeadlyLoose + widen) & FDeadly) == 0) return Landing.SafeLoose;
         return Landing.Bad;
     }
 
@@ -202,17 +265,38 @@ sealed class TowerPlanner
 
     // ---------------------------------------------------------------- flight
 
-    /// <summary>Height of the ball after t seconds of free flight.</summary>
-    float HeightAt(float t) => ballY + ballVy * t - 0.5f * gravity * t * t;
-
-    /// <summary>Lowest and highest centre over [t, t + Lookahead] of free flight.</summary>
-    void Extent(float t, out float lo, out float hi)
+    /// <summary>
+    /// Free flight from now, step by step as the physics integrates it, and for each coming frame the step that
+    /// will sweep the turn made in that frame's update (the first step after the frame's own steps).
+    /// </summary>
+    void Fly(Clock clock, float dt)
     {
-        float a = HeightAt(t), b = HeightAt(t + Lookahead);
+        float fdt = clock.FixedDeltaTime;
+        float y = ballY, v = ballVy;
+        stepY[0] = y;
+        for (int k = 1; k < stepY.Length; k++)
+        {
+            v -= gravity * fdt;
+            y += v * fdt;
+            stepY[k] = y;
+        }
+        double backlog = clock.FixedBacklog;
+        int done = 0;
+        frames = 0;
+        while (frames < frameStep.Length)
+        {
+            done += clock.FixedStepsFor(dt, ref backlog);
+            if (done + 1 >= stepY.Length) break;
+            frameStep[frames++] = done;
+        }
+    }
+
+    /// <summary>Lowest and highest centre during the step that sweeps frame i's turn.</summary>
+    void Sweep(int i, out float lo, out float hi)
+    {
+        float a = stepY[frameStep[i]], b = stepY[frameStep[i] + 1];
         lo = MathF.Min(a, b);
         hi = MathF.Max(a, b);
-        float apexT = ballVy / gravity;
-        if (apexT > t && apexT < t + Lookahead) hi = MathF.Max(hi, HeightAt(apexT));
     }
 
     bool InPlateBand(int s, float lo, float hi) => hi + Tuning.BallRadius > bottom[s] - Margin && lo - Tuning.BallRadius < top[s] + Margin;
@@ -220,12 +304,13 @@ sealed class TowerPlanner
 
     /// <summary>
     /// Whether turning the tower by <paramref name="d"/> degrees this frame sweeps nothing into the ball: in every
-    /// slice the ball is level with over the next steps, the arc its footprint sweeps must hold no plate (plate
-    /// height) and no wall (wall height).
+    /// slice the ball is level with during the sweeping step, the arc its footprint sweeps must hold no plate
+    /// (plate height) and no wall (wall height).
     /// </summary>
     public bool CanTurn(float d)
     {
-        Extent(0, out float lo, out float hi);
+        if (frames == 0) return false;
+        Sweep(0, out float lo, out float hi);
         float half = MathF.Abs(d) * 0.5f;
         for (int s = 0; s < count; s++)
         {
@@ -236,56 +321,48 @@ sealed class TowerPlanner
         return true;
     }
 
-    /// <summary>Whether the ball is level with slice 0's plates now (landing, bouncing, or dropping through it).</summary>
-    public bool AtPlates
+    /// <summary>Coming frames (from this one) whose turn would be swept while the ball is level with slice 0's plates.</summary>
+    public int FramesAtPlates()
     {
-        get
+        int n = 0;
+        while (n < frames && count > 0)
         {
-            Extent(0, out float lo, out float hi);
-            return count > 0 && InPlateBand(0, lo, hi);
+            Sweep(n, out float lo, out float hi);
+            if (!InPlateBand(0, lo, hi)) break;
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// Frames whose turn is swept while the ball's centre stays between <paramref name="low"/> and
+    /// <paramref name="high"/>, and of those, how many stay above <paramref name="wallLow"/> too.
+    /// </summary>
+    void CountFrames(float low, float wallLow, float high, out int free, out int total)
+    {
+        free = total = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            Sweep(i, out float lo, out float hi);
+            if (hi < low) break; // free flight only goes down from here
+            if (lo < low || hi > high) continue;
+            total++;
+            if (lo >= wallLow) free++;
         }
     }
 
     /// <summary>
-    /// Frames left before the ball meets slice 0's plates in which it may turn: free of every band (any turn), and
-    /// at most at wall height (turns that keep the wall out of the footprint). Both zero once it is level with them.
+    /// Frames of turning before the ball meets slice s's plates: free of every band (any turn), and in all, wall
+    /// height included (turns that keep slice s's wall out of the footprint). For s above 0 the frames start
+    /// once the ball has dropped clear of slice s - 1.
     /// </summary>
-    void ApproachFrames(out int free, out int total)
-    {
-        free = total = 0;
-        float t0 = top[0] + Tuning.BallRadius + Margin;
-        for (int i = 0; i < 240; i++)
-        {
-            float t = i * frameTime;
-            bool descending = ballVy - gravity * t <= 0;
-            Extent(t, out float lo, out float hi);
-            if (descending && lo <= t0) break;
-            if (InPlateBand(0, lo, hi)) continue;
-            total++;
-            if (!InWallBand(0, lo, hi)) free++;
-        }
-        // The last frame before arrival is given up: the step count per frame varies.
-        free = Math.Max(0, free - 1);
-        total = Math.Max(0, total - 1);
-    }
-
-    /// <summary>Time to fall a distance <paramref name="dist"/> starting downwards at speed <paramref name="v"/>.</summary>
-    float FallTime(float v, float dist) => dist <= 0 ? 0 : (MathF.Sqrt(v * v + 2f * gravity * dist) - v) / gravity;
-
-    /// <summary>Downward speed of the ball in free flight when its centre is at height y.</summary>
-    float SpeedAt(float y) => MathF.Sqrt(MathF.Max(0f, ballVy * ballVy + 2f * gravity * (ballY - y)));
-
-    /// <summary>Frames of turning between dropping clear of slice s and reaching slice s + 1's plates (free, total).</summary>
     void WindowFrames(int s, out int free, out int total)
     {
         float r = Tuning.BallRadius;
-        float from = bottom[s] - r - Margin;
-        float toPlate = top[s + 1] + r + Margin;
-        float toWall = wallSeg[s + 1] >= 0 ? top[s + 1] + WallHeight + r + Margin : toPlate;
-        float v = SpeedAt(from);
-        total = Math.Max(0, (int)MathF.Floor((FallTime(v, from - toPlate) - Lookahead) / frameTime) - 1);
-        free = Math.Max(0, (int)MathF.Floor((FallTime(v, from - toWall) - Lookahead) / frameTime) - 1);
-        if (free > total) free = total;
+        float high = s == 0 ? float.PositiveInfinity : bottom[s - 1] - r - Margin;
+        float low = top[s] + r + Margin;
+        float wallLow = wallSeg[s] >= 0 ? top[s] + WallHeight + r + Margin : low;
+        CountFrames(low, wallLow, high, out free, out total);
     }
 
     // ---------------------------------------------------------------- planning
@@ -295,6 +372,7 @@ sealed class TowerPlanner
     /// (negative: nothing safe in reach). <paramref name="previous"/> is kept when it is as good as the best, so the
     /// player doesn't waver between equal choices.
     /// </summary>
+    public static long[] Prof = new long[4];
     public float Plan(float previous, out float score)
     {
         int depth = Math.Min(Depth, count);
@@ -310,15 +388,19 @@ sealed class TowerPlanner
             }
             bool below = d + 1 < depth;
             int wFree = 0, wTotal = 0;
+            long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (below)
             {
-                WindowFrames(d, out wFree, out wTotal);
+                WindowFrames(d + 1, out wFree, out wTotal);
+                long q1 = System.Diagnostics.Stopwatch.GetTimestamp();
                 BuildTable(value[d + 1]);
+                Prof[0] += q1 - q0; Prof[1] += System.Diagnostics.Stopwatch.GetTimestamp() - q1;
             }
+            long q2 = System.Diagnostics.Stopwatch.GetTimestamp();
             for (int i = 0; i < Bins; i++)
             {
                 float t = i - Bins / 2;
-                switch (Classify(d, Centre(d, t)))
+                switch (ClassAt(d, Centre(d, t)))
                 {
                     case Landing.SafeStrict: v[i] = 2 * d + 1; break;
                     case Landing.SafeLoose: v[i] = 2 * d + 0.5f; break;
@@ -332,9 +414,11 @@ sealed class TowerPlanner
                     default: v[i] = Bad; break;
                 }
             }
+            Prof[2] += System.Diagnostics.Stopwatch.GetTimestamp() - q2;
         }
 
-        ApproachFrames(out int free, out int total);
+        long q3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        WindowFrames(0, out int free, out int total);
         Reach(0, Bins / 2, free * MaxTurnPerFrame, total * MaxTurnPerFrame, out int rlo, out int rhi);
         var v0 = value[0];
         int best = Bins / 2;
@@ -345,6 +429,7 @@ sealed class TowerPlanner
             float s = v0[b] - 0.004f * MathF.Abs(Unwrap(i));
             if (s > bestScore) { bestScore = s; best = i; }
         }
+        Prof[3] += System.Diagnostics.Stopwatch.GetTimestamp() - q3;
         int prev = (int)MathF.Round(previous) + Bins / 2;
         if (!float.IsNaN(previous) && prev >= rlo && prev <= rhi && v0[Wrap(prev)] >= v0[Wrap(best)] - 0.05f)
         {
@@ -374,7 +459,10 @@ sealed class TowerPlanner
             float zoneCentre = baseAngle[s] - ws - 2f;
             float zoneHalf = 2f + WallHalf;
             float t = Unwrap(origin);
-            float rel = Wrap180(t - zoneCentre);
+            float rel = t - zoneCentre;
+            // Both lie within a few turns of zero: subtract whole turns without the general (slow) wrap.
+            while (rel > 180f) rel -= 360f;
+            while (rel < -180f) rel += 360f;
             if (MathF.Abs(rel) < zoneHalf) { down = up = 0; }
             else
             {
@@ -408,7 +496,11 @@ sealed class TowerPlanner
             var prev = table[l - 1];
             var cur = table[l];
             int span = 1 << (l - 1);
-            for (int i = 0; i + (1 << l) <= 2 * Bins; i++) cur[i] = MathF.Max(prev[i], prev[i + span]);
+            for (int i = 0; i + (1 << l) <= 2 * Bins; i++)
+            {
+                float a = prev[i], b = prev[i + span];
+                cur[i] = a > b ? a : b;
+            }
         }
     }
 

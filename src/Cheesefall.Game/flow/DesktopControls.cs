@@ -27,6 +27,8 @@ public sealed class DesktopControls : Behaviour
             AudioManager.instance?.StartStep();
         }
         var state = Game_Controller.gameState;
+        // An advert or the leaderboard screen in front takes the keys (it closes on Esc itself).
+        if (ServiceOverlays.ModalOpen) return;
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))
         {
             if (state == GameState.MENU) gc!.SetGame();

@@ -32,6 +32,7 @@ public sealed class PlayGradient : Behaviour
 
     Material material = null!;
     Camera camera = null!;
+    float placedFov, placedAspect;
 
     internal static void ResetStatics()
     {
@@ -64,6 +65,15 @@ public sealed class PlayGradient : Behaviour
         StartCoroutine(UnWhite());
 
         camera = Camera.main!;
+        Place();
+    }
+
+    /// <summary>
+    /// Puts the mesh across the view: just past the near plane, facing the camera, then 100 units ahead (as the
+    /// camera's child), scaled to the view's height and width there.
+    /// </summary>
+    void Place()
+    {
         var cam = camera.transform;
         var t = playbutton.transform;
         float d = camera.nearClipPlane + 0.01f;
@@ -73,8 +83,11 @@ public sealed class PlayGradient : Behaviour
         var p = t.Position;
         t.Position = new Vector3(p.X, p.Y, 100);
 
-        float h = 2f * d * MathF.Tan(camera.fieldOfView * 0.017453292f * 0.5f) / 10f;
-        t.LocalScale = new Vector3(h * camera.aspect * 33.524f * 10f, 1, h * 33.524f * 10f);
+        // The field of view the picture is drawn with (a narrow window widens it).
+        placedFov = camera.EffectiveFieldOfView;
+        placedAspect = camera.aspect;
+        float h = 2f * d * MathF.Tan(placedFov * 0.017453292f * 0.5f) / 10f;
+        t.LocalScale = new Vector3(h * placedAspect * 33.524f * 10f, 1, h * 33.524f * 10f);
         // As a child of the camera this puts it 100 units ahead, whatever the camera does later.
         t.LocalPosition = new Vector3(0, 0, 100);
     }
@@ -105,6 +118,9 @@ public sealed class PlayGradient : Behaviour
 
     public override void Update()
     {
+        // A window resized since the start gets the backdrop fitted again, so no edge of the view goes bare.
+        if (camera.aspect != placedAspect || camera.EffectiveFieldOfView != placedFov) Place();
+
         var gc = Game_Controller.instance!;
         if (makewhite)
         {

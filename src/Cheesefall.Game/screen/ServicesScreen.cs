@@ -47,6 +47,7 @@ public static class ServicesScreen
         redirect.ratePopUp = BuildRateCard(popups, redirect);
         redirect.rateURL = GameSettings.RateLink;
         overlays.ratePopUp = redirect.ratePopUp;
+        overlays.redirectPopUp = redirect.redirectPopUp;
 
         BuildBanner(OverlayCanvas("Ad Banner", BannerOrder, overlays), overlays);
         BuildLeaderboards(OverlayCanvas("Leaderboard Screen", LeaderboardOrder, overlays), overlays);
@@ -293,7 +294,7 @@ public sealed class ServiceOverlays : Behaviour
 {
     public CanvasScaler? mainScaler;
     public readonly List<CanvasScaler> scalers = new();
-    public GameObject? ratePopUp;
+    public GameObject? ratePopUp, redirectPopUp;
 
     public GameObject banner = null!;
     public Image bannerIcon = null!;
@@ -324,7 +325,6 @@ public sealed class ServiceOverlays : Behaviour
     public static bool ModalOpen => Obj.IsAlive(current) && current!.AnyModal;
 
     bool AnyModal => advert.ActiveSelf || leaderboards.ActiveSelf || (redirectPopUp?.ActiveSelf ?? false);
-    GameObject? redirectPopUp;
     int bannerShown = -1, advertShown = -1;
     FullScreenAdKind advertKindShown;
     string? noticeShown;
@@ -332,12 +332,6 @@ public sealed class ServiceOverlays : Behaviour
     internal static void ResetStatics() => current = null;
 
     public override void Awake() => current = this;
-
-    public override void Start()
-    {
-        var redirect = GameObject.Find("Redirect")?.GetComponent<Redirectt>();
-        redirectPopUp = redirect?.redirectPopUp;
-    }
 
     public override void OnDestroy()
     {

@@ -235,6 +235,9 @@ internal static class ShopScreen
         });
 
         UiBuild.TextButton("B_CharactersDone", f, Bottom, new Vector2(0, 120), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, call(g => g.SetMenuFromShop()));
+        // Closed until the shop is opened: its behaviours wake then, so a start of the game that never visits the
+        // shop stores nothing of it.
+        content.SetActive(false);
         return (content, coins);
     }
 
@@ -293,7 +296,7 @@ internal static class ShopScreen
     static Material StageBackdropMaterial => stageBackdropMaterial ??= new Material("stage", Color.FromBytes(58, 40, 28), ShaderKind.Unlit);
 
     /// <summary>A square facing the camera (-z), large enough to fill any window's view at the stage's distance.</summary>
-    static Mesh StageBackdrop => stageBackdrop ??= QuadFacingCamera(8f);
+    static Mesh StageBackdrop => stageBackdrop ??= QuadFacingCamera(30f);
 
     static Mesh QuadFacingCamera(float half)
     {

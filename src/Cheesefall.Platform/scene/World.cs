@@ -148,6 +148,7 @@ public sealed class World
             Clock.InFixedStep = false;
         }
         if (fixedAccumulator < 0) fixedAccumulator = 0;
+        Clock.FixedBacklog = fixedAccumulator;
     }
 
     void RunStarts()

@@ -67,12 +67,17 @@ public class MenuAnimationTests
         Assert.Equal(new Vector3(0, 0, 100), t.LocalPosition);
         var cam = Camera.main!;
         float d = cam.nearClipPlane + 0.01f;
-        float h = 2f * d * MathF.Tan(cam.fieldOfView * 0.017453292f * 0.5f) / 10f;
+        float h = 2f * d * MathF.Tan(cam.EffectiveFieldOfView * 0.017453292f * 0.5f) / 10f;
         Assert.Equal(h * cam.aspect * 335.24f, t.LocalScale.X, 4);
         Assert.Equal(1f, t.LocalScale.Y);
         Assert.Equal(h * 335.24f, t.LocalScale.Z, 4);
         // The plane's face (its local up) points back at the camera.
         Assert.Equal(-1f, Vector3.Dot(t.Up, b.Cam.Forward), 2);
+
+        // A window turned wide gets the backdrop fitted again.
+        b.F.World.Input.ScreenSize = new Vector2(1280, 720);
+        b.F.Frames(1);
+        Assert.Equal(t.LocalScale.Z * 1280f / 720f, t.LocalScale.X, 3);
     }
 
     [Fact]

@@ -14,7 +14,10 @@ public class CharacterShopTests
         s.SetInt("level", 3);
         s.SetString("mode", "level");
         var f = new GameFixture(s);
+        f.Frames(1);
         beforeStart?.Invoke(f);
+        // The shop wakes when it is first shown.
+        f.Controller.shopPrefab.SetActive(true);
         f.Frames(2);
         return f;
     }
@@ -33,7 +36,10 @@ public class CharacterShopTests
     [Fact]
     public void AFreshStoreOwnsOnlyTheFirstCharacter()
     {
-        var f = Started();
+        var f = new GameFixture(new PreferenceStore());
+        f.Frames(3);
+        Assert.False(f.Prefs.HasKey("SHOP0"));
+        f = Started();
         var m = Manager(f);
         Assert.Equal(1, f.Prefs.GetInt("SHOP0"));
         Assert.Equal(ShopScreen.CharacterPrices.Length, m.CharacterButtons.Length);
@@ -106,7 +112,7 @@ public class CharacterShopTests
         Started(beforeStart: f =>
         {
             var list = new List<Character_Shop>();
-            f.World.FindAll(list);
+            f.World.FindAll(list, includeInactive: true);
             shop = list[3];
             shop.price = price;
         });

@@ -139,4 +139,36 @@ public class ShopTransitionTests
         Assert.Equal(GameState.MENU, Game_Controller.gameState);
         Assert.Equal(1f, gc.MENU.alpha);
     }
+
+    static void Key(GameFixture f, Cheesefall.Platform.Key k)
+    {
+        f.World.Input.PressKey(k);
+        f.Frames(1);
+        f.World.Input.ReleaseKey(k);
+        f.Frames(1);
+    }
+
+    [Fact]
+    public void EscapeLeavesEitherShopAndARunNeverStartsUnderTheBallShop()
+    {
+        var f = Menu();
+        var gc = f.Controller;
+        gc.SetShop2();
+        f.Frames(30);
+        Key(f, Cheesefall.Platform.Key.Escape);
+        f.Frames(30);
+        Assert.Equal(Vector3.Zero, gc.shop.transform.LocalScale);
+
+        gc.SetShop();
+        f.Frames(60);
+        Key(f, Cheesefall.Platform.Key.Escape);
+        f.Frames(60);
+        Assert.Equal(GameState.MENU, Game_Controller.gameState);
+
+        gc.SetShop2();
+        f.Frames(30);
+        Key(f, Cheesefall.Platform.Key.Space);
+        Assert.Equal(GameState.GAME, Game_Controller.gameState);
+        Assert.Equal(Vector3.Zero, gc.shop.transform.LocalScale);
+    }
 }
