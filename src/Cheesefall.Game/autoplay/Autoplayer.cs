@@ -31,6 +31,8 @@ public sealed class Autoplayer
     /// <summary>The score of the last plan (below zero: nothing safe was in reach).</summary>
     public float LastScore { get; private set; }
     internal TowerPlanner Planner => planner;
+    /// <summary>Frames in which a new plan was made (the rest kept the last one).</summary>
+    public int Plans { get; private set; }
 
     /// <summary>Call before every frame's step.</summary>
     public void BeforeFrame(World world)
@@ -87,8 +89,16 @@ public sealed class Autoplayer
 
         float yaw = Yaw(root);
         float previous = float.IsNaN(targetYaw) ? float.NaN : Wrap180(targetYaw - yaw);
-        float turn = planner.Plan(previous, out float score);
-        LastScore = score;
+        float turn;
+        // The tower stands where the plan wanted it and nothing unforeseen happened: planning again would only
+        // arrive at the same answer.
+        if (!float.IsNaN(previous) && MathF.Abs(previous) < 0.01f && planner.AsForeseen && LastScore >= 0) turn = previous;
+        else
+        {
+            turn = planner.Plan(previous, out float score);
+            LastScore = score;
+            Plans++;
+        }
         targetYaw = yaw + turn;
 
         float d = Math.Clamp(turn, -TowerPlanner.MaxTurnPerFrame, TowerPlanner.MaxTurnPerFrame);

@@ -72,6 +72,8 @@ sealed class TowerPlanner
     // Sparse table for range maxima over a doubled circle of bins.
     readonly float[][] table;
     readonly int[] log2 = new int[2 * Bins + 1];
+    int tableLevels;
+    float globalMax;
 
     float ballY, ballVy, gravity = 35f;
     int combo;
@@ -105,6 +107,8 @@ sealed class TowerPlanner
         Fly(clock, clock.DeltaTime > 0 ? clock.DeltaTime : 1 / 60f);
         float sweepTop = ballY;
         if (frames > 0) Sweep(0, out _, out sweepTop);
+        int comboBefore = combo;
+        var firstBefore = count > 0 && cacheOf[0] >= 0 ? cacheKey[cacheOf[0]] : null;
         combo = Player_Controller.cheeseCombo;
         count = 0;
         float r = Tuning.BallRadius;
@@ -124,10 +128,28 @@ sealed class TowerPlanner
             baseAngle[count] = MathUtil.Wrap360(BallAngle - Yaw(s));
             wallSeg[count] = -1;
             if (!isFull) Cached(s, count);
+            else cacheOf[count] = -1;
             count++;
+        }
+        // The flight went as foreseen (no bounce, no smash, no new slice under the ball): the last plan still holds.
+        var first = count > 0 && cacheOf[0] >= 0 ? cacheKey[cacheOf[0]] : null;
+        AsForeseen = count > 0 && first == firstBefore && combo == comboBefore
+            && MathF.Abs(ballY - expectY) < 1e-4f && MathF.Abs(ballVy - expectVy) < 1e-3f;
+        if (frames > 0)
+        {
+            expectY = stepY[frameStep[0]];
+            expectVy = ballVy - gravity * clock.FixedDeltaTime * frameStep[0];
         }
         return count > 0;
     }
+
+    float expectY = float.NaN, expectVy = float.NaN;
+
+    /// <summary>
+    /// Whether everything read this frame is as the last frame's reading foresaw: the same slice under the ball, the
+    /// same combo, the ball where free flight put it. A plan made then and already carried out still holds.
+    /// </summary>
+    public bool AsForeseen { get; private set; }
 
     /// <summary>Fills view <paramref name="at"/>'s segment kinds and wall from the cache, reading and rasterising the slice on a miss.</summary>
     void Cached(Transform slice, int at)
@@ -372,7 +394,6 @@ sealed class TowerPlanner
     /// (negative: nothing safe in reach). <paramref name="previous"/> is kept when it is as good as the best, so the
     /// player doesn't waver between equal choices.
     /// </summary>
-    public static long[] Prof = new long[4];
     public float Plan(float previous, out float score)
     {
         int depth = Math.Min(Depth, count);
@@ -388,15 +409,11 @@ sealed class TowerPlanner
             }
             bool below = d + 1 < depth;
             int wFree = 0, wTotal = 0;
-            long q0 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (below)
             {
                 WindowFrames(d + 1, out wFree, out wTotal);
-                long q1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                BuildTable(value[d + 1]);
-                Prof[0] += q1 - q0; Prof[1] += System.Diagnostics.Stopwatch.GetTimestamp() - q1;
+                BuildTable(value[d + 1], 2 * wTotal * (int)MaxTurnPerFrame + 1);
             }
-            long q2 = System.Diagnostics.Stopwatch.GetTimestamp();
             for (int i = 0; i < Bins; i++)
             {
                 float t = i - Bins / 2;
@@ -414,10 +431,8 @@ sealed class TowerPlanner
                     default: v[i] = Bad; break;
                 }
             }
-            Prof[2] += System.Diagnostics.Stopwatch.GetTimestamp() - q2;
         }
 
-        long q3 = System.Diagnostics.Stopwatch.GetTimestamp();
         WindowFrames(0, out int free, out int total);
         Reach(0, Bins / 2, free * MaxTurnPerFrame, total * MaxTurnPerFrame, out int rlo, out int rhi);
         var v0 = value[0];
@@ -429,7 +444,6 @@ sealed class TowerPlanner
             float s = v0[b] - 0.004f * MathF.Abs(Unwrap(i));
             if (s > bestScore) { bestScore = s; best = i; }
         }
-        Prof[3] += System.Diagnostics.Stopwatch.GetTimestamp() - q3;
         int prev = (int)MathF.Round(previous) + Bins / 2;
         if (!float.IsNaN(previous) && prev >= rlo && prev <= rhi && v0[Wrap(prev)] >= v0[Wrap(best)] - 0.05f)
         {
@@ -487,18 +501,31 @@ sealed class TowerPlanner
         return a;
     }
 
-    void BuildTable(float[] v)
+    /// <summary>Range maxima of v over the doubled circle, for ranges up to <paramref name="span"/> bins (wider ones take the global maximum).</summary>
+    void BuildTable(float[] v, int span)
     {
         var t0 = table[0];
-        for (int i = 0; i < 2 * Bins; i++) t0[i] = v[i % Bins];
-        for (int l = 1; l < table.Length; l++)
+        float best = Bad;
+        for (int i = 0; i < Bins; i++)
+        {
+            float x = v[i];
+            t0[i] = x;
+            t0[i + Bins] = x;
+            if (x > best) best = x;
+        }
+        globalMax = best;
+        if (span > Bins) span = Bins;
+        tableLevels = log2[span] + 1;
+        // Queries start below Bins and are at most span long.
+        int limit = Bins + span;
+        for (int l = 1; l < tableLevels; l++)
         {
             var prev = table[l - 1];
             var cur = table[l];
-            int span = 1 << (l - 1);
-            for (int i = 0; i + (1 << l) <= 2 * Bins; i++)
+            int half = 1 << (l - 1);
+            for (int i = 0; i + (1 << l) <= limit; i++)
             {
-                float a = prev[i], b = prev[i + span];
+                float a = prev[i], b = prev[i + half];
                 cur[i] = a > b ? a : b;
             }
         }
@@ -507,10 +534,11 @@ sealed class TowerPlanner
     /// <summary>Maximum of the last table's values over unwrapped bins [lo, hi].</summary>
     float RangeMax(int lo, int hi)
     {
-        if (hi - lo >= Bins - 1) { lo = 0; hi = Bins - 1; }
+        int n = hi - lo + 1;
+        if (n >= Bins || n > 1 << (tableLevels - 1) << 1) return globalMax;
         int a = Wrap(lo);
         int b = a + (hi - lo);
-        int l = log2[b - a + 1];
+        int l = log2[n];
         return MathF.Max(table[l][a], table[l][b - (1 << l) + 1]);
     }
 }

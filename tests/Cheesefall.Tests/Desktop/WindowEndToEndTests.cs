@@ -83,9 +83,12 @@ public sealed class WindowEndToEndTests : IDisposable
             }
         Assert.True(colours.Count > 300, "a real picture, not a blank: " + colours.Count + " colours");
 
-        // The warm sky behind everything, not the black of the fade.
-        var corner = png[10, 10];
-        Assert.True(corner.r > 235 && corner.g is > 190 and < 235 && corner.b is > 90 and < 150, "warm sky in the corner: " + corner);
+        // The backdrop behind everything, not the black of the fade: on a first start its opening colours are the
+        // level-one segment colours, orange at the top fading to dark grey at the bottom.
+        var corner = png[10, 120];
+        Assert.True(corner.r > 220 && corner.g is > 110 and < 190 && corner.b < 70, "orange backdrop near the top: " + corner);
+        var low = png[10, png.Height - 120];
+        Assert.True(low.r < 110 && low.g < 100 && low.b < 90, "dark backdrop near the bottom: " + low);
 
         // The title's light letters across the top band.
         int light = Count(png, 40, 500, 90, 170, (r, g, b) => r > 235 && g > 235 && b > 220);
