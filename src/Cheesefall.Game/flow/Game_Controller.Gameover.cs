@@ -54,13 +54,7 @@ public sealed partial class Game_Controller
 
         if (!AudioManager.clickedPause && Prefs.GetInt(PrefKeys.level) >= 2
             && (AudioManager.isInfinity || Prefs.GetInt(PrefKeys.levelCompleted) == 1))
-        {
-            var am = AudioManager.instance!;
-            am.enemy = RandomColor();
-            am.friend = RandomColor();
-            enemy.color = am.enemy;
-            friend.color = am.friend;
-        }
+            PickNewColours();
 
         SceneLoader.LoadScene(SceneLoader.ActiveIndex);
 

@@ -19,23 +19,9 @@ public sealed partial class Game_Controller
     internal IEnumerator ChangeModeCoroutine()
     {
         AdManager.instance?.HideBanner();
-        float fadeStep = FadeStep;
         var timeStep = new WaitForSeconds(FadeTimeStep);
-        while (fadeImage.color.a < 1)
-        {
-            var c = fadeImage.color;
-            c.a += fadeStep;
-            fadeImage.color = c;
-            yield return timeStep;
-        }
-        if (Prefs.GetInt(PrefKeys.level) >= 2)
-        {
-            var am = AudioManager.instance!;
-            am.enemy = RandomColor();
-            am.friend = RandomColor();
-            enemy.color = am.enemy;
-            friend.color = am.friend;
-        }
+        yield return FadeToBlack(timeStep);
+        if (Prefs.GetInt(PrefKeys.level) >= 2) PickNewColours();
         SceneLoader.LoadScene(SceneLoader.ActiveIndex);
         yield return null;
     }

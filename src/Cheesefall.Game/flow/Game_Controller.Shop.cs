@@ -24,13 +24,7 @@ public sealed partial class Game_Controller
     {
         canClick = false;
         var timeStep = new WaitForSeconds(FadeTimeStep);
-        while (fadeImage.color.a < 1)
-        {
-            var c = fadeImage.color;
-            c.a += FadeStep;
-            fadeImage.color = c;
-            yield return timeStep;
-        }
+        yield return FadeToBlack(timeStep);
 
         // Swapped while the screen is black. The shop content stands on its own: the SHOP group stays off.
         gameState = GameState.SHOP;
@@ -40,13 +34,7 @@ public sealed partial class Game_Controller
         DisableCG(PAUSE);
         DisableCG(MENU);
 
-        while (fadeImage.color.a > 0)
-        {
-            var c = fadeImage.color;
-            c.a -= FadeStep;
-            fadeImage.color = c;
-            yield return timeStep;
-        }
+        yield return FadeFromBlack(timeStep);
         canClick = true;
         yield return null;
     }
@@ -55,13 +43,7 @@ public sealed partial class Game_Controller
     {
         canClick = false;
         var timeStep = new WaitForSeconds(FadeTimeStep);
-        while (fadeImage.color.a < 1)
-        {
-            var c = fadeImage.color;
-            c.a += FadeStep;
-            fadeImage.color = c;
-            yield return timeStep;
-        }
+        yield return FadeToBlack(timeStep);
 
         gameState = GameState.MENU;
         shopPrefab.SetActive(false);
@@ -71,13 +53,7 @@ public sealed partial class Game_Controller
         DisableCG(PAUSE);
         DisableCG(SHOP);
 
-        while (fadeImage.color.a > 0)
-        {
-            var c = fadeImage.color;
-            c.a -= FadeStep;
-            fadeImage.color = c;
-            yield return timeStep;
-        }
+        yield return FadeFromBlack(timeStep);
         canClick = true;
         yield return null;
     }

@@ -111,6 +111,40 @@ public sealed partial class Game_Controller : Behaviour
         friend.color = am.friend;
     }
 
+    /// <summary>New random segment colours: the enemy colour, then the friend colour, into the manager and both materials.</summary>
+    void PickNewColours()
+    {
+        var am = AudioManager.instance!;
+        am.enemy = RandomColor();
+        am.friend = RandomColor();
+        enemy.color = am.enemy;
+        friend.color = am.friend;
+    }
+
+    /// <summary>Raises the fade image's alpha a step per wait until it is black (colour unchanged).</summary>
+    IEnumerator FadeToBlack(WaitForSeconds timeStep)
+    {
+        while (fadeImage.color.a < 1)
+        {
+            var c = fadeImage.color;
+            c.a += FadeStep;
+            fadeImage.color = c;
+            yield return timeStep;
+        }
+    }
+
+    /// <summary>Lowers the fade image's alpha a step per wait until it is clear (colour unchanged).</summary>
+    IEnumerator FadeFromBlack(WaitForSeconds timeStep)
+    {
+        while (fadeImage.color.a > 0)
+        {
+            var c = fadeImage.color;
+            c.a -= FadeStep;
+            fadeImage.color = c;
+            yield return timeStep;
+        }
+    }
+
     /// <summary>Four independent uniform draws in [0, 1]: red, green, blue, then alpha.</summary>
     internal static Color RandomColor()
     {
@@ -168,18 +202,11 @@ public sealed partial class Game_Controller : Behaviour
     /// <summary>The entry fade: shows the ended run's result once more, then reveals the screen and opens the gate.</summary>
     IEnumerator FadeOut()
     {
-        float fadeStep = FadeStep;
         var timeStep = new WaitForSeconds(FadeTimeStep);
         AudioManager.ClickedGameOVerContinueRetry = false;
         if (AudioManager.instiniatedTimes >= 1 && !AudioManager.clickedPause) ShowResultLabelAfterReload();
         AudioManager.clickedPause = false;
-        while (fadeImage.color.a > 0)
-        {
-            var c = fadeImage.color;
-            c.a -= fadeStep;
-            fadeImage.color = c;
-            yield return timeStep;
-        }
+        yield return FadeFromBlack(timeStep);
         canClick = true;
     }
 
