@@ -18,6 +18,8 @@ public sealed class Options
     /// <summary>Frames to run before exiting; null: until the window closes.</summary>
     public int? Frames { get; set; }
     public string? ScreenshotPath { get; set; }
+    /// <summary>Frames each side of the render comparison is timed over (--bench-render N); null: no comparison.</summary>
+    public int? BenchRenderFrames { get; set; }
     public bool Help { get; set; }
 }
 
@@ -44,6 +46,7 @@ public static class CommandLine
         "  --headless           no window: with --frames N, step N frames of 1/60 s and print a JSON summary\n" +
         "  --frames N           stop after N frames\n" +
         "  --screenshot PATH    render (--frames, default 60) frames of 1/60 s, save a PNG to PATH and exit\n" +
+        "  --bench-render N     time N frames of the game in play (autoplay) against an empty window, print both medians\n" +
         "  --help               show this help\n" +
         "exit codes: 0 ok, 1 failure, 2 bad command line, 3 no display,\n" +
         "            4 another copy is already running with the same preferences file\n";
@@ -114,6 +117,17 @@ public static class CommandLine
                     o.Frames = n;
                     break;
                 }
+                case "--bench-render":
+                {
+                    var v = Value(out err);
+                    if (err != null) return Fail(err);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail("--bench-render needs a positive whole number of frames, not '" + v + "'");
+                    o.BenchRenderFrames = n;
+                    // The comparison times the game in play: the built-in player plays it.
+                    o.Autoplay = true;
+                    break;
+                }
                 case "--size":
                 {
                     var v = Value(out err);
@@ -133,6 +147,8 @@ public static class CommandLine
         if (o.Help) return new ParseResult(o, null);
         if (o.Headless && o.Frames == null) return Fail("--headless needs --frames N");
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; it cannot be combined with --headless");
+        if (o.BenchRenderFrames != null && (o.Headless || o.ScreenshotPath != null))
+            return Fail("--bench-render needs a window of its own; it cannot be combined with --headless or --screenshot");
         if (o.ScreenshotPath != null && o.Frames == null) o.Frames = DefaultScreenshotFrames;
         return new ParseResult(o, null);
     }

@@ -26,6 +26,7 @@ public static class GameBoot
         };
         GameHost.FirstScreen = GameScreen.BuildIndex;
         GameHost.FocusChanged = static (_, focused) => { if (!focused) DesktopControls.OnFocusLost(); };
+        GameHost.InPlay = static world => Game_Controller.gameState == GameState.GAME && world.Physics.SimulationOn;
         GameHost.FillSummary = static (world, s) =>
         {
             s.State = Game_Controller.gameState.ToString();

@@ -24,6 +24,8 @@ public static class GameHost
     public static Action<World, bool>? FocusChanged { get; set; }
     /// <summary>Runs before every frame's step, after the host has fed this frame's input (the built-in player).</summary>
     public static Action<World>? BeforeFrame { get; set; }
+    /// <summary>Whether a run is under way (not a menu, a result or a pause): the render comparison times only those frames.</summary>
+    public static Func<World, bool>? InPlay { get; set; }
 
     /// <summary>The options of the run in progress (null outside a run).</summary>
     public static Options? Current { get; private set; }
@@ -76,7 +78,8 @@ public static class GameHost
         try
         {
             prefs = PreferenceStore.Open(prefsPath);
-            return options.Headless ? HeadlessRunner.Run(options, prefs, stdout) : WindowRunner.Run(options, prefs);
+            if (options.Headless) return HeadlessRunner.Run(options, prefs, stdout);
+            return options.BenchRenderFrames != null ? RenderBench.Run(options, prefs, stdout) : WindowRunner.Run(options, prefs);
         }
         catch (Exception e)
         {

@@ -4,14 +4,15 @@ namespace Cheesefall.Game;
 
 /// <summary>
 /// What the built-in player reads of the tower and how it picks where the tower should stand.
-/// <para>Each frame it reads the slices from the one under the ball down (segment kinds, the one deadly wall, the
-/// plate heights, each slice's turn) and scores every whole-degree turn of the tower: landing on a safe plate clear
-/// of anything deadly is good, dropping through a gap is as good as what the ball can reach below it, given the
-/// turning it can still do on the way down, and a fall through three slices smashes whatever comes next. The turn
-/// it can do before the ball reaches a slice comes from the ball's flight: only frames in which neither a plate nor
-/// a wall can be swept into the ball count.</para>
-/// <para>It also answers whether a turn this frame is safe: the footprint the ball sweeps in every slice whose
-/// plates or wall it is level with (over the next two physics steps) must be empty.</para>
+/// <para>It reads the slices from the one under the ball down (segment kinds, the one deadly wall, plate heights,
+/// each slice's turn) and scores every whole-degree turn of the tower: landing on a safe plate clear of anything
+/// deadly is good; dropping through a gap is as good as the best the ball can reach below it with the turning it can
+/// still do on the way down; three slices fallen through smash whatever comes next. How much it can turn before the
+/// ball meets a slice comes from the ball's flight, foreseen step by step as the physics integrates it: a turn made in
+/// a frame's update is swept by the next physics step, and only frames whose sweeping step keeps the ball clear of
+/// every plate (and of the wall, for turns that would carry it across) count.</para>
+/// <para>It also answers whether a turn this frame is safe: in every slice the ball is level with during the sweeping
+/// step, the arc its footprint sweeps must be empty.</para>
 /// Nothing here allocates after construction.
 /// </summary>
 sealed class TowerPlanner
@@ -222,8 +223,7 @@ sealed class TowerPlanner
         }
     }
 
-    internal void PredictedSweep(out float a, out float b, out int n) { a = stepY[frameStep[0]]; b = stepY[frameStep[0] + 1]; n = frameStep[0]; }
-
+    /// <summary>The last reading and plan, for a failing test's message.</summary>
     internal string Describe()
     {
         var sb = new System.Text.StringBuilder();
@@ -402,9 +402,12 @@ sealed class TowerPlanner
             var v = value[d];
             if (combo + d >= 3)
             {
-                // Three slices fallen through: whatever comes next breaks.
+                // Three slices fallen through: whatever comes next breaks. Not a wall, though: its top is so little
+                // below the line where the third slice counts as passed that both can fall in one step, and the
+                // count comes a step late.
                 float smash = 2 * d + 4;
-                for (int i = 0; i < Bins; i++) v[i] = smash;
+                for (int i = 0; i < Bins; i++)
+                    v[i] = wallSeg[d] >= 0 && (Flags(d, Centre(d, i - Bins / 2), WallHalf) & FWall) != 0 ? Bad : smash;
                 continue;
             }
             bool below = d + 1 < depth;
@@ -501,7 +504,7 @@ sealed class TowerPlanner
         return a;
     }
 
-    /// <summary>Range maxima of v over the doubled circle, for ranges up to <paramref name="span"/> bins (wider ones take the global maximum).</summary>
+    /// <summary>Range maxima of v over the doubled circle, for ranges up to <paramref name="span"/> bins (the whole circle: the global maximum).</summary>
     void BuildTable(float[] v, int span)
     {
         var t0 = table[0];
@@ -534,8 +537,9 @@ sealed class TowerPlanner
     /// <summary>Maximum of the last table's values over unwrapped bins [lo, hi].</summary>
     float RangeMax(int lo, int hi)
     {
+        // Reach never asks for more than the span the table was built for.
         int n = hi - lo + 1;
-        if (n >= Bins || n > 1 << (tableLevels - 1) << 1) return globalMax;
+        if (n >= Bins) return globalMax;
         int a = Wrap(lo);
         int b = a + (hi - lo);
         int l = log2[n];

@@ -66,6 +66,8 @@ public sealed class World
     public void MakeCurrent() => current = this;
 
     public int ObjectCount => objects.Count;
+    /// <summary>Objects created since the world began (removed ones included).</summary>
+    public long CreatedCount => nextSerial;
     public int BehaviourCount => behaviours.Count;
     public IReadOnlyList<GameObject> Roots => roots;
     public IReadOnlyList<GameObject> Objects => objects;

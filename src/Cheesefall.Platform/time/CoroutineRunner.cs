@@ -15,11 +15,13 @@ public sealed class CoroutineRunner
     internal CoroutineRunner(World world) => this.world = world;
 
     public int Count => running.Count;
+    /// <summary>Routines and repeating calls started since the world began (each start allocates its state).</summary>
+    public long Started { get; private set; }
 
     internal Coroutine Start(Behaviour owner, IEnumerator routine)
     {
-        var co = new Coroutine { owner = owner };
-        co.stack.Add(routine);
+        Started++;
+        var co = new Coroutine { owner = owner, top = routine };
         running.Add(co);
         Advance(co);
         return co;
@@ -27,6 +29,7 @@ public sealed class CoroutineRunner
 
     internal void Repeat(Behaviour owner, Action method, float time, float rate)
     {
+        Started++;
         var co = new Coroutine { owner = owner, repeatAction = method, repeatRate = rate };
         co.resumeFrame = world.Clock.FrameCount + 1;
         co.resumeGameTime = world.Clock.GameTime + time;
@@ -107,15 +110,17 @@ public sealed class CoroutineRunner
         var clock = world.Clock;
         while (!co.IsDone)
         {
-            var top = co.stack[^1];
+            var top = co.top!;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e) { world.ReportError(co.owner, e); co.IsDone = true; return; }
             if (co.IsDone) return; // stopped from inside itself
             if (!more)
             {
-                co.stack.RemoveAt(co.stack.Count - 1);
-                if (co.stack.Count == 0) { co.IsDone = true; return; }
+                var outer = co.outer;
+                if (outer == null || outer.Count == 0) { co.top = null; co.IsDone = true; return; }
+                co.top = outer[^1];
+                outer.RemoveAt(outer.Count - 1);
                 continue; // the enclosing routine goes on at once
             }
             co.resumeFrame = clock.FrameCount + 1;
@@ -128,7 +133,10 @@ public sealed class CoroutineRunner
                 case WaitForSecondsRealtime r: co.resumeRealTime = clock.RealTime + r.Seconds; return;
                 case WaitUntil u: co.until = u.Condition; co.resumeFrame = clock.FrameCount; return;
                 case Coroutine other: co.waitingFor = other; co.resumeFrame = clock.FrameCount; return;
-                case IEnumerator nested: co.stack.Add(nested); continue;
+                case IEnumerator nested:
+                    (co.outer ??= new List<IEnumerator>(2)).Add(top);
+                    co.top = nested;
+                    continue;
                 default: return; // anything else waits one frame
             }
         }

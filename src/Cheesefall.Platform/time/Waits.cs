@@ -25,7 +25,9 @@ public sealed class WaitUntil
 public sealed class Coroutine
 {
     internal Behaviour owner = null!;
-    internal readonly List<System.Collections.IEnumerator> stack = new(2);
+    /// <summary>The routine running now; the routines it was nested in wait below it (a list only once nesting happens).</summary>
+    internal System.Collections.IEnumerator? top;
+    internal List<System.Collections.IEnumerator>? outer;
     internal long resumeFrame;
     internal double resumeGameTime;
     internal double resumeRealTime;

@@ -1,0 +1,61 @@
+using Cheesefall.Game;
+using Cheesefall.Platform;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Cheesefall.Tests.Game.Autoplay;
+
+/// <summary>
+/// Endless play under the built-in player allocates only in frames that build something: a slice (the template
+/// makes fresh objects), a paint splash, a routine's state. Every other frame, the player's look at the tower
+/// included, allocates nothing.
+/// </summary>
+public class SteadyFrameAllocationTests
+{
+    readonly ITestOutputHelper output;
+    public SteadyFrameAllocationTests(ITestOutputHelper output) => this.output = output;
+
+    [Fact]
+    public void FramesThatBuildNothingAllocateNothing()
+    {
+        var s = new PreferenceStore();
+        s.SetInt("PlayedBefore", 1);
+        s.SetInt("level", 12);
+        s.SetString("mode", "endless");
+        s.SetInt("audio", 1);
+        var f = new GameFixture(s, new SeededRandom(2));
+        var bot = new Autoplayer();
+        var world = f.World;
+        for (int i = 0; i < 3600; i++)
+        {
+            bot.BeforeFrame(world);
+            world.Step(1 / 60f);
+        }
+        Assert.Equal(GameState.GAME, Game_Controller.gameState);
+
+        int quiet = 0, building = 0;
+        long buildingBytes = 0, botBytes = 0;
+        for (int frame = 0; frame < 2 * 3600; frame++)
+        {
+            long created = world.CreatedCount, started = world.Coroutines.Started;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            bot.BeforeFrame(world);
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(1 / 60f);
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            botBytes += a1 - a0;
+            if (world.CreatedCount != created || world.Coroutines.Started != started)
+            {
+                building++;
+                buildingBytes += a2 - a1;
+                continue;
+            }
+            quiet++;
+            Assert.True(a2 == a1, "frame " + frame + " built nothing but allocated " + (a2 - a1) + " bytes");
+        }
+        output.WriteLine(quiet + " quiet frames: 0 B; " + building + " frames that built something: "
+            + buildingBytes / Math.Max(1, building) + " B each on average; the player: " + botBytes + " B");
+        Assert.Equal(0, botBytes);
+        Assert.True(quiet > building * 5, "too few quiet frames to judge: " + quiet + " quiet, " + building + " building");
+    }
+}
