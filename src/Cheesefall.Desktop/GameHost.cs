@@ -79,6 +79,10 @@ public static class GameHost
         {
             prefs = PreferenceStore.Open(prefsPath);
             if (options.Headless) return HeadlessRunner.Run(options, prefs, stdout);
+            // The game's screen needs no window: it is built on a worker while the window and the renderer start
+            // (each takes about a third of a second), so the first frame comes that much sooner. The timed
+            // comparison builds its own later, so nothing else runs while it times the empty window.
+            if (options.BenchRenderFrames == null) early = Task.Run(() => BuildWorld(options, prefs));
             return options.BenchRenderFrames != null ? RenderBench.Run(options, prefs, stdout) : WindowRunner.Run(options, prefs);
         }
         catch (Exception e)
@@ -89,6 +93,9 @@ public static class GameHost
         }
         finally
         {
+            // A window that failed to open leaves the early world unclaimed: it must be finished before the store is saved.
+            var unclaimed = Interlocked.Exchange(ref early, null);
+            if (unclaimed != null) { try { unclaimed.Wait(); } catch (AggregateException) { } }
             try { prefs?.Save(); }
             catch (Exception e) { Debug.LogError("saving preferences failed: " + e.Message); }
             Current = null;
@@ -101,8 +108,19 @@ public static class GameHost
         "another copy of the game is already running with " + prefsPath
         + "; close it first, or give this one its own file with --prefs PATH";
 
-    /// <summary>A world for a run: the store, the seed, the window size, the registered screens, the first screen loaded.</summary>
+    static Task<World>? early;
+
+    /// <summary>
+    /// A world for a run: the store, the seed, the window size, the registered screens, the first screen loaded.
+    /// The one started early for this run, if there is one (waiting for it to be finished).
+    /// </summary>
     internal static World CreateWorld(Options options, PreferenceStore prefs)
+    {
+        var pending = Interlocked.Exchange(ref early, null);
+        return pending != null ? pending.GetAwaiter().GetResult() : BuildWorld(options, prefs);
+    }
+
+    static World BuildWorld(Options options, PreferenceStore prefs)
     {
         var random = options.Seed is int seed ? new SeededRandom(seed) : null;
         var world = new World(prefs, random);

@@ -41,7 +41,9 @@ internal static class RenderBench
             var world = GameHost.CreateWorld(options, prefs);
             world.Input.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             var game = new double[n];
-            int played = GameFrames(world, renderer, n, game, out int skipped);
+            int played = GameFrames(world, renderer, n, game, out int skipped, out double stepMs);
+            double perFrame = 1000.0 / Stopwatch.Frequency / Math.Max(1, renderer.Frames);
+            double drawMs = renderer.DrawTicks * perFrame, presentMs = renderer.PresentTicks * perFrame;
 
             EmptyFrames(n, empty, n);
             if (played < n)
@@ -55,7 +57,8 @@ internal static class RenderBench
             var inv = CultureInfo.InvariantCulture;
             string line = string.Create(inv,
                 $"render bench {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {n} frames each: empty window median {emptyMedian:0.000} ms, "
-                + $"game in play median {gameMedian:0.000} ms (drawing {renderer.Scene.DrawCalls} scene draws), ratio {ratio:0.00} "
+                + $"game in play median {gameMedian:0.000} ms (means: step {stepMs:0.000}, drawing {drawMs:0.000}, presenting {presentMs:0.000}; "
+                + $"{renderer.Scene.DrawCalls} scene draws), ratio {ratio:0.00} "
                 + $"(within 2x: {(ratio <= 2 ? "yes" : "no")}, within 4x: {(ratio <= 4 ? "yes" : "no")})");
             stdout.WriteLine(line);
             stdout.Flush();
@@ -86,8 +89,9 @@ internal static class RenderBench
     /// Steps and draws the game, timing the frames it is in play after a warm-up of its own; menus, results and
     /// fades between runs are drawn but not timed. Returns the frames timed.
     /// </summary>
-    static int GameFrames(World world, FrameRenderer renderer, int count, double[] times, out int skipped)
+    static int GameFrames(World world, FrameRenderer renderer, int count, double[] times, out int skipped, out double stepMs)
     {
+        long stepTicks = 0;
         var inPlay = GameHost.InPlay;
         var before = GameHost.BeforeFrame;
         int timed = 0, warm = 0;
@@ -98,6 +102,9 @@ internal static class RenderBench
             long t0 = Stopwatch.GetTimestamp();
             before?.Invoke(world);
             world.Step(HeadlessRunner.FrameTime, HeadlessRunner.FrameTime);
+            long t1 = Stopwatch.GetTimestamp();
+            // Only timed frames count towards the renderer's split of drawing and presenting.
+            if (timed == 0) renderer.DrawTicks = renderer.PresentTicks = renderer.Frames = 0;
             renderer.Render(world, GameHost.Overlays, false);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (!playing || warm < WarmUpFrames)
@@ -106,8 +113,10 @@ internal static class RenderBench
                 skipped++;
                 continue;
             }
+            stepTicks += t1 - t0;
             times[timed++] = ms;
         }
+        stepMs = stepTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, timed);
         return timed;
     }
 
