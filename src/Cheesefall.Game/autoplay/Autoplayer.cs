@@ -85,6 +85,8 @@ public sealed class Autoplayer
             holding = true;
             return;
         }
+        // A window's host reports the real mouse every frame; the held pointer stays where this hand put it.
+        input.MovePointer(new Vector2(pointerX, input.ScreenSize.Y * GripY));
         if (!planner.Read(root, ball!, world.Physics.Gravity.Y, world.Clock)) return;
 
         float yaw = Yaw(root);
