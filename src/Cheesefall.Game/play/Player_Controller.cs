@@ -41,6 +41,9 @@ public sealed class Player_Controller : Behaviour
     {
         initialPosition = transform.Position;
         canCollide = true;
+        // A new ball has passed nothing yet: a fall cut short by leaving from the pause screen must not
+        // smash the menu's first slice.
+        cheeseCombo = 0;
     }
 
     public override void Update()
@@ -69,6 +72,17 @@ public sealed class Player_Controller : Behaviour
     public override void OnCollisionEnter(Collision collision)
     {
         var hit = collision.gameObject;
+
+        // Outside a run (the menu, the shops) the ball only bounces: nothing there can end a run.
+        if (Game_Controller.gameState != GameState.GAME)
+        {
+            if (hit.tag == TowerNames.Cheese || hit.tag == TowerNames.Enemy || hit.name == TowerNames.SpawnedWall || hit.name == TowerNames.Bottom)
+            {
+                Bounce();
+                cheeseCombo = 0;
+            }
+            return;
+        }
 
         if (hit.name == TowerNames.Bottom && canCollide)
         {

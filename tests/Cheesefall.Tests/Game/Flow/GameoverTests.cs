@@ -108,6 +108,34 @@ public class GameoverTests
         Assert.True(Physics.SimulationOn);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void LeavingMidFallLeavesTheMenusBallNothingToEndARunWith(int seed)
+    {
+        var f = RunningGame(30, rng: new SeededRandom(seed));
+        // The player pauses while the ball falls through its third slice, then goes to the menu.
+        Player_Controller.cheeseCombo = 3;
+        f.Controller.SetPause();
+        f.Frames(2);
+        f.Controller.SetMenuFromPause();
+        f.Frames(40);
+        Assert.Equal(1, AudioManager.instiniatedTimes);
+        Assert.Equal(0, Player_Controller.cheeseCombo);
+        int passed = GameStats.SlicesPassed;
+        f.Frames(600); // ten seconds on the menu: the new ball lands and bounces
+        Assert.Equal(GameState.MENU, Game_Controller.gameState);
+        Assert.Equal(passed, GameStats.SlicesPassed);
+        Assert.Equal(1, f.Prefs.GetInt("OverTime"));
+        Assert.Equal(1, GameStats.RunsEnded);
+        Assert.True(Physics.SimulationOn);
+        Assert.Equal("", f.Controller.GameOverText.GetComponent<Text>()!.text);
+    }
+
     [Fact]
     public void SecondTriggerWhileFadingDoesNotStartASecondRoutine()
     {

@@ -176,6 +176,23 @@ public class BallAndDragTests
         _ = f;
     }
 
+    [Theory]
+    [InlineData("Enemy", 0)]
+    [InlineData("Enemy", 3)]
+    [InlineData("Cheese", 4)]
+    public void OnTheMenuAContactOnlyBounces(string part, int combo)
+    {
+        var (f, ball) = BallAt(combo);
+        f.Controller.SetMenu();
+        var hit = PartOfStandingSlice(part);
+        var slice = hit.transform.Parent!.Parent!.gameObject.GetComponent<Cheese_Behavior>()!;
+        ball.OnCollisionEnter(Touch(hit));
+        Assert.False(Game_Controller.gameoverTrigger);
+        Assert.True(Physics.SimulationOn);
+        Assert.False(slice.didExplode);
+        Assert.Equal(Tuning.BounceForce, ball.thisRigidbody.velocity.Y);
+    }
+
     [Fact]
     public void ContactsAreIgnoredForHalfASecondOfRealTimeAfterASmash()
     {
