@@ -87,11 +87,7 @@ public sealed class Cheese_Spawner : Behaviour
             }
         }
 
-        if (Game_Controller.gameState == GameState.GAME && Physics.SimulationOn)
-        {
-            ControlRotation();
-            KeyRotation();
-        }
+        if (Game_Controller.gameState == GameState.GAME && Physics.SimulationOn) ControlRotation();
 
         if (resetTrigger)
         {
@@ -201,10 +197,23 @@ public sealed class Cheese_Spawner : Behaviour
         resetTrigger2 = false;
     }
 
-    /// <summary>Turns the tower by the pointer's horizontal movement since the last frame, at most 22 degrees a frame.</summary>
+    /// <summary>
+    /// Turns the tower by the pointer's horizontal movement since the last frame and by the turning keys held,
+    /// at most 22 degrees a frame for the two together.
+    /// </summary>
     public void ControlRotation()
     {
         if (!Physics.SimulationOn) return;
+        float d = Cap(DragTurn() + KeyTurn());
+        if (d != 0f) transform.Rotate(new Vector3(0, Game_Controller.CANmove ? 0f : -d, 0));
+    }
+
+    /// <summary>
+    /// The drag's share of this frame's turn, in degrees, at most 22 either way; follows the pointer (also while
+    /// the start-of-run lock holds, so a movement made then is never applied later).
+    /// </summary>
+    float DragTurn()
+    {
         if (Input.GetMouseButtonDown(0))
         {
             pressedPos = PointerInReferencePixels();
@@ -213,30 +222,27 @@ public sealed class Cheese_Spawner : Behaviour
         else if (Input.GetMouseButton(0))
         {
             actualPos = PointerInReferencePixels();
-            float d = (actualPos.X - pressedPos.X) * angleModifier;
-            if (d > 22f) d = 22f;
-            else if (d < -22f) d = -22f;
-            transform.Rotate(new Vector3(0, Game_Controller.CANmove ? 0f : -d, 0));
+            float d = Cap((actualPos.X - pressedPos.X) * angleModifier);
             pressedPos = actualPos;
+            return d;
         }
         else if (Input.GetMouseButtonUp(0))
         {
             pressedPos = actualPos;
         }
+        return 0f;
     }
 
-    /// <summary>Degrees a second the arrow keys (and A/D) turn the tower; the same 22-degree cap a frame holds.</summary>
+    static float Cap(float d) => d > 22f ? 22f : d < -22f ? -22f : d;
+
+    /// <summary>Degrees a second the arrow keys (and A/D) turn the tower.</summary>
     public const float KeyTurnRate = 200f;
 
-    /// <summary>Left/Right or A/D turn the tower at a steady rate, as a steady drag the same way would.</summary>
-    void KeyRotation()
+    /// <summary>The keys' share of this frame's turn: Left/Right or A/D turn at a steady rate, as a steady drag would.</summary>
+    static float KeyTurn()
     {
         int dir = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1 : 0);
-        if (dir == 0) return;
-        float d = dir * KeyTurnRate * Time.DeltaTime;
-        if (d > 22f) d = 22f;
-        else if (d < -22f) d = -22f;
-        transform.Rotate(new Vector3(0, Game_Controller.CANmove ? 0f : -d, 0));
+        return dir == 0 ? 0f : Cap(dir * KeyTurnRate * Time.DeltaTime);
     }
 
     static Vector3 PointerInReferencePixels()

@@ -48,6 +48,22 @@ public class BallAndDragTests
         Assert.Equal(MathUtil.Wrap360(expectedDegrees), TowerYaw(), 2);
     }
 
+    [Theory]
+    [InlineData(100f, -22f)]           // both the same way: the cap holds for the two together
+    [InlineData(10f, -6.5f - 10f / 3f)] // within the cap both count in full
+    [InlineData(-100f, 22f - 10f / 3f)] // the other way, the key takes from the capped drag
+    public void KeyAndDragInOneFrameShareTheCap(float dx, float expectedDegrees)
+    {
+        var f = Playing(3);
+        var input = f.World.Input;
+        input.PressPointer(new Vector2(270, 500));
+        f.Frames(1);
+        input.MovePointer(new Vector2(270 + dx, 500));
+        input.PressKey(Key.Right); // 200 degrees a second: 10/3 in a frame of 1/60 s
+        f.Frames(1);
+        Assert.Equal(MathUtil.Wrap360(expectedDegrees), TowerYaw(), 2);
+    }
+
     [Fact]
     public void DragDuringTheStartLockIsNeverMadeUp()
     {
