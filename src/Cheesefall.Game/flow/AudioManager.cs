@@ -33,9 +33,8 @@ public sealed class AudioManager : Behaviour
 
     public override void Awake()
     {
-        string mode = Prefs.GetString(PrefKeys.mode);
-        if (mode == PrefKeys.modeEndless) isInfinity = true;
-        else if (mode == PrefKeys.modeLevel) isInfinity = false;
+        // Only "endless" is endless: an absent or unknown mode reads as level mode (the controller stores it so).
+        isInfinity = Prefs.GetString(PrefKeys.mode) == PrefKeys.modeEndless;
 
         var root = transform.Parent!.gameObject;
         if (Obj.IsAlive(instance))
@@ -87,18 +86,17 @@ public sealed class AudioManager : Behaviour
 
     public void ChangeGameMode()
     {
-        string mode = Prefs.GetString(PrefKeys.mode);
-        if (mode == PrefKeys.modeEndless)
+        // An absent or unknown mode counts as level mode, so the switch always leads somewhere.
+        if (Prefs.GetString(PrefKeys.mode) == PrefKeys.modeEndless)
         {
             Prefs.SetString(PrefKeys.mode, PrefKeys.modeLevel);
             isInfinity = false;
         }
-        else if (mode == PrefKeys.modeLevel)
+        else
         {
             Prefs.SetString(PrefKeys.mode, PrefKeys.modeEndless);
             isInfinity = true;
         }
-        else return;
         clickedPause = true;
         var gc = Game_Controller.instance!;
         gc.StartCoroutine(gc.ChangeModeCoroutine());

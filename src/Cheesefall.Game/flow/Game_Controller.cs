@@ -184,6 +184,11 @@ public sealed partial class Game_Controller : Behaviour
             Prefs.SetString(PrefKeys.mode, PrefKeys.modeLevel);
             ModeButton.transform.Parent!.gameObject.SetActive(false);
         }
+        else if (!AudioManager.isInfinity && Prefs.GetString(PrefKeys.mode) != PrefKeys.modeLevel)
+        {
+            // An absent or unknown mode was read as level mode; say so in the store too.
+            Prefs.SetString(PrefKeys.mode, PrefKeys.modeLevel);
+        }
 
         if (!Prefs.HasKey(PrefKeys.PlayedBefore))
         {
@@ -205,6 +210,9 @@ public sealed partial class Game_Controller : Behaviour
         var timeStep = new WaitForSeconds(FadeTimeStep);
         AudioManager.ClickedGameOVerContinueRetry = false;
         if (AudioManager.instiniatedTimes >= 1 && !AudioManager.clickedPause) ShowResultLabelAfterReload();
+        // At the first load of a launch a completion flag is stale (the game was left on the "Tap To Continue"
+        // screen): the level was raised already, and the next failure must not read as a completion.
+        else if (AudioManager.instiniatedTimes == 0 && Prefs.GetInt(PrefKeys.levelCompleted) == 1) Prefs.SetInt(PrefKeys.levelCompleted, 0);
         AudioManager.clickedPause = false;
         yield return FadeFromBlack(timeStep);
         canClick = true;

@@ -95,6 +95,61 @@ public class ControllerStartupTests
         Assert.Equal(storedModeAfter, store.GetString("mode"));
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("Endless")]
+    [InlineData("banana")]
+    public void AnAbsentOrUnknownModeReadsAsLevelAndTheModeButtonStillWorks(string? stored)
+    {
+        var store = new PreferenceStore();
+        store.SetInt("level", 12);
+        store.SetInt("PlayedBefore", 1);
+        if (stored != null) store.SetString("mode", stored);
+        var f = new GameFixture(store, new SeededRandom(1));
+        f.UntilGateOpen();
+        Assert.False(AudioManager.isInfinity);
+        Assert.Equal("level", store.GetString("mode"));
+        Assert.True(f.Controller.ModeButton.transform.Parent!.gameObject.ActiveSelf);
+
+        var before = f.Controller;
+        f.Press("ModeButton");
+        f.Frames(40);
+        Assert.False(before.IsAlive);
+        Assert.Equal("endless", store.GetString("mode"));
+        Assert.True(AudioManager.isInfinity);
+        f.UntilGateOpen();
+        Assert.Equal("Level Mode", f.Controller.ModeButton.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void AStaleCompletionFlagIsClearedAtTheFirstStart()
+    {
+        // Quit on the black "Tap To Continue" screen: the level was raised, the flag stayed.
+        var store = new PreferenceStore();
+        store.SetInt("level", 5);
+        store.SetInt("PlayedBefore", 1);
+        store.SetString("mode", "level");
+        store.SetInt("levelCompleted", 1);
+        var f = new GameFixture(store, new SeededRandom(2));
+        f.UntilGateOpen();
+        Assert.Equal(0, store.GetInt("levelCompleted"));
+        var colour = GameAssets.Enemy.color;
+
+        f.Controller.SetGame();
+        f.Frames(3);
+        Game_Controller.gameoverTrigger = true;
+        f.Frames(1);
+        var title = f.Controller.GameOverText.GetComponent<Text>()!;
+        Assert.Equal("Game Over", title.text);
+        Assert.Equal("Tap To Retry", f.Controller.GameOverReson.GetComponent<Text>()!.text);
+        f.Frames(30);
+        f.Controller.ClickedContinueRetry();
+        f.Frames(4);
+        Assert.Equal(5, store.GetInt("level"));
+        Assert.Equal(colour, GameAssets.Enemy.color);
+    }
+
     [Fact]
     public void EndlessStartShowsBestScoreAndLevelModeLabel()
     {
