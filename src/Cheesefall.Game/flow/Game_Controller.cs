@@ -246,12 +246,18 @@ public sealed partial class Game_Controller : Behaviour
     {
         yield return new WaitForSeconds(0.05f);
         CANmove = false;
-        AdManager.instance?.ShowBanner();
+        // Paused (a focus loss, say) or ended within the moment: no banner over the pause or result screen, nor
+        // over a pause screen still shrinking after a quick resume.
+        if (gameState == GameState.GAME && Physics.SimulationOn) AdManager.instance?.ShowBanner();
     }
+
+    /// <summary>Counts pauses and resumes: a resume's wait counts only while no later pause or resume came.</summary>
+    int pauseChanges;
 
     public void SetPause()
     {
         if (!canClick) return;
+        pauseChanges++;
         gameState = GameState.PAUSE;
         EnableCG(PAUSE);
         Tween.Scale(PAUSE.transform, Vector3.One, 0.4f);
@@ -266,14 +272,15 @@ public sealed partial class Game_Controller : Behaviour
         if (!canClick) return;
         gameState = GameState.GAME;
         Tween.Scale(PAUSE.transform, Vector3.Zero, 0.4f);
-        StartCoroutine(ResumeAfterPause());
+        StartCoroutine(ResumeAfterPause(++pauseChanges));
     }
 
-    IEnumerator ResumeAfterPause()
+    IEnumerator ResumeAfterPause(int change)
     {
         yield return new WaitForSecondsRealtime(0.4f);
-        // Paused again (or left the run) during the wait: the newer request stands, and the game stays stopped.
-        if (gameState != GameState.GAME) yield break;
+        // Paused again (or left the run) during the wait: the newer request stands. After a pause and a second
+        // resume, that resume's own wait decides; this one is no longer the latest.
+        if (change != pauseChanges || gameState != GameState.GAME) yield break;
         DisableCG(PAUSE);
         Physics.SimulationOn = true;
     }

@@ -50,6 +50,58 @@ public class ControllerFlowTests
     }
 
     [Fact]
+    public void EachResumeWaitsItsOwnTime()
+    {
+        var f = new GameFixture(Returning());
+        f.UntilGateOpen();
+        f.Controller.SetGame();
+        f.Frames(5);
+        var gc = f.Controller;
+        // Real time in steps of 0.05 s: pause at 0, resume at 0.1, pause at 0.2, resume at 0.3.
+        void Wait(float seconds) { for (int i = 0; i < (int)MathF.Round(seconds / 0.05f); i++) f.World.Step(1 / 60f, realDt: 0.05f); }
+        gc.SetPause();
+        Wait(0.1f);
+        gc.SetGameFromPause();
+        Wait(0.1f);
+        gc.SetPause();
+        Wait(0.1f);
+        gc.SetGameFromPause();
+        // The first resume's wait is over at 0.5 s; it is not this resume's.
+        Wait(0.35f);
+        Assert.False(Physics.SimulationOn);
+        Assert.Equal(1f, gc.PAUSE.alpha);
+        Wait(0.1f);
+        Assert.True(Physics.SimulationOn);
+        Assert.Equal(0f, gc.PAUSE.alpha);
+        Assert.Equal(GameState.GAME, Game_Controller.gameState);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APauseInTheFirstMomentOfARunKeepsTheBannerAway(bool resumed)
+    {
+        var f = new GameFixture(Returning(level: 5));
+        f.UntilGateOpen();
+        var ads = AdManager.instance!;
+        f.Controller.SetGame();
+        f.Frames(1);
+        // The window loses focus before the run's first 0.05 s are over.
+        DesktopControls.OnFocusLost();
+        Assert.Equal(GameState.PAUSE, Game_Controller.gameState);
+        f.Frames(10);
+        Assert.Equal(0, ads.bannerShows);
+        Assert.DoesNotContain("banner show", ((RecordingAdSdk)f.World.Services.AdSdk).Calls);
+        if (!resumed) return;
+        // Back in play, the next run start asks for the banner as usual.
+        f.Controller.SetGameFromPause();
+        f.Frames(40);
+        f.Controller.SetGame();
+        f.Frames(10);
+        Assert.Equal(1, ads.bannerShows);
+    }
+
+    [Fact]
     public void SecondSetGameRepeatsEveryStep()
     {
         var f = new GameFixture(Returning());
