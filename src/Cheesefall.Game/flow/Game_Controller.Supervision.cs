@@ -90,10 +90,17 @@ public sealed partial class Game_Controller
         return (int)rounded;
     }
 
-    public void SetLine()
+    public void SetLine() => PlaceLine(line, Prefs.GetInt(PrefKeys.depth));
+
+    /// <summary>
+    /// Puts the record line under the slice the deepest run stopped on, <paramref name="slices"/> slices passed:
+    /// just below that slice's plate. With no slice passed yet there is no record to mark, and no line.
+    /// </summary>
+    internal static void PlaceLine(GameObject line, int slices)
     {
-        int d = Prefs.GetInt(PrefKeys.depth);
-        line.transform.Position = new Vector3(0, -(3 * d + 0.6f), -1);
+        line.transform.Position = new Vector3(0, -(3 * slices + 0.6f), -1);
+        bool shown = slices > 0;
+        if (line.ActiveSelf != shown) line.SetActive(shown);
     }
 
     void LoadBestScore() => BESTSCORE = Prefs.GetInt(PrefKeys.BESTSCORE);

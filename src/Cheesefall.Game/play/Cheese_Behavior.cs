@@ -40,6 +40,7 @@ public sealed class Cheese_Behavior : Behaviour
     {
         didExplode = true;
         GameStats.SlicesPassed++;
+        Cheese_Spawner.slicesPassedInRun++;
         transform.SetParent(null, true);
         ManageScore();
         Obj.Destroy(gameObject, 5f);

@@ -7,7 +7,7 @@ namespace Cheesefall.Game;
 /// <summary>
 /// The tower: places one slice per frame under its root (the first slice, generated slices cut at random,
 /// and in level mode a bottom slice), turns the root under the player's drag, and clears the tower between
-/// runs while keeping the depth record.
+/// runs while keeping the depth record (the most slices the ball has passed in one run).
 /// </summary>
 public sealed class Cheese_Spawner : Behaviour
 {
@@ -28,10 +28,10 @@ public sealed class Cheese_Spawner : Behaviour
     public static bool resetTrigger2;
 
     /// <summary>
-    /// The count of the spawner that a reload replaced. The reset after a run runs on the new screen's spawner,
-    /// whose own count is still 0, so the ended run's depth reaches the record through this.
+    /// Slices the ball has passed (or smashed) since the last reset: the run's depth. It outlives the reload that
+    /// ends a run, so the reset on the new screen's spawner still sees the ended run's depth.
     /// </summary>
-    internal static int spawnedBeforeReload;
+    internal static int slicesPassedInRun;
 
     /// <summary>Pointer x is measured in pixels of a window this wide, so a drag feels the same at any window size.</summary>
     public const float ReferenceWidth = 540f;
@@ -40,7 +40,7 @@ public sealed class Cheese_Spawner : Behaviour
     {
         instance = null;
         resetTrigger = resetTrigger2 = false;
-        spawnedBeforeReload = 0;
+        slicesPassedInRun = 0;
     }
 
     public override void Awake()
@@ -54,11 +54,6 @@ public sealed class Cheese_Spawner : Behaviour
         Physics.SimulationOn = true;
         pressedPos = Vector3.Zero;
         actualPos = Vector3.Zero;
-    }
-
-    public override void OnDestroy()
-    {
-        if (SpawnedCheeses > 0) spawnedBeforeReload = SpawnedCheeses;
     }
 
     public override void Update()
@@ -184,9 +179,10 @@ public sealed class Cheese_Spawner : Behaviour
     IEnumerator ResetCheesesRoutine()
     {
         for (int i = 0; i < transform.ChildCount; i++) Obj.Destroy(transform.GetChild(i).gameObject);
-        int count = SpawnedCheeses > spawnedBeforeReload ? SpawnedCheeses : spawnedBeforeReload;
-        spawnedBeforeReload = 0;
-        int candidate = count - 7;
+        // The record is the number of slices passed in the deepest run. (How many slices were placed says little:
+        // a tower starts with a dozen, and a level's tower stops at its bottom slice.)
+        int candidate = slicesPassedInRun;
+        slicesPassedInRun = 0;
         if (Prefs.GetInt(PrefKeys.depth) < candidate)
         {
             Prefs.SetInt(PrefKeys.depth, candidate);

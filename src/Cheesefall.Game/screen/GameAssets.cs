@@ -53,6 +53,7 @@ public static class GameAssets
         splash = null;
         ballMesh = poleMesh = lineMesh = null;
         TowerTemplates.Reset();
+        BestTag.Reset();
         GameSounds.Reset();
     }
 }

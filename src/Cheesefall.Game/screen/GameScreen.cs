@@ -31,8 +31,8 @@ public static class GameScreen
     public static void Build(World world)
     {
         BuildSettingsRoot();
-        BuildPlayObjects(world);
-        BuildInterface();
+        var line = BuildPlayObjects(world);
+        BuildInterface(line);
         // After the controller, so its start-up runs before the pop-ups' (the promotion's silence must last).
         ServicesScreen.Build(world);
     }
@@ -52,7 +52,8 @@ public static class GameScreen
         });
     }
 
-    static void BuildPlayObjects(World world)
+    /// <summary>The play objects; returns the record line (the controller's <c>line</c>).</summary>
+    static GameObject BuildPlayObjects(World world)
     {
         world.Physics.Gravity = Tuning.Gravity;
 
@@ -102,12 +103,16 @@ public static class GameScreen
         new GameObject("AdManager").AddComponent<AdManager>();
         MenuDecor.Backdrop(cam.transform);
 
-        // The record line starts at the stored record depth.
+        // The record line starts at the stored record depth, with a tag at its end that says what it is.
         var line = new GameObject("line");
-        int depth = Prefs.GetInt(PrefKeys.depth);
-        line.transform.Position = new Vector3(0, -(3 * depth + 0.6f), -1);
         line.AddComponent<MeshFilter>(f => f.mesh = GameAssets.LineMesh);
         line.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Line);
+        var tag = new GameObject("Best Tag");
+        tag.transform.SetParent(line.transform, false);
+        tag.transform.LocalPosition = new Vector3(2.62f, 0, -0.5f);
+        tag.AddComponent<SpriteRenderer>(r => { r.sprite = BestTag.Sprite; r.size = BestTag.Size; r.billboard = true; r.sortingOrder = 2; });
+        Game_Controller.PlaceLine(line, Prefs.GetInt(PrefKeys.depth));
+        return line;
     }
 
     static GameObject BuildBall()
@@ -168,7 +173,7 @@ public static class GameScreen
         return ball;
     }
 
-    static void BuildInterface()
+    static void BuildInterface(GameObject line)
     {
         var canvasGo = new GameObject("Canvas");
         canvasGo.AddComponent<Canvas>();
@@ -282,7 +287,7 @@ public static class GameScreen
             x.gameoverSound = gameoverSound;
             x.shopPrefab = shopContent; x.shop = shopPanel;
             x.GameOverText = title.gameObject; x.GameOverReson = prompt.gameObject; x.GameOverButton = resultGo;
-            x.line = GameObject.Find("line")!;
+            x.line = line;
             x.ModeButton = modeButton.gameObject;
             x.enemy = GameAssets.Enemy; x.friend = GameAssets.Friend;
         });

@@ -132,10 +132,10 @@ public class TowerGenerationTests
     }
 
     [Theory]
-    [InlineData(20, 5, 13, -39.6f)]
-    [InlineData(20, 13, 13, null)]
-    [InlineData(7, 0, 0, null)]
-    public void ResetRaisesTheDepthRecordWhenBeaten(int spawned, int stored, int after, float? lineY)
+    [InlineData(8, 5, 8, -24.6f)]
+    [InlineData(8, 13, 13, null)]
+    [InlineData(0, 0, 0, null)]
+    public void ResetRaisesTheDepthRecordWhenBeaten(int passed, int stored, int after, float? lineY)
     {
         var s = Store(4);
         s.SetInt("depth", stored);
@@ -144,30 +144,55 @@ public class TowerGenerationTests
         var spawner = Cheese_Spawner.instance!;
         var line = f.Controller.line;
         float before = line.transform.Position.Y;
-        spawner.SpawnedCheeses = spawned;
+        // How many slices were placed says nothing of how deep the ball went.
+        spawner.SpawnedCheeses = 20;
+        Cheese_Spawner.slicesPassedInRun = passed;
         Cheese_Spawner.resetTrigger = true;
         Cheese_Spawner.resetTrigger2 = true;
         f.Frames(1);
         Assert.Equal(after, f.Prefs.GetInt("depth"));
         Assert.Equal(lineY ?? before, line.transform.Position.Y, 3);
+        // No record yet, no line.
+        Assert.Equal(after > 0, line.ActiveSelf);
         f.Frames(10);
         Assert.False(Cheese_Spawner.resetTrigger2);
         Assert.Equal(5, spawner.transform.ChildCount); // rebuilt, one slice a frame
     }
 
-    [Fact]
-    public void TheEndedRunsDepthReachesTheRecordAcrossTheReload()
+    [Theory]
+    [InlineData(12, "endless")]
+    [InlineData(4, "level")]
+    [InlineData(30, "level")]
+    public void TheRecordIsTheSlicesTheBallPassedAndTheLineMarksThatDepth(int level, string mode)
     {
-        var f = new GameFixture(Store(12, "endless"));
+        var f = new GameFixture(Store(level, mode));
+        f.UntilGateOpen();
+        var line = f.Controller.line;
+        Assert.False(line.ActiveSelf);
+        f.Controller.SetGame();
+        f.Frames(3);
+        // The ball drops below the first two slices, and the run ends there.
+        Player_Controller.instance!.transform.Position = new Vector3(0, -5f, Tuning.BallStart.Z);
+        Game_Controller.gameoverTrigger = true;
+        f.Frames(40);
+        Assert.Equal(2, GameStats.SlicesPassed);
+        f.Controller.ClickedContinueRetry();
+        f.Frames(5);
+        Assert.Equal(2, f.Prefs.GetInt("depth"));
+        line = f.Controller.line;
+        Assert.True(line.ActiveSelf);
+        // Just under the plate of the third slice, where the ball stopped.
+        Assert.Equal(-6.6f, line.transform.Position.Y, 3);
+        Assert.NotNull(line.transform.Find("Best Tag")!.gameObject.GetComponent<SpriteRenderer>());
+
+        // The next run passes nothing: the record stands.
         f.UntilGateOpen();
         f.Controller.SetGame();
         f.Frames(3);
-        Cheese_Spawner.instance!.SpawnedCheeses = 30; // as after a deep endless run
         Game_Controller.gameoverTrigger = true;
         f.Frames(40);
         f.Controller.ClickedContinueRetry();
         f.Frames(5);
-        Assert.Equal(23, f.Prefs.GetInt("depth"));
-        Assert.Equal(-69.6f, f.Controller.line.transform.Position.Y, 3);
+        Assert.Equal(2, f.Prefs.GetInt("depth"));
     }
 }
