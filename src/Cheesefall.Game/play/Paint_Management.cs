@@ -11,6 +11,12 @@ public sealed class Paint_Management : Behaviour
     public ParticleSystem paintParticleSystem = null!;
     public TrailRenderer trailRenderer = null!;
 
+    /// <summary>
+    /// Splashes kept on one part; a newer one takes the place of the oldest. A ball bouncing on one plate (on the
+    /// menu, say) would otherwise pile up hundreds, every one drawn every frame.
+    /// </summary>
+    public const int MaxSplashesPerPart = 8;
+
     public override void Start() => SetParticleSystemColor();
 
     Color BallColor()
@@ -35,6 +41,7 @@ public sealed class Paint_Management : Behaviour
     void SpawnPaint(Collision collision)
     {
         var hit = collision.transform;
+        DropOldestSplashIfFull(hit);
         var ball = transform.Position;
         var at = new Vector3(ball.X, hit.Position.Y - 0.18f, ball.Z);
         var splash = Obj.Instantiate(paintSplashPrefab, at, Quaternion.Identity, hit);
@@ -45,5 +52,23 @@ public sealed class Paint_Management : Behaviour
         splash.transform.LocalEulerAngles = new Vector3(e.X, Rng.Range(0, 360), e.Z);
         var sr = splash.GetComponent<SpriteRenderer>();
         if (sr != null) sr.color = BallColor();
+    }
+
+    /// <summary>At the limit, the part's first splash (its oldest) leaves it at once and is removed at the frame's end.</summary>
+    static void DropOldestSplashIfFull(Transform part)
+    {
+        int splashes = 0;
+        Transform? oldest = null;
+        for (int i = 0; i < part.ChildCount; i++)
+        {
+            var child = part.GetChild(i);
+            if (child.gameObject.GetComponent<SpriteRenderer>() == null) continue;
+            oldest ??= child;
+            splashes++;
+        }
+        if (splashes < MaxSplashesPerPart || oldest == null) return;
+        // Detached first, so a second landing in the same frame counts without it.
+        oldest.SetParent(null, true);
+        Obj.Destroy(oldest.gameObject);
     }
 }

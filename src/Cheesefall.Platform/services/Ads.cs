@@ -90,7 +90,9 @@ public sealed class HouseAds : IAdSdk, IVideoAdNetwork, IAdDisplay
 
     readonly Func<double> now;
     readonly Random random;
-    readonly List<Banner> banners = new();
+    // One banner serves every request: each screen's ad manager asks for its own, and keeping them all would grow
+    // by one object a run.
+    Banner? banner;
     int creatives;
     bool sdkStarted, videoStarted;
     double videoReadyAt = double.MaxValue;
@@ -117,11 +119,12 @@ public sealed class HouseAds : IAdSdk, IVideoAdNetwork, IAdDisplay
 
     public void Initialize(string appId) => sdkStarted = true;
 
+    /// <summary>The house banner; asked for again, the same one comes back hidden and not loaded, to be loaded anew.</summary>
     public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
     {
-        var b = new Banner(this);
-        banners.Add(b);
-        return b;
+        if (banner == null) banner = new Banner(this);
+        else banner.Reset();
+        return banner;
     }
 
     public IInterstitialAd CreateInterstitial(string adUnitId) => new Interstitial(this);
@@ -141,6 +144,13 @@ public sealed class HouseAds : IAdSdk, IVideoAdNetwork, IAdDisplay
         }
 
         public bool Loaded => ads.now() >= loadedAt;
+
+        public void Reset()
+        {
+            loadedAt = double.MaxValue;
+            shown = false;
+        }
+
         public void Show() => shown = true;
         public void Hide() => shown = false;
     }
@@ -240,12 +250,10 @@ public sealed class HouseAds : IAdSdk, IVideoAdNetwork, IAdDisplay
     {
         get
         {
-            for (int i = banners.Count - 1; i >= 0; i--)
-            {
-                var b = banners[i];
-                if (b.shown && b.Loaded) { bannerCreative = b.creative; return true; }
-            }
-            return false;
+            var b = banner;
+            if (b == null || !b.shown || !b.Loaded) return false;
+            bannerCreative = b.creative;
+            return true;
         }
     }
 

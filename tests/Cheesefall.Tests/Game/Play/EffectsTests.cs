@@ -109,6 +109,30 @@ public class EffectsTests
     }
 
     [Fact]
+    public void SplashesOnOnePartAreBoundedAndTheOldestGoFirst()
+    {
+        var s = new PreferenceStore();
+        s.SetInt("PlayedBefore", 1);
+        s.SetInt("level", 5);
+        var f = new GameFixture(s);
+        for (int i = 0; i < 60 && f.World.Find("Paint Splash") == null; i++) f.Frames(1);
+        var part = f.World.Find("Paint Splash")!.transform.Parent!;
+        var paint = Player_Controller.instance!.GetComponent<Paint_Management>()!;
+        var touch = new Collision { collider = part.gameObject.GetComponent<Collider>()! };
+        // Five idle minutes on the menu are a few hundred bounces on the same plate; two land in some frames.
+        var made = new List<GameObject>();
+        for (int i = 0; i < 300; i++)
+        {
+            paint.OnCollisionEnter(touch);
+            made.Add(part.GetChild(part.ChildCount - 1).gameObject);
+            if (i % 3 != 0) f.Frames(1);
+        }
+        f.Frames(1);
+        Assert.Equal(Paint_Management.MaxSplashesPerPart, part.ChildCount);
+        for (int i = 0; i < made.Count; i++) Assert.Equal(i >= made.Count - Paint_Management.MaxSplashesPerPart, made[i].IsAlive);
+    }
+
+    [Fact]
     public void DiamondAppearanceRemovesItsObjectAboveTheChance()
     {
         GameStatics.ResetAll();

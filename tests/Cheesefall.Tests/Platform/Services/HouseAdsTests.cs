@@ -31,6 +31,30 @@ public class HouseAdsTests
         Assert.True(ads.BannerVisible);
     }
 
+    [Fact]
+    public void ABannerAskedForAgainIsTheSameBannerLoadedAnew()
+    {
+        var ads = Ads();
+        var first = ads.CreateBanner("unit", AdSize.SmartBanner, AdPosition.Bottom);
+        first.LoadAd(Request());
+        first.Show();
+        now += HouseAds.BannerLoadSeconds;
+        first.Hide();
+        // Every screen's ad manager asks for its own banner at its first run start.
+        for (int run = 0; run < 50; run++)
+        {
+            var banner = ads.CreateBanner("unit", AdSize.SmartBanner, AdPosition.Bottom);
+            Assert.Same(first, banner);
+            Assert.False(ads.BannerVisible);
+            banner.LoadAd(Request());
+            banner.Show();
+            Assert.False(ads.BannerVisible);
+            now += HouseAds.BannerLoadSeconds;
+            Assert.True(ads.BannerVisible);
+            banner.Hide();
+        }
+    }
+
     [Theory]
     [InlineData(0.0, true)]
     [InlineData(1.0, false)]
