@@ -351,13 +351,13 @@ public sealed class ServiceOverlays : Behaviour
         UpdateLeaderboards();
         UpdateNotice();
 
-        // The rate card and the leaderboard screen belong to the menu: a run started from the keyboard, or the
-        // shop, takes them away (the card returns at the next start).
-        if (Game_Controller.gameState != GameState.MENU)
-        {
-            if (ratePopUp != null && ratePopUp.ActiveSelf) ratePopUp.SetActive(false);
-            if (leaderboards.ActiveSelf) CloseLeaderboards();
-        }
+        // The rate card and the leaderboard screen belong to the menu: a run started from the keyboard, or either
+        // shop from the moment it starts to open, takes them away (the card returns at the next start). The card
+        // sits above the game's interface, so over an open shop it would hide the shop and catch its presses.
+        var gc = Game_Controller.instance;
+        bool offMenu = Game_Controller.gameState != GameState.MENU;
+        if ((offMenu || (Obj.IsAlive(gc) && gc!.AnyShopShowing)) && ratePopUp != null && ratePopUp.ActiveSelf) ratePopUp.SetActive(false);
+        if (offMenu && leaderboards.ActiveSelf) CloseLeaderboards();
 
         if (Input.GetKeyDown(Key.Escape)) CloseTopmost();
     }

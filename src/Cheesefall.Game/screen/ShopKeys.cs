@@ -22,8 +22,7 @@ public sealed class ShopKeys : Behaviour
 
         if (state == GameState.GAME && panelShown)
         {
-            Tween.Kill(t);
-            t.LocalScale = Vector3.Zero;
+            gc!.CloseBallShopNow();
             return;
         }
         if (!Input.GetKeyDown(Key.Escape)) return;

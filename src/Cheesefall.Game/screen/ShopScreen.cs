@@ -50,6 +50,8 @@ internal static class ShopScreen
     {
         var panel = UiBuild.Stretch("shop", canvas);
         panel.transform.LocalScale = Vector3.Zero;
+        // Its items take presses only once the panel has grown in (the controller switches this).
+        panel.AddComponent<CanvasGroup>(g => g.interactable = false);
         // The panel's own shade catches every press meant for the menu underneath.
         UiBuild.Picture(panel, null, new Color(0, 0, 0, 0.55f));
 
@@ -174,6 +176,8 @@ internal static class ShopScreen
     static (GameObject content, Text coins) BuildCharacterShop(Transform canvas, Func<Action<Game_Controller>, Action> call)
     {
         var content = UiBuild.Stretch("CharacterShop", canvas);
+        // Its buttons take presses only once it has faded in (the controller switches this).
+        content.AddComponent<CanvasGroup>(g => g.interactable = false);
         var characters = ShopArt.Characters;
         var display = BuildStage(content.transform, characters[0]);
 
@@ -191,7 +195,7 @@ internal static class ShopScreen
         var footer = Band("Footer", content.transform, top: false, 660);
         UiBuild.Picture(footer, null, Palette.Panel);
         var f = footer.transform;
-        UiBuild.Label("Hint", f, Top, new Vector2(0, -62), new Vector2(1000, 60), "Tap a character to show it, a lock to buy it", 40, Palette.Cream, outline: false);
+        UiBuild.Label("Hint", f, Top, new Vector2(0, -62), new Vector2(1000, 60), "Tap a character to show it, its price to buy it", 40, Palette.Cream, outline: false);
 
         var row = UiBuild.Element("Character Row", f, Top, new Vector2(0, -250), new Vector2(1000, 220));
         var slots = UiBuild.Stretch("Slots", row.transform);
@@ -210,16 +214,21 @@ internal static class ShopScreen
             int price = CharacterPrices[i];
             button.AddComponent<Character_Shop>(c => c.price = price);
 
-            // The lock covers the whole button, so a locked character is bought, not chosen.
-            var lockGo = UiBuild.Stretch("Lock", button.transform);
-            UiBuild.Picture(lockGo, null, new Color(0.1f, 0.06f, 0.03f, 0.5f), 36);
+            // The lock: a buy button with the price under the character, and the padlock over it. Only the price
+            // takes a press, so a tap on a locked character shows it; buying is a press of its own.
+            var lockGo = UiBuild.Element("Buy Character " + NumberText.Of(i + 1), button.transform, Bottom, new Vector2(0, -52), new Vector2(170, 70));
+            var face = UiBuild.Picture(lockGo, null, Palette.Cheese, 35);
             lockGo.AddComponent<Button>();
-            var priceText = UiBuild.Label("Price", lockGo.transform, Bottom, new Vector2(18, 26), new Vector2(110, 46), "", 38, Palette.TextLight);
-            priceText.raycastTarget = false;
-            var lockGem = UiBuild.Element("Diamond", lockGo.transform, Bottom, new Vector2(-40, 26), new Vector2(34, 34));
-            UiBuild.Picture(lockGem, Icons.Diamond, Palette.Diamond).raycastTarget = false;
-            var padlock = UiBuild.Element("Padlock", lockGo.transform, Center, new Vector2(0, 22), new Vector2(78, 78));
+            var priceText = UiBuild.Label("Price", lockGo.transform, Center, new Vector2(17, 0), new Vector2(110, 60), "", 40, Palette.Ink, outline: false);
+            var lockGem = UiBuild.Element("Diamond", lockGo.transform, Center, new Vector2(-42, 0), new Vector2(36, 36));
+            var gemImage = UiBuild.Picture(lockGem, Icons.Diamond, Palette.Diamond);
+            gemImage.raycastTarget = false;
+            // Over the character's own square (the button is 52 + 35 + 86 below its centre), catching no press.
+            var shade = UiBuild.Element("Padlock Shade", lockGo.transform, Center, new Vector2(0, 52 + 86), size);
+            UiBuild.Picture(shade, null, new Color(0.1f, 0.06f, 0.03f, 0.45f), 36).raycastTarget = false;
+            var padlock = UiBuild.Element("Padlock", shade.transform, Center, Vector2.Zero, new Vector2(74, 74));
             UiBuild.Picture(padlock, ShopArt.Padlock, Palette.Cream).raycastTarget = false;
+            lockGo.AddComponent<BuyButton>(b => b.dimmed = new Graphic[] { face, priceText, gemImage });
             first ??= button;
         }
 

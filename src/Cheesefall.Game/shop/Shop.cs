@@ -88,7 +88,7 @@ public sealed class Shop : Behaviour
     /// <summary>Refreshes the balance, the ticks, the price labels and the ball from the stored values.</summary>
     public void UpdateAll()
     {
-        diamondsLeft.text = NumberText.Of(Game_Controller.COINS);
+        RefreshBalance();
 
         for (int i = 0; i < shapeTicks.Length; i++) shapeTicks[i].SetActive(false);
         for (int i = 0; i < colorTicks.Length; i++) colorTicks[i].SetActive(false);
@@ -113,6 +113,9 @@ public sealed class Shop : Behaviour
         RefreshLabels(ShapeBoughtKeys, shapeLabels);
         RefreshLabels(ColorBoughtKeys, colorLabels);
     }
+
+    /// <summary>Shows the balance as it is now: as the shop opens, and after anything that spends diamonds.</summary>
+    public void RefreshBalance() => diamondsLeft.text = NumberText.Of(Game_Controller.COINS);
 
     static void RefreshLabels(string[] boughtKeys, GameObject?[] labels)
     {
@@ -176,6 +179,8 @@ public sealed class Shop : Behaviour
         else if (shape > 0) Buy(id, ShapeKey, ShapeBoughtKeys[shape], ShapePrices[shape], ShapeNotices[shape]);
         else if (color > 0) Buy(id, ColorKey, ColorBoughtKeys[color], ColorPrices[color], ColorNotices[color]);
 
+        // A short balance is explained under the balance as it really is.
+        RefreshBalance();
         // The selection, the bought flag and the lowered balance reach storage now.
         Prefs.Save();
         if (id.Length > 0) Debug.Log(id);

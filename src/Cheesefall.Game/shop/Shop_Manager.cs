@@ -5,9 +5,10 @@ using Cheesefall.Platform;
 namespace EndlessManager;
 
 /// <summary>
-/// The character shop: one child per character, each a button whose first child is its lock button. A lock
-/// press buys the character when the balance allows; a character press shows it on the display and moves the
-/// selection circle onto it. Ownership is stored per position ("SHOP" + index); the choice itself is not.
+/// The character shop: one child per character, each a button whose first child is its lock button (the buy
+/// button under it, with the price). A lock press buys the character when the balance allows; a character press
+/// shows it on the display and moves the selection circle onto it, owned or not. Ownership is stored per position
+/// ("SHOP" + index); the choice itself is not.
 /// </summary>
 public sealed class Shop_Manager : Behaviour
 {
@@ -92,6 +93,8 @@ public sealed class Shop_Manager : Behaviour
         Game_Controller.COINS -= price;
         // The controller stores the balance on its next frame.
         Game_Controller.saveTrigger = true;
+        // The ball shop shows the balance too.
+        Cheesefall.Game.Shop.instance?.RefreshBalance();
     }
 
     internal void SaveButtonState(int index) => Prefs.SetInt(PrefKeys.shopPrefix + NumberText.Of(index), 1);

@@ -50,6 +50,21 @@ public class RedirectTests
         Assert.Empty(f.Links.Opened);
     }
 
+    [Theory]
+    [InlineData("B_Shop")]
+    [InlineData("B_Characters")]
+    public void TheRateCardStepsAsideForEitherShop(string entry)
+    {
+        var f = new GameFixture(ServiceFixtures.Store(8));
+        f.UntilGateOpen();
+        Assert.True(f.Shown("Rate PopUp"));
+        f.Press(entry);
+        Assert.False(f.Shown("Rate PopUp"));
+        f.Frames(60);
+        Assert.False(f.Shown("Rate PopUp"));
+        Assert.Empty(f.Links.Opened);
+    }
+
     static void EndARun(GameFixture f)
     {
         f.Controller.SetGame();

@@ -107,6 +107,30 @@ public class BallShopTests
         Assert.Same(TheShop.cube, Ball.GetComponent<MeshFilter>()!.mesh);
     }
 
+    [Fact]
+    public void TheBallShopShowsTheBalanceLeftByTheCharacterShop()
+    {
+        var f = Started(Store(coins: 100));
+        f.UntilGateOpen();
+        var gc = f.Controller;
+        gc.SetShop();
+        for (int i = 0; i < 100 && !(Game_Controller.gameState == GameState.SHOP && gc.CanClick); i++) f.Frames(1);
+        f.Press("Buy Character 2"); // 40 diamonds
+        Assert.Equal(60, Game_Controller.COINS);
+        Assert.Equal("60", TheShop.diamondsLeft.text);
+        gc.SetMenuFromShop();
+        for (int i = 0; i < 100 && !(Game_Controller.gameState == GameState.MENU && gc.CanClick); i++) f.Frames(1);
+
+        // A diamond picked up in a run counts too: the balance is read as the shop opens.
+        Game_Controller.COINS = 61;
+        gc.SetShop2();
+        Assert.Equal("61", TheShop.diamondsLeft.text);
+        f.Frames(30);
+        f.Press("ButtonS6");
+        Assert.Equal("You need at least 100 diamonds to purchase this", ShowToast.Instance!.toastString);
+        Assert.Equal("61", TheShop.diamondsLeft.text);
+    }
+
     [Theory]
     [InlineData("ButtonS1", 0f, 0.4f)]
     [InlineData("ButtonS2", 45f, 0.4f)]

@@ -102,6 +102,61 @@ public class CharacterShopTests
         if (index != 0) Assert.False(f.Prefs.HasKey("SHOP" + index));
     }
 
+    /// <summary>A returning player who opened the character shop from the menu, as a player would.</summary>
+    static GameFixture Opened(int coins)
+    {
+        var s = new PreferenceStore();
+        s.SetInt("PlayedBefore", 1);
+        s.SetInt("level", 3);
+        s.SetString("mode", "level");
+        s.SetInt("COINS", coins);
+        var f = new GameFixture(s);
+        f.UntilGateOpen();
+        f.Press("B_Characters");
+        for (int i = 0; i < 100 && !(Game_Controller.gameState == GameState.SHOP && f.Controller.CanClick); i++) f.Frames(1);
+        return f;
+    }
+
+    [Fact]
+    public void ATapOnALockedCharacterShowsItAndBuysNothing()
+    {
+        var f = Opened(500);
+        var m = Manager(f);
+        f.Press("Character 3");
+        Assert.Same(m.CharacterSprites[2], m.Player.sprite);
+        Assert.Same(m.CharacterButtons[2]!.transform, m.selectionCircle.transform.Parent);
+        Assert.True(Locked(m, 2));
+        Assert.False(f.Prefs.HasKey("SHOP2"));
+        Assert.Equal(500, Game_Controller.COINS);
+    }
+
+    [Theory]
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    public void TheBuyButtonShowsThePriceAndWorksOnlyWithEnoughDiamonds(int spare, bool buys)
+    {
+        int price = ShopScreen.CharacterPrices[2];
+        var f = Opened(price + spare);
+        var m = Manager(f);
+        var buy = m.LockButtons[2]!;
+        Assert.Equal("Buy Character 3", buy.gameObject.name);
+        Assert.True(buy.gameObject.activeInHierarchy);
+        Assert.Equal(NumberText.Of(price), buy.transform.GetChild(0).gameObject.GetComponent<Text>()!.text);
+        Assert.Equal(buys, buy.interactable);
+        f.Press("Buy Character 3");
+        Assert.Equal(buys ? 0 : price - 1, Game_Controller.COINS);
+        Assert.Equal(buys ? 1 : 0, f.Prefs.GetInt("SHOP2"));
+        f.Frames(1);
+        Assert.Equal(!buys, Locked(m, 2));
+        // A tap only shows: buying chose nothing.
+        Assert.Same(m.CharacterSprites[0], m.Player.sprite);
+        if (buys) return;
+        // A diamond more, and the button wakes.
+        Game_Controller.COINS = price;
+        f.Frames(1);
+        Assert.True(buy.interactable);
+    }
+
     [Theory]
     [InlineData(75, "75")]
     [InlineData(0, "0")]

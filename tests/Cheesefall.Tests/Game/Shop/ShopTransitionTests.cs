@@ -140,6 +140,73 @@ public class ShopTransitionTests
         Assert.Equal(1f, gc.MENU.alpha);
     }
 
+    [Theory]
+    [InlineData("B_Shop", "B_Characters")]
+    [InlineData("B_Characters", "B_Shop")]
+    public void OnlyOneShopOpensAtATime(string first, string second)
+    {
+        var f = Menu();
+        var gc = f.Controller;
+        f.Press(first);
+        // The second press lands while the first shop is still on its way in.
+        f.Press(second);
+        f.Frames(80);
+        bool ballShop = first == "B_Shop";
+        Assert.Equal(ballShop ? GameState.MENU : GameState.SHOP, Game_Controller.gameState);
+        Assert.Equal(!ballShop, gc.shopPrefab.ActiveSelf);
+        Assert.Equal(ballShop ? Vector3.One : Vector3.Zero, gc.shop.transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheBallShopTakesPressesOnlyWhileFullyShown(bool closing)
+    {
+        var f = Menu();
+        var gc = f.Controller;
+        Game_Controller.COINS = 100;
+        gc.SetShop2();
+        if (closing)
+        {
+            f.Frames(30);
+            f.Press("B_ShopBack");
+        }
+        else
+        {
+            // Nearly grown: the press lands on the item, but the panel is not fully shown yet.
+            f.Frames(19);
+            Assert.InRange(gc.shop.transform.LocalScale.X, 0.9f, 0.999f);
+        }
+        f.Press("ButtonC12");
+        Assert.Equal(0, f.Prefs.GetInt("boughtButtonC12"));
+        Assert.Equal(100, Game_Controller.COINS);
+        Assert.Equal("ButtonC1", f.Prefs.GetString("CButton"));
+        if (closing) return;
+        // Once grown, the same press buys.
+        f.Frames(30);
+        f.Press("ButtonC12");
+        Assert.Equal(1, f.Prefs.GetInt("boughtButtonC12"));
+        Assert.Equal(50, Game_Controller.COINS);
+    }
+
+    [Fact]
+    public void TheCharacterShopTakesPressesOnlyOnceFadedInAndNotOnTheWayOut()
+    {
+        var f = Menu();
+        var gc = f.Controller;
+        Game_Controller.COINS = 500;
+        gc.SetShop();
+        FramesUntil(f, () => Game_Controller.gameState == GameState.SHOP);
+        f.Press("Buy Character 2");
+        Assert.Equal(0, f.Prefs.GetInt("SHOP1"));
+        FramesUntil(f, () => gc.CanClick);
+        gc.SetMenuFromShop();
+        f.Frames(2);
+        f.Press("Buy Character 2");
+        Assert.Equal(0, f.Prefs.GetInt("SHOP1"));
+        Assert.Equal(500, Game_Controller.COINS);
+    }
+
     static void Key(GameFixture f, Cheesefall.Platform.Key k)
     {
         f.World.Input.PressKey(k);

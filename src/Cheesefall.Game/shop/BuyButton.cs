@@ -1,0 +1,44 @@
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// A character's buy button (its lock): pressable only while the balance reaches the character's price, and
+/// dimmed while it does not. The price is the <see cref="Character_Shop"/> on the character button above it.
+/// </summary>
+public sealed class BuyButton : Behaviour
+{
+    /// <summary>The pictures and texts that fade back while the price is out of reach.</summary>
+    public Graphic[] dimmed = System.Array.Empty<Graphic>();
+
+    const float DimAlpha = 0.4f;
+
+    Button? button;
+    Character_Shop? character;
+    int shownFor = int.MinValue;
+    bool affordable = true;
+
+    public override void Start()
+    {
+        button = GetComponent<Button>();
+        character = transform.Parent?.gameObject.GetComponent<Character_Shop>();
+    }
+
+    public override void Update()
+    {
+        int coins = Game_Controller.COINS;
+        if (coins == shownFor) return;
+        shownFor = coins;
+        bool can = coins >= (character?.price ?? 0);
+        if (button != null) button.interactable = can;
+        if (can == affordable) return;
+        affordable = can;
+        float a = can ? 1f : DimAlpha;
+        for (int i = 0; i < dimmed.Length; i++)
+        {
+            var c = dimmed[i].color;
+            c.a = a;
+            dimmed[i].color = c;
+        }
+    }
+}
