@@ -109,7 +109,9 @@ public static class GameScreen
         line.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Line);
         var tag = new GameObject("Best Tag");
         tag.transform.SetParent(line.transform, false);
-        tag.transform.LocalPosition = new Vector3(2.62f, 0, -0.5f);
+        // Half a unit nearer the camera than the line, clear of the ring's plates, and raised by what that
+        // brings it down in the camera's view (it looks down at 30 degrees from about seven units above).
+        tag.transform.LocalPosition = new Vector3(2.6f, 0.27f, -0.5f);
         tag.AddComponent<SpriteRenderer>(r => { r.sprite = BestTag.Sprite; r.size = BestTag.Size; r.billboard = true; r.sortingOrder = 2; });
         Game_Controller.PlaceLine(line, Prefs.GetInt(PrefKeys.depth));
         return line;

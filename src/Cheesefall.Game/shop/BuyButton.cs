@@ -11,7 +11,7 @@ public sealed class BuyButton : Behaviour
     /// <summary>The pictures and texts that fade back while the price is out of reach.</summary>
     public Graphic[] dimmed = System.Array.Empty<Graphic>();
 
-    const float DimAlpha = 0.4f;
+    const float DimAlpha = 0.5f;
 
     Button? button;
     Character_Shop? character;
