@@ -14,6 +14,7 @@ public sealed partial class Game_Controller
     /// <summary>While one of the full transitions runs, from its first step to its last.</summary>
     bool shopFadeRunning;
 
+    /// <summary>Made once: the end of the ball shop's growth lets its items take presses (unless it was closed meanwhile).</summary>
     Action? ballShopGrown;
 
     /// <summary>Any part of a shop is showing or on its way: the ball shop panel not fully away, or a shop state or fade.</summary>
