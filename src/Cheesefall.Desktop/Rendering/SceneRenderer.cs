@@ -49,9 +49,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly List<SpriteRenderer> sprites = new(64);
     readonly List<TrailRenderer> trails = new(8);
     readonly List<ParticleSystem> particles = new(16);
-    readonly Vector3[] trailPoints = new Vector3[TrailRenderer.Capacity + 1];
-    readonly float[] trailAges = new float[TrailRenderer.Capacity + 1];
-    readonly Vector3[] trailSides = new Vector3[TrailRenderer.Capacity + 1];
+    readonly Vector3[] trailLeft = new Vector3[TrailRenderer.StripCapacity];
+    readonly Vector3[] trailRight = new Vector3[TrailRenderer.StripCapacity];
+    readonly Color[] trailColors = new Color[TrailRenderer.StripCapacity];
 
     Matrix4x4 view;
     Vector3 cameraPosition, cameraRight, cameraUp;
@@ -399,15 +399,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 p00 += lift; p10 += lift; p11 += lift; p01 += lift;
             }
             var c = RlMath.ToRl(sr.color);
-            Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(tex.Texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(p01.X, p01.Y, p01.Z);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(p10.X, p10.Y, p10.Z);
-            Rlgl.End();
+            Quad(p00, p01, p11, p10, c, c);
             DrawCalls++;
         }
         Rlgl.SetTexture(0);
@@ -418,51 +411,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k < trails.Count; k++)
         {
             var tr = trails[k];
-            if (tr.time <= 0f) continue;
-            int n = 0;
-            for (int i = 0; i < tr.PointCount; i++)
-            {
-                float age = (float)((now - tr.GetTime(i)) / tr.time);
-                if (age > 1f) continue;
-                trailPoints[n] = tr.GetPosition(i);
-                trailAges[n] = age;
-                n++;
-            }
-            // The object itself is the head, so the ribbon never lags a frame behind it.
-            var head = tr.transform.Position;
-            if (tr.emitting && (n == 0 || Vector3.DistanceSquared(head, trailPoints[n - 1]) > 1e-8f))
-            {
-                trailPoints[n] = head;
-                trailAges[n] = 0f;
-                n++;
-            }
+            int n = tr.BuildStrip(now, cameraPosition, cameraRight, trailLeft, trailRight, trailColors);
             if (n < 2) continue;
-            var lastSide = cameraRight;
-            for (int i = 0; i < n; i++)
-            {
-                var tangent = trailPoints[Math.Min(i + 1, n - 1)] - trailPoints[Math.Max(i - 1, 0)];
-                var side = Vector3.Cross(tangent, cameraPosition - trailPoints[i]);
-                float len = side.Length();
-                side = len > 1e-6f ? side / len : lastSide;
-                lastSide = side;
-                trailSides[i] = side * (tr.WidthAt(trailAges[i]) * 0.5f);
-            }
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             for (int i = 0; i + 1 < n; i++)
             {
-                var a = trailPoints[i]; var b = trailPoints[i + 1];
-                var sa = trailSides[i]; var sb = trailSides[i + 1];
-                var ca = RlMath.ToRl(tr.ColorAt(trailAges[i]));
-                var cb = RlMath.ToRl(tr.ColorAt(trailAges[i + 1]));
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
-                Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X - sa.X, a.Y - sa.Y, a.Z - sa.Z);
-                Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z);
-                Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
-                Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(b.X + sb.X, b.Y + sb.Y, b.Z + sb.Z);
-                Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
-                Rlgl.End();
+                var ca = RlMath.ToRl(trailColors[i]);
+                var cb = RlMath.ToRl(trailColors[i + 1]);
+                Quad(trailLeft[i], trailRight[i], trailRight[i + 1], trailLeft[i + 1], ca, cb);
             }
             DrawCalls++;
         }
@@ -487,18 +443,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var p = pos[i];
                 var rx = cameraRight * r;
                 var uy = cameraUp * r;
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                var q = p - rx + uy; Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(q.X, q.Y, q.Z);
-                q = p - rx - uy; Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(q.X, q.Y, q.Z);
-                q = p + rx - uy; Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(q.X, q.Y, q.Z);
-                q = p + rx + uy; Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(q.X, q.Y, q.Z);
-                Rlgl.End();
+                Quad(p - rx + uy, p - rx - uy, p + rx - uy, p + rx + uy, c, c);
             }
             DrawCalls++;
         }
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// One textured quad into the batch: its corners at the texture's (0,0), (0,1), (1,1) and (1,0), the first two
+    /// coloured <paramref name="c0"/> and the last two <paramref name="c1"/>.
+    /// </summary>
+    static void Quad(Vector3 v00, Vector3 v01, Vector3 v11, Vector3 v10, RlColor c0, RlColor c1)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(v00.X, v00.Y, v00.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(v01.X, v01.Y, v01.Z);
+        Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(v11.X, v11.Y, v11.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(v10.X, v10.Y, v10.Z);
+        Rlgl.End();
     }
 
     public void Dispose()

@@ -6,8 +6,8 @@ namespace Cheesefall.Platform;
 /// A ribbon behind a moving object. Every frame it records the object's world position (when it has moved at
 /// least <see cref="minVertexDistance"/>), with the game time, and forgets points older than <see cref="time"/>.
 /// The host draws the points (and the object's current position as the head) as a camera-facing strip whose
-/// width and colour go from the start values at the head to the end values at the tail. Fixed capacity:
-/// recording never allocates; when full the oldest point goes.
+/// width and colour go from the start values at the head to the end values at the tail (<see cref="BuildStrip"/>).
+/// Fixed capacity: recording never allocates; when full the oldest point goes.
 /// </summary>
 public sealed class TrailRenderer : Behaviour
 {
@@ -23,6 +23,8 @@ public sealed class TrailRenderer : Behaviour
     public bool emitting = true;
 
     public const int Capacity = 128;
+    /// <summary>Points in a drawn strip at the most: every recorded point and the head.</summary>
+    public const int StripCapacity = Capacity + 1;
 
     readonly Vector3[] positions = new Vector3[Capacity];
     readonly double[] times = new double[Capacity];
@@ -31,6 +33,9 @@ public sealed class TrailRenderer : Behaviour
     // The last point recorded, remembered after it ages away, so an object at rest does not keep re-adding itself.
     Vector3 lastRecorded;
     bool hasLast;
+    // The strip's points and their ages, made on the first strip asked for (a headless game never asks).
+    Vector3[]? stripPoints;
+    float[]? stripAges;
 
     public int PointCount => count;
 
@@ -83,5 +88,51 @@ public sealed class TrailRenderer : Behaviour
         count++;
         lastRecorded = p;
         hasLast = true;
+    }
+
+    /// <summary>
+    /// The strip to draw at game time <paramref name="now"/>, seen from <paramref name="eye"/>: for each point, from
+    /// the oldest still young enough to the head, its two edges (the point less and plus half the width, across the
+    /// trail and the line of sight) and its colour. Where the trail runs straight at the eye it keeps the last
+    /// direction across, <paramref name="across"/> at first. Returns the number of points, at most
+    /// <see cref="StripCapacity"/>; fewer than two draw nothing.
+    /// </summary>
+    public int BuildStrip(double now, Vector3 eye, Vector3 across, Span<Vector3> left, Span<Vector3> right, Span<Color> colors)
+    {
+        if (time <= 0f) return 0;
+        var points = stripPoints ??= new Vector3[StripCapacity];
+        var ages = stripAges ??= new float[StripCapacity];
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            float age = (float)((now - GetTime(i)) / time);
+            if (age > 1f) continue;
+            points[n] = GetPosition(i);
+            ages[n] = age;
+            n++;
+        }
+        // The object itself is the head, so the ribbon never lags a frame behind it.
+        var head = transform.Position;
+        if (emitting && (n == 0 || Vector3.DistanceSquared(head, points[n - 1]) > 1e-8f))
+        {
+            points[n] = head;
+            ages[n] = 0f;
+            n++;
+        }
+        if (n < 2) return n;
+        var lastSide = across;
+        for (int i = 0; i < n; i++)
+        {
+            var tangent = points[Math.Min(i + 1, n - 1)] - points[Math.Max(i - 1, 0)];
+            var side = Vector3.Cross(tangent, eye - points[i]);
+            float len = side.Length();
+            side = len > 1e-6f ? side / len : lastSide;
+            lastSide = side;
+            var half = side * (WidthAt(ages[i]) * 0.5f);
+            left[i] = points[i] - half;
+            right[i] = points[i] + half;
+            colors[i] = ColorAt(ages[i]);
+        }
+        return n;
     }
 }

@@ -83,6 +83,69 @@ public class TrailRendererTests
         Assert.Equal(Color.Blue, trail.ColorAt(1));
         Assert.Equal(0.2f, trail.WidthAt(0.5f), 5);
     }
+
+    readonly Vector3[] left = new Vector3[TrailRenderer.StripCapacity];
+    readonly Vector3[] right = new Vector3[TrailRenderer.StripCapacity];
+    readonly Color[] colors = new Color[TrailRenderer.StripCapacity];
+
+    /// <summary>A trail recorded at x = 0, 1, 2 (a quarter second apart) whose object has since moved on to x = 3.</summary>
+    TrailRenderer Recorded()
+    {
+        var trail = Make(time: 1f);
+        trail.startColor = Color.Red;
+        trail.startWidth = 0.4f;
+        trail.endWidth = 0f;
+        for (int i = 0; i < 3; i++) { trail.transform.Position = new Vector3(i, 0, 0); trail.Record(i * 0.25); }
+        trail.transform.Position = new Vector3(3, 0, 0);
+        return trail;
+    }
+
+    [Fact]
+    public void StripRunsFromTheOldestPointToTheHeadAcrossTheView()
+    {
+        // Seen from straight in front, a trail along x spreads along y.
+        int n = Recorded().BuildStrip(0.5, new Vector3(1.5f, 0, -10), Vector3.UnitX, left, right, colors);
+        Assert.Equal(4, n);
+        float[] ages = { 0.5f, 0.25f, 0f, 0f };
+        for (int i = 0; i < n; i++)
+        {
+            float half = 0.2f * (1f - ages[i]);
+            AssertNear(new Vector3(i, -half, 0), left[i]);
+            AssertNear(new Vector3(i, half, 0), right[i]);
+            Assert.Equal(1f - ages[i], colors[i].a, 5);
+            Assert.Equal(1f, colors[i].r);
+        }
+    }
+
+    [Fact]
+    public void StripLeavesOutPointsPastTheirTimeAndNeedsTwoPoints()
+    {
+        var trail = Recorded();
+        var eye = new Vector3(1.5f, 0, -10);
+        Assert.Equal(3, trail.BuildStrip(1.1, eye, Vector3.UnitX, left, right, colors));
+        AssertNear(new Vector3(1, 0, 0), (left[0] + right[0]) * 0.5f);
+        trail.emitting = false;
+        Assert.Equal(0, trail.BuildStrip(9, eye, Vector3.UnitX, left, right, colors));
+        trail.time = 0f;
+        Assert.Equal(0, trail.BuildStrip(0.5, eye, Vector3.UnitX, left, right, colors));
+    }
+
+    [Fact]
+    public void StripPointingAtTheEyeSpreadsTheWayItIsTold()
+    {
+        var trail = Make(time: 1f);
+        trail.startWidth = trail.endWidth = 0.4f;
+        trail.transform.Position = Vector3.Zero;
+        trail.Record(0);
+        trail.transform.Position = new Vector3(0, 0, -1);
+        int n = trail.BuildStrip(0, new Vector3(0, 0, -10), Vector3.UnitX, left, right, colors);
+        Assert.Equal(2, n);
+        AssertNear(new Vector3(-0.2f, 0, 0), left[0]);
+        AssertNear(new Vector3(0.2f, 0, -1), right[1]);
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 }
 
 public class ParticleSystemTests
