@@ -81,15 +81,34 @@ public sealed partial class PhysicsWorld
         inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z &&
         inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
-    /// <summary>Moves body <paramref name="b"/> from <paramref name="p0"/> by v·dt against the static colliders; returns where it ends.</summary>
+    /// <summary>
+    /// Moves body <paramref name="b"/> from <paramref name="p0"/> by v·dt against the static colliders; returns where
+    /// it ends. The body's touches of the step are recorded on it: the parts it hits on the way and those still
+    /// within the skin where it ends, the triggers it passes, and other bodies' triggers it ends in.
+    /// </summary>
     Vector3 Sweep(Rigidbody b, Vector3 p0, ref Vector3 v, float dt, int self)
     {
         if (PrepareSpheres(b) == 0) return p0 + v * dt;
         sweepStamp++;
         candCount = 0;
         segCount = 0;
+        var final = Slide(b, p0, ref v, dt);
+        TouchesAtEnd(b, final, v, dt);
+        TriggersAlongPath(b, final);
+        OverlapBodyTriggers(b, final, self);
+        return final;
+    }
+
+    /// <summary>
+    /// Collide and slide: the body's spheres move along v·dt to the first part they hit, then on with the rest of the
+    /// motion pushed out of that surface (and the approaching part taken out of <paramref name="v"/>), a few times at
+    /// the most. The path goes into the segments for the trigger test; candidates are gathered as the path grows.
+    /// </summary>
+    Vector3 Slide(Rigidbody b, Vector3 p0, ref Vector3 v, float dt)
+    {
         var mask = PositionMask(b.constraints);
 
+        // How far the spheres (with the skin and slack) reach around the body's position.
         var offMin = new Vector3(float.MaxValue);
         var offMax = new Vector3(float.MinValue);
         for (int s = 0; s < sphCount; s++)
@@ -172,9 +191,12 @@ public sealed partial class PhysicsWorld
             if (vn < 0f) v += m * (-vn / mm);
             rem = rest;
         }
-        var final = segStart;
+        return segStart;
+    }
 
-        // Still touching at the end (within the skin).
+    /// <summary>Parts still touching the body where it ends the step (within the skin): one touch a part.</summary>
+    void TouchesAtEnd(Rigidbody b, Vector3 final, Vector3 v, float dt)
+    {
         for (int k = 0; k < candCount; k++)
         {
             var c = cand[k];
@@ -197,8 +219,11 @@ public sealed partial class PhysicsWorld
                 break;
             }
         }
+    }
 
-        // Static triggers anywhere along the path.
+    /// <summary>Static triggers anywhere along the path the slide took: one touch a trigger.</summary>
+    void TriggersAlongPath(Rigidbody b, Vector3 final)
+    {
         for (int k = 0; k < candCount; k++)
         {
             var c = cand[k];
@@ -219,9 +244,6 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-
-        OverlapBodyTriggers(b, final, self);
-        return final;
     }
 
     /// <summary>Triggers of other bodies (falling debris) overlapping the body where it ends the step.</summary>
