@@ -17,10 +17,10 @@ namespace Cheesefall.Game;
 /// </summary>
 sealed class TowerPlanner
 {
-    // Geometry of the slices (see TowerTemplates and Tuning): the plate top sits 0.15 above the slice's origin.
-    const float PlateTopOffset = Tuning.PartLift - 0.19f;
-    const float WallHeight = 1.1f;
-    const float BottomThickness = Tuning.PlateThickness + 0.1f;
+    // Heights above a slice's origin, from the numbers the templates build the slices with.
+    const float PlateTopOffset = Tuning.PartLift + Tuning.PlateTop;
+    const float WallHeight = Tuning.WallHeight;
+    const float BottomThickness = Tuning.PlateThickness + Tuning.BottomExtraDepth;
     const float BallAngle = 90f;
 
     /// <summary>Degrees either side of the ball's centre, seen from the axis, that its sphere covers (with the contact skin).</summary>
@@ -76,7 +76,7 @@ sealed class TowerPlanner
     int tableLevels;
     float globalMax;
 
-    float ballY, ballVy, gravity = 35f;
+    float ballY, ballVy, gravity = -Tuning.Gravity.Y;
     int combo;
     readonly float[] stepY = new float[121];
     readonly int[] frameStep = new int[150];
@@ -95,6 +95,9 @@ sealed class TowerPlanner
 
     /// <summary>Slices read in the last <see cref="Read"/> (from the one under the ball down).</summary>
     public int SliceCount => count;
+
+    /// <summary>Slice <paramref name="s"/> of the last reading: its plates' top and bottom and its wall's top, in world heights.</summary>
+    internal (float plateTop, float plateBottom, float wallTop) Heights(int s) => (top[s], bottom[s], top[s] + WallHeight);
 
     /// <summary>
     /// Reads the tower and the ball. Returns false when there is nothing to plan over (no slice under the ball).

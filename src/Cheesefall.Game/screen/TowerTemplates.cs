@@ -22,9 +22,11 @@ public static class TowerTemplates
 
     static float SegmentStart(int i) => i * Tuning.SegmentSpan + Tuning.SegmentOffset;
 
-    // Plates sit 0.19 below the part's origin (see Tuning.PartLift).
-    const float PlateTop = -0.19f;
-    const float PlateBottom = PlateTop - Tuning.PlateThickness;
+    const float PlateTop = Tuning.PlateTop;
+    const float PlateBottom = Tuning.PlateBottom;
+    const float WallTop = PlateTop + Tuning.WallHeight;
+    const float BottomBase = PlateBottom - Tuning.BottomExtraDepth;
+    const float BottomOuter = Tuning.RingOuter + 0.15f;
 
     static Mesh PlateMesh(int i)
     {
@@ -38,7 +40,7 @@ public static class TowerTemplates
     {
         wallMeshes ??= new Mesh[Tuning.SegmentsPerSlice];
         var (s, e) = WallArc(i);
-        return wallMeshes[i] ??= ShapeMeshes.AnnularSector(Tuning.RingInner, Tuning.RingOuter, s, e, PlateTop, PlateTop + 1.1f, 1);
+        return wallMeshes[i] ??= ShapeMeshes.AnnularSector(Tuning.RingInner, Tuning.RingOuter, s, e, PlateTop, WallTop, 1);
     }
 
     public static Template InitialCheese() => new("initialCheese", () => BuildSimpleSlice("Initial Cheese", gapSegments: new[] { 0, 1 }, withBehaviour: true));
@@ -83,10 +85,10 @@ public static class TowerTemplates
         var part = new GameObject(TowerNames.Bottom) { tag = TowerNames.Bottom };
         part.transform.SetParent(seg.transform, false);
         part.transform.LocalPosition = new Vector3(0, Tuning.PartLift, 0);
-        bottomMesh ??= ShapeMeshes.AnnularSector(0f, Tuning.RingOuter + 0.15f, 0, 360, PlateBottom - 0.1f, PlateTop, 48);
+        bottomMesh ??= ShapeMeshes.AnnularSector(0f, BottomOuter, 0, 360, BottomBase, PlateTop, 48);
         part.AddComponent<MeshFilter>(f => f.mesh = bottomMesh);
         part.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Bottom);
-        part.AddComponent<AnnularSectorCollider>(c => c.Set(0f, Tuning.RingOuter + 0.15f, 0, 360, PlateBottom - 0.1f, PlateTop));
+        part.AddComponent<AnnularSectorCollider>(c => c.Set(0f, BottomOuter, 0, 360, BottomBase, PlateTop));
         return slice;
     }
 
@@ -131,7 +133,7 @@ public static class TowerTemplates
         part.AddComponent<MeshFilter>(f => f.mesh = WallMesh(i));
         part.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Enemy);
         var (s, e) = WallArc(i);
-        part.AddComponent<AnnularSectorCollider>(c => c.Set(Tuning.RingInner, Tuning.RingOuter, s, e, PlateTop, PlateTop + 1.1f));
+        part.AddComponent<AnnularSectorCollider>(c => c.Set(Tuning.RingInner, Tuning.RingOuter, s, e, PlateTop, WallTop));
         part.AddComponent<CollisionDetectionWall>();
     }
 

@@ -19,9 +19,16 @@ public static class Tuning
     public const float RingOuter = 2.55f;
     public const float PlateThickness = 0.3f;
 
-    /// <summary>Parts hang this far above their slice's origin; the plate's top is 0.19 below the part's origin, so
-    /// a splash placed 0.18 below the part lies just on it.</summary>
+    /// <summary>Parts hang this far above their slice's origin; the plate's top is <see cref="PlateTop"/> in the part's
+    /// frame, so a splash placed 0.18 below the part lies just on it.</summary>
     public const float PartLift = 0.34f;
+    /// <summary>Heights in a part's frame: the plates' top and bottom (their top 0.15 above the slice's origin).</summary>
+    public const float PlateTop = -0.19f;
+    public const float PlateBottom = PlateTop - PlateThickness;
+    /// <summary>A wall stands this high on the plates' top.</summary>
+    public const float WallHeight = 1.1f;
+    /// <summary>The bottom slice is one disc level with the plates' top and this much deeper than a plate.</summary>
+    public const float BottomExtraDepth = 0.1f;
 
     public const float BallRadius = 0.27f;
     /// <summary>The ball's distance from the axis, on the camera's side (angle 90 degrees, towards -z).</summary>
