@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cheesefall.Platform;
+using static Cheesefall.Game.Anchors;
 
 namespace Cheesefall.Game;
 
@@ -12,14 +13,6 @@ namespace Cheesefall.Game;
 public static class GameScreen
 {
     public const int BuildIndex = 0;
-
-    static readonly Vector2 Center = new(0.5f, 0.5f);
-    static readonly Vector2 Top = new(0.5f, 1f);
-    static readonly Vector2 Bottom = new(0.5f, 0f);
-    static readonly Vector2 TopLeft = new(0f, 1f);
-    static readonly Vector2 TopRight = new(1f, 1f);
-    static readonly Vector2 BottomLeft = new(0f, 0f);
-    static readonly Vector2 BottomRight = new(1f, 0f);
 
     /// <summary>Registers the screen's builder on a world and loads it.</summary>
     public static void Install(World world)
@@ -177,10 +170,7 @@ public static class GameScreen
 
     static void BuildInterface(GameObject line)
     {
-        var canvasGo = new GameObject("Canvas");
-        canvasGo.AddComponent<Canvas>();
-        canvasGo.AddComponent<CanvasScaler>(s => { s.referenceResolution = new Vector2(1080, 1920); s.matchWidthOrHeight = 0.5f; });
-        canvasGo.AddComponent<RectTransform>(r => r.Stretch());
+        var canvasGo = UiBuild.Canvas("Canvas");
         var c = canvasGo.transform;
         Game_Controller? gc = null;
         Action call(Action<Game_Controller> a) => () => { if (gc != null) a(gc); };

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Cheesefall.Platform;
+using static Cheesefall.Game.Anchors;
 
 namespace Cheesefall.Game;
 
@@ -13,11 +14,6 @@ public static class ServicesScreen
 {
     public const int BannerOrder = 100, PopupOrder = 110, LeaderboardOrder = 120, AdvertOrder = 130, NoticeOrder = 140;
 
-    static readonly Vector2 Center = new(0.5f, 0.5f);
-    static readonly Vector2 Top = new(0.5f, 1f);
-    static readonly Vector2 Bottom = new(0.5f, 0f);
-    static readonly Vector2 TopLeft = new(0f, 1f);
-    static readonly Vector2 TopRight = new(1f, 1f);
     /// <summary>The panels of the overlays: nearly opaque, so the busy menu doesn't show through their text.</summary>
     static readonly Color SolidPanel = Color.FromBytes(32, 24, 18, 248);
 
@@ -68,10 +64,8 @@ public static class ServicesScreen
 
     static Transform OverlayCanvas(string name, int order, ServiceOverlays overlays)
     {
-        var go = new GameObject(name);
-        go.AddComponent<Canvas>(c => c.sortingOrder = order);
-        overlays.scalers.Add(go.AddComponent<CanvasScaler>(s => { s.referenceResolution = new Vector2(1080, 1920); s.matchWidthOrHeight = 0.5f; }));
-        go.AddComponent<RectTransform>(r => r.Stretch());
+        var go = UiBuild.Canvas(name, order);
+        overlays.scalers.Add(go.GetComponent<CanvasScaler>()!);
         return go.transform;
     }
 

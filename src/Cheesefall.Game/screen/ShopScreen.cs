@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cheesefall.Platform;
+using static Cheesefall.Game.Anchors;
 using EndlessManager;
 
 namespace Cheesefall.Game;
@@ -17,12 +18,6 @@ namespace Cheesefall.Game;
 internal static class ShopScreen
 {
     public readonly record struct Parts(GameObject ShopPanel, GameObject ShopContent, Text CoinsShop);
-
-    static readonly Vector2 Center = new(0.5f, 0.5f);
-    static readonly Vector2 Top = new(0.5f, 1f);
-    static readonly Vector2 Bottom = new(0.5f, 0f);
-    static readonly Vector2 TopLeft = new(0f, 1f);
-    static readonly Vector2 TopRight = new(1f, 1f);
 
     static readonly Color CardColor = Color.FromBytes(38, 28, 21);
     static readonly Color ItemFace = Color.FromBytes(72, 54, 40);

@@ -6,6 +6,22 @@ namespace Cheesefall.Game;
 /// <summary>Short-hands for laying out the screen's interface in canvas units (1080 x 1920 reference, y up).</summary>
 internal static class UiBuild
 {
+    /// <summary>The portrait layout every canvas of the screen is made for, in canvas units.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
+    /// <summary>How a canvas fits a window of another shape at first: half by width, half by height. The audio manager
+    /// then fits the main canvas to the window's shape, and the overlays follow it.</summary>
+    public const float ReferenceMatch = 0.5f;
+
+    /// <summary>A canvas over the whole window, drawn in <paramref name="sortingOrder"/> and laid out in the reference resolution.</summary>
+    public static GameObject Canvas(string name, int sortingOrder = 0)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<Canvas>(c => c.sortingOrder = sortingOrder);
+        go.AddComponent<CanvasScaler>(s => { s.referenceResolution = ReferenceResolution; s.matchWidthOrHeight = ReferenceMatch; });
+        go.AddComponent<RectTransform>(r => r.Stretch());
+        return go;
+    }
+
     /// <summary>An element anchored at <paramref name="anchor"/> of its parent, its pivot there too, offset and sized in canvas units.</summary>
     public static GameObject Element(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
