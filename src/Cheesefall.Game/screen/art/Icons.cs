@@ -1,4 +1,5 @@
 using Cheesefall.Platform;
+using static Cheesefall.Platform.DistanceField;
 
 namespace Cheesefall.Game;
 
@@ -11,27 +12,17 @@ public static class Icons
     const int Size = 128;
     static Sprite? soundOn, soundOff, pause, play, diamond, circle, home, trophy, cart;
 
-    public static Sprite SoundOn => soundOn ??= Sprite.FromCoverage("sound_on", Size, (x, y) => Max(Speaker(x, y), Waves(x, y)));
-    public static Sprite SoundOff => soundOff ??= Sprite.FromCoverage("sound_off", Size, (x, y) => Max(Speaker(x, y), Cross(x, y)));
-    public static Sprite Pause => pause ??= Sprite.FromCoverage("pause", Size, (x, y) => Max(Fill(Box(x - 0.36f, y - 0.5f, 0.08f, 0.28f)), Fill(Box(x - 0.64f, y - 0.5f, 0.08f, 0.28f))));
-    public static Sprite Play => play ??= Sprite.FromCoverage("play", Size, (x, y) => Fill(Triangle(x, y)));
+    public static Sprite SoundOn => soundOn ??= Sprite.FromCoverage("sound_on", Size, (x, y) => MathF.Max(Speaker(x, y), Waves(x, y)));
+    public static Sprite SoundOff => soundOff ??= Sprite.FromCoverage("sound_off", Size, (x, y) => MathF.Max(Speaker(x, y), Cross(x, y)));
+    public static Sprite Pause => pause ??= Sprite.FromCoverage("pause", Size, (x, y) => MathF.Max(Fill(Box(x - 0.36f, y - 0.5f, 0.08f, 0.28f)), Fill(Box(x - 0.64f, y - 0.5f, 0.08f, 0.28f))));
+    public static Sprite Play => play ??= Sprite.FromCoverage("play", Size, (x, y) => Fill(PlayTriangle(x, y)));
     public static Sprite Diamond => diamond ??= Sprite.FromCoverage("diamond", Size, (x, y) => Fill(Gem(x, y)));
-    public static Sprite Circle => circle ??= Sprite.FromCoverage("circle", Size, (x, y) => Fill(Len(x - 0.5f, y - 0.5f) - 0.48f));
+    public static Sprite Circle => circle ??= Sprite.FromCoverage("circle", Size, (x, y) => Fill(Length(x - 0.5f, y - 0.5f) - 0.48f));
     public static Sprite Home => home ??= Sprite.FromCoverage("home", Size, (x, y) => Fill(MathF.Min(Box(x - 0.5f, y - 0.62f, 0.22f, 0.18f), Roof(x, y))));
-    public static Sprite Trophy => trophy ??= Sprite.FromCoverage("trophy", Size, (x, y) => Fill(MathF.Min(MathF.Min(Len(x - 0.5f, MathF.Max(y - 0.42f, 0) * 1.2f) - 0.22f - (y < 0.42f ? 0 : 0), Box(x - 0.5f, y - 0.72f, 0.05f, 0.1f)), Box(x - 0.5f, y - 0.84f, 0.18f, 0.04f))));
-    public static Sprite Cart => cart ??= Sprite.FromCoverage("cart", Size, (x, y) => Fill(MathF.Min(MathF.Min(Box(x - 0.52f, y - 0.45f, 0.26f, 0.14f), Len(x - 0.36f, y - 0.74f) - 0.07f), Len(x - 0.68f, y - 0.74f) - 0.07f)));
+    public static Sprite Trophy => trophy ??= Sprite.FromCoverage("trophy", Size, (x, y) => Fill(MathF.Min(MathF.Min(Length(x - 0.5f, MathF.Max(y - 0.42f, 0) * 1.2f) - 0.22f, Box(x - 0.5f, y - 0.72f, 0.05f, 0.1f)), Box(x - 0.5f, y - 0.84f, 0.18f, 0.04f))));
+    public static Sprite Cart => cart ??= Sprite.FromCoverage("cart", Size, (x, y) => Fill(MathF.Min(MathF.Min(Box(x - 0.52f, y - 0.45f, 0.26f, 0.14f), Length(x - 0.36f, y - 0.74f) - 0.07f), Length(x - 0.68f, y - 0.74f) - 0.07f)));
 
-    // Coverage from a signed distance in sprite units, with about one pixel of antialiasing.
-    static float Fill(float d) => Math.Clamp(0.5f - d * Size, 0f, 1f);
-    static float Max(float a, float b) => MathF.Max(a, b);
-    static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
-
-    static float Box(float x, float y, float hx, float hy)
-    {
-        float dx = MathF.Abs(x) - hx, dy = MathF.Abs(y) - hy;
-        float outside = Len(MathF.Max(dx, 0), MathF.Max(dy, 0));
-        return outside + MathF.Min(MathF.Max(dx, dy), 0);
-    }
+    static float Fill(float d) => Coverage(d, Size);
 
     static float Speaker(float x, float y)
     {
@@ -45,7 +36,7 @@ public static class Icons
 
     static float Waves(float x, float y)
     {
-        float r = Len(x - 0.5f, y - 0.5f);
+        float r = Length(x - 0.5f, y - 0.5f);
         float ring1 = MathF.Abs(r - 0.2f) - 0.035f;
         float ring2 = MathF.Abs(r - 0.33f) - 0.035f;
         float wedge = MathF.Abs(y - 0.5f) - (x - 0.5f) * 0.9f;
@@ -62,14 +53,12 @@ public static class Icons
         return Fill(d);
     }
 
-    static float Triangle(float x, float y)
+    static float PlayTriangle(float x, float y)
     {
         // Right-pointing triangle with its centroid at the middle.
         float d1 = -(x - 0.3f);
-        float d2 = (0.5f * (x - 0.3f) + (y - 0.22f) * -0.866f) ;
         float e1 = (x - 0.3f) * 0.5f - (y - 0.5f) * 0.866f - 0.24f;
         float e2 = (x - 0.3f) * 0.5f + (y - 0.5f) * 0.866f - 0.24f;
-        _ = d2;
         return MathF.Max(d1, MathF.Max(e1, e2));
     }
 
@@ -86,6 +75,6 @@ public static class Icons
     static float Roof(float x, float y)
     {
         float u = MathF.Abs(x - 0.5f), v = y - 0.44f;
-        return MathF.Max(u * 0.7f + v * 0.7f - 0.05f - 0.18f, -v - 0.02f) ;
+        return MathF.Max(u * 0.7f + v * 0.7f - 0.05f - 0.18f, -v - 0.02f);
     }
 }

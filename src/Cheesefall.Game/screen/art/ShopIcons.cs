@@ -1,4 +1,5 @@
 using Cheesefall.Platform;
+using static Cheesefall.Platform.DistanceField;
 
 namespace Cheesefall.Game;
 
@@ -9,7 +10,7 @@ public static partial class ShopArt
     const int IconSize = 128;
     static Sprite? iconSphere, iconPyramid, iconCube, iconStar, iconHeart, tick, padlock, ring, glow, characterIcon, backArrow;
 
-    public static Sprite IconSphere => iconSphere ??= Sprite.FromCoverage("shape sphere", IconSize, (x, y) => Fill(Len(x - 0.5f, y - 0.5f) - 0.36f));
+    public static Sprite IconSphere => iconSphere ??= Sprite.FromCoverage("shape sphere", IconSize, (x, y) => Fill(Length(x - 0.5f, y - 0.5f) - 0.36f));
     public static Sprite IconPyramid => iconPyramid ??= Sprite.FromCoverage("shape pyramid", IconSize, (x, y) =>
         // A triangle with its front edge cut in, so it reads as a pyramid seen from a corner.
         MathF.Min(Fill(Triangle(x, y, 0.5f, 0.14f, 0.12f, 0.84f, 0.88f, 0.84f)), 1f - Fill(Segment(x, y, 0.5f, 0.14f, 0.56f, 0.84f) - 0.018f)));
@@ -20,15 +21,15 @@ public static partial class ShopArt
         float edges = MathF.Min(Segment(x, y, 0.5f, 0.5f, 0.5f, 0.87f), MathF.Min(Segment(x, y, 0.5f, 0.5f, 0.18f, 0.315f), Segment(x, y, 0.5f, 0.5f, 0.82f, 0.315f)));
         return MathF.Min(Fill(hex), 1f - Fill(edges - 0.02f));
     });
-    public static Sprite IconStar => iconStar ??= Sprite.FromCoverage("shape star", IconSize, (x, y) => Fill(StarSdf(x - 0.5f, 0.53f - y, 0.4f, 0.17f)));
+    public static Sprite IconStar => iconStar ??= Sprite.FromCoverage("shape star", IconSize, (x, y) => Fill(Star(x - 0.5f, 0.53f - y, 0.4f, 0.17f / 0.4f)));
     public static Sprite IconHeart => iconHeart ??= Sprite.FromCoverage("shape heart", IconSize, (x, y) => Fill(HeartSdf(x, y)));
     public static Sprite IconDiamond => Icons.Diamond;
 
     /// <summary>A green badge with a white check mark.</summary>
-    public static Sprite Tick => tick ??= Painted("tick", IconSize, (x, y, p) =>
+    public static Sprite Tick => tick ??= LayerPainter.Paint("tick", IconSize, (x, y, p) =>
     {
-        p.Add(Len(x - 0.5f, y - 0.5f) - 0.47f, Color.FromBytes(255, 252, 242));
-        p.Add(Len(x - 0.5f, y - 0.5f) - 0.41f, Color.FromBytes(64, 178, 84));
+        p.Add(Length(x - 0.5f, y - 0.5f) - 0.47f, Color.FromBytes(255, 252, 242));
+        p.Add(Length(x - 0.5f, y - 0.5f) - 0.41f, Color.FromBytes(64, 178, 84));
         float check = MathF.Min(Segment(x, y, 0.28f, 0.52f, 0.44f, 0.68f), Segment(x, y, 0.44f, 0.68f, 0.73f, 0.35f)) - 0.055f;
         p.Add(check, Color.FromBytes(255, 255, 255));
     });
@@ -36,20 +37,20 @@ public static partial class ShopArt
     public static Sprite Padlock => padlock ??= Sprite.FromCoverage("padlock", IconSize, (x, y) =>
     {
         float body = RoundBox(x - 0.5f, y - 0.64f, 0.27f, 0.21f, 0.05f);
-        float shackle = MathF.Abs(Len(x - 0.5f, y - 0.42f) - 0.17f) - 0.05f;
+        float shackle = MathF.Abs(Length(x - 0.5f, y - 0.42f) - 0.17f) - 0.05f;
         shackle = MathF.Max(shackle, y - 0.45f);
         float legs = MathF.Min(RoundBox(x - 0.33f, y - 0.46f, 0.05f, 0.06f, 0f), RoundBox(x - 0.67f, y - 0.46f, 0.05f, 0.06f, 0f));
-        float key = MathF.Min(Len(x - 0.5f, y - 0.6f) - 0.05f, RoundBox(x - 0.5f, y - 0.7f, 0.022f, 0.07f, 0.01f));
+        float key = MathF.Min(Length(x - 0.5f, y - 0.6f) - 0.05f, RoundBox(x - 0.5f, y - 0.7f, 0.022f, 0.07f, 0.01f));
         return MathF.Min(Fill(MathF.Min(body, MathF.Min(shackle, legs))), 1f - Fill(key));
     });
 
     /// <summary>The marker around the chosen character.</summary>
-    public static Sprite Ring => ring ??= Sprite.FromCoverage("selection ring", 192, (x, y) => Fill192(MathF.Abs(Len(x - 0.5f, y - 0.5f) - 0.465f) - 0.028f));
+    public static Sprite Ring => ring ??= Sprite.FromCoverage("selection ring", 192, (x, y) => Coverage(MathF.Abs(Length(x - 0.5f, y - 0.5f) - 0.465f) - 0.028f, 192));
 
     /// <summary>A soft round light, brightest at the middle.</summary>
     public static Sprite Glow => glow ??= Sprite.FromCoverage("glow", 128, (x, y) =>
     {
-        float r = Len(x - 0.5f, y - 0.5f) / 0.5f;
+        float r = Length(x - 0.5f, y - 0.5f) / 0.5f;
         float a = MathUtil.Clamp01(1f - r);
         return a * a * (3f - 2f * a);
     });
@@ -59,7 +60,7 @@ public static partial class ShopArt
     {
         float head = Ellipse(x - 0.5f, y - 0.58f, 0.34f, 0.3f);
         float ears = MathF.Min(Triangle(x, y, 0.16f, 0.52f, 0.2f, 0.12f, 0.48f, 0.34f), Triangle(x, y, 0.52f, 0.34f, 0.8f, 0.12f, 0.84f, 0.52f));
-        float eyes = MathF.Min(Len(x - 0.38f, y - 0.56f) - 0.055f, Len(x - 0.62f, y - 0.56f) - 0.055f);
+        float eyes = MathF.Min(Length(x - 0.38f, y - 0.56f) - 0.055f, Length(x - 0.62f, y - 0.56f) - 0.055f);
         float nose = Triangle(x, y, 0.45f, 0.68f, 0.55f, 0.68f, 0.5f, 0.74f);
         return MathF.Min(Fill(MathF.Min(head, ears)), 1f - Fill(MathF.Min(eyes, nose)));
     });
@@ -67,4 +68,14 @@ public static partial class ShopArt
     /// <summary>A left-pointing arrow: the way back to the menu.</summary>
     public static Sprite BackArrow => backArrow ??= Sprite.FromCoverage("back arrow", IconSize, (x, y) =>
         Fill(MathF.Min(MathF.Min(Segment(x, y, 0.3f, 0.5f, 0.72f, 0.5f), Segment(x, y, 0.3f, 0.5f, 0.5f, 0.3f)), Segment(x, y, 0.3f, 0.5f, 0.5f, 0.7f)) - 0.055f));
+
+    static float Fill(float d) => Coverage(d, IconSize);
+
+    static float HeartSdf(float x, float y)
+    {
+        // Two discs over a point: the usual icon heart.
+        float lobes = MathF.Min(Length(x - 0.34f, y - 0.38f) - 0.19f, Length(x - 0.66f, y - 0.38f) - 0.19f);
+        float point = Triangle(x, y, 0.16f, 0.45f, 0.84f, 0.45f, 0.5f, 0.86f);
+        return MathF.Min(lobes, point);
+    }
 }
