@@ -16,7 +16,10 @@ public static class GameStatics
         ServiceOverlays.ResetStatics();
         Shop.ResetStatics();
         PlayGradient.ResetStatics();
-        ShopArt.Reset();
+        BallMeshes.Reset();
+        BallColors.Reset();
+        ShopIcons.Reset();
+        CharacterArt.Reset();
         ShopScreen.Reset();
         MenuDecor.Reset();
         Player_Controller.ResetStatics();

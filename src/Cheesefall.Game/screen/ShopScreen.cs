@@ -35,7 +35,7 @@ internal static class ShopScreen
     {
         var (content, coins) = BuildCharacterShop(canvas, call);
         var panel = BuildBallShop(canvas, call);
-        UiBuild.IconButton("B_Characters", menu, TopLeft, new Vector2(120, -90), 130, ShopArt.CharacterIcon, Palette.ButtonFace, Palette.Ink, call(g => g.SetShop()));
+        UiBuild.IconButton("B_Characters", menu, TopLeft, new Vector2(120, -90), 130, ShopIcons.CharacterIcon, Palette.ButtonFace, Palette.Ink, call(g => g.SetShop()));
         return new Parts(panel, content, coins);
     }
 
@@ -64,7 +64,7 @@ internal static class ShopScreen
         // Shapes: two rows of three.
         UiBuild.Label("Shapes Label", k, Top, new Vector2(0, -315), new Vector2(900, 60), "SHAPES", 46, SectionText, outline: false);
         var shapeList = List("Shape List", k, new Vector2(0, -530), new Vector2(900, 380));
-        var shapeIcons = new[] { ShopArt.IconSphere, ShopArt.IconPyramid, ShopArt.IconCube, ShopArt.IconStar, ShopArt.IconHeart, ShopArt.IconDiamond };
+        var shapeIcons = new[] { ShopIcons.IconSphere, ShopIcons.IconPyramid, ShopIcons.IconCube, ShopIcons.IconStar, ShopIcons.IconHeart, ShopIcons.IconDiamond };
         var shapeTicks = new GameObject[6];
         var shapePrices = new GameObject?[6];
         var shapeSize = new Vector2(272, 176);
@@ -84,8 +84,8 @@ internal static class ShopScreen
         var colorList = List("Color List", k, new Vector2(0, -1010), new Vector2(900, 420));
         var materials = new[]
         {
-            ShopArt.Red, ShopArt.Orange, ShopArt.Yellow, ShopArt.Green, ShopArt.LightBlue, ShopArt.DarkBlue,
-            ShopArt.Violet, ShopArt.Pink, ShopArt.Brown, ShopArt.White, ShopArt.Grey, ShopArt.Black,
+            BallColors.Red, BallColors.Orange, BallColors.Yellow, BallColors.Green, BallColors.LightBlue, BallColors.DarkBlue,
+            BallColors.Violet, BallColors.Pink, BallColors.Brown, BallColors.White, BallColors.Grey, BallColors.Black,
         };
         var colorTicks = new GameObject[12];
         var colorPrices = new GameObject?[12];
@@ -116,8 +116,8 @@ internal static class ShopScreen
             s.colorsPrice2 = colorPrices[1]!; s.colorsPrice3 = colorPrices[2]!; s.colorsPrice4 = colorPrices[3]!; s.colorsPrice5 = colorPrices[4]!;
             s.colorsPrice6 = colorPrices[5]!; s.colorsPrice7 = colorPrices[6]!; s.colorsPrice8 = colorPrices[7]!; s.colorsPrice9 = colorPrices[8]!;
             s.colorsPrice10 = colorPrices[9]!; s.colorsPrice11 = colorPrices[10]!; s.colorsPrice12 = colorPrices[11]!;
-            s.ball = ShopArt.Sphere; s.pyramid = ShopArt.Pyramid; s.cube = ShopArt.Cube;
-            s.star = ShopArt.Star; s.hearth = ShopArt.Heart; s.diamond = ShopArt.Diamond;
+            s.ball = BallMeshes.Sphere; s.pyramid = BallMeshes.Pyramid; s.cube = BallMeshes.Cube;
+            s.star = BallMeshes.Star; s.hearth = BallMeshes.Heart; s.diamond = BallMeshes.Diamond;
             s.red = materials[0]; s.orange = materials[1]; s.yellow = materials[2]; s.green = materials[3];
             s.lightBlue = materials[4]; s.darkBlue = materials[5]; s.violet = materials[6]; s.pink = materials[7];
             s.brown = materials[8]; s.white = materials[9]; s.grey = materials[10]; s.black = materials[11];
@@ -147,7 +147,7 @@ internal static class ShopScreen
     static GameObject Tick(Transform button, float size, Vector2 fromCorner)
     {
         var tick = UiBuild.Element("Tick", button, TopRight, fromCorner, new Vector2(size, size));
-        UiBuild.Picture(tick, ShopArt.Tick, Color.White).raycastTarget = false;
+        UiBuild.Picture(tick, ShopIcons.Tick, Color.White).raycastTarget = false;
         tick.SetActive(false);
         return tick;
     }
@@ -173,14 +173,14 @@ internal static class ShopScreen
         var content = UiBuild.Stretch("CharacterShop", canvas);
         // Its buttons take presses only once it has faded in (the controller switches this).
         content.AddComponent<CanvasGroup>(g => g.interactable = false);
-        var characters = ShopArt.Characters;
+        var characters = CharacterArt.Characters;
         var display = BuildStage(content.transform, characters[0]);
 
         // Header: back, balance, title.
         var header = Band("Header", content.transform, top: true, 300);
         UiBuild.Picture(header, null, Palette.Panel);
         var h = header.transform;
-        UiBuild.IconButton("B_CharactersBack", h, TopLeft, new Vector2(100, -90), 120, ShopArt.BackArrow, Palette.ButtonFace, Palette.Ink, call(g => g.SetMenuFromShop()));
+        UiBuild.IconButton("B_CharactersBack", h, TopLeft, new Vector2(100, -90), 120, ShopIcons.BackArrow, Palette.ButtonFace, Palette.Ink, call(g => g.SetMenuFromShop()));
         var gem = UiBuild.Element("Diamond Icon", h, TopRight, new Vector2(-230, -90), new Vector2(80, 80));
         UiBuild.Picture(gem, Icons.Diamond, Palette.Diamond).raycastTarget = false;
         var coins = UiBuild.Label("CoinsShop", h, TopRight, new Vector2(-100, -90), new Vector2(170, 90), "0", 70, Palette.TextLight, TextAnchor.MiddleLeft);
@@ -204,7 +204,7 @@ internal static class ShopScreen
             UiBuild.Picture(slot, null, ItemFace, 40).raycastTarget = false;
 
             var button = UiBuild.Element("Character " + NumberText.Of(i + 1), rowItems.transform, Center, at, size);
-            UiBuild.Picture(button, ShopArt.Silhouettes[i], Color.White);
+            UiBuild.Picture(button, CharacterArt.Silhouettes[i], Color.White);
             button.AddComponent<Button>();
             int price = CharacterPrices[i];
             button.AddComponent<Character_Shop>(c => c.price = price);
@@ -222,14 +222,14 @@ internal static class ShopScreen
             var shade = UiBuild.Element("Padlock Shade", lockGo.transform, Center, new Vector2(0, 52 + 86), size);
             UiBuild.Picture(shade, null, new Color(0.1f, 0.06f, 0.03f, 0.45f), 36).raycastTarget = false;
             var padlock = UiBuild.Element("Padlock", shade.transform, Center, Vector2.Zero, new Vector2(74, 74));
-            UiBuild.Picture(padlock, ShopArt.Padlock, Palette.Cream).raycastTarget = false;
+            UiBuild.Picture(padlock, ShopIcons.Padlock, Palette.Cream).raycastTarget = false;
             lockGo.AddComponent<BuyButton>(b => b.dimmed = new Graphic[] { face, priceText, gemImage });
             first ??= button;
         }
 
         // The first character starts chosen.
         var circle = UiBuild.Element("Selection Circle", first!.transform, Center, Vector2.Zero, new Vector2(204, 204));
-        UiBuild.Picture(circle, ShopArt.Ring, Palette.Cheese).raycastTarget = false;
+        UiBuild.Picture(circle, ShopIcons.Ring, Palette.Cheese).raycastTarget = false;
 
         rowItems.AddComponent<Shop_Manager>(m =>
         {
@@ -285,7 +285,7 @@ internal static class ShopScreen
         var glow = new GameObject("Stage Light");
         glow.transform.SetParent(stage.transform, false);
         glow.transform.LocalPosition = new Vector3(0, 0.28f, 3.3f);
-        glow.AddComponent<SpriteRenderer>(r => { r.sprite = ShopArt.Glow; r.size = new Vector2(1.9f, 1.9f); r.color = glowColors[0]; });
+        glow.AddComponent<SpriteRenderer>(r => { r.sprite = ShopIcons.Glow; r.size = new Vector2(1.9f, 1.9f); r.color = glowColors[0]; });
         glow.AddComponent<Background_Color_Change>(b => { b.backgroundColors = glowColors; b.changeAfter = 2.5f; });
 
         var displayGo = new GameObject("Character Display");

@@ -2,11 +2,12 @@ using Cheesefall.Platform;
 
 namespace Cheesefall.Game;
 
-public static partial class ShopArt
+/// <summary>The twelve ball colours of the ball shop, made on first use and kept for the launch.</summary>
+public static class BallColors
 {
-    // ---------------------------------------------------------------- ball colours
-
     static Material? red, orange, yellow, green, lightBlue, darkBlue, violet, pink, brown, white, grey, black;
+
+    internal static void Reset() => red = orange = yellow = green = lightBlue = darkBlue = violet = pink = brown = white = grey = black = null;
 
     static Material Lit(ref Material? slot, string name, byte r, byte g, byte b) => slot ??= new Material(name, Color.FromBytes(r, g, b), ShaderKind.Lit);
 

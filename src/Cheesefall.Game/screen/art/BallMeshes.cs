@@ -3,15 +3,16 @@ using Cheesefall.Platform;
 
 namespace Cheesefall.Game;
 
-public static partial class ShopArt
+/// <summary>The six ball shapes of the ball shop, made in code on first use and kept for the launch.</summary>
+public static class BallMeshes
 {
-    // ---------------------------------------------------------------- ball meshes
-
     // Each shape is listed with the scale the shop gives the ball; the meshes are made that much larger, so
     // every shape shows at about the ball's own size.
     public const float SphereScale = 0.4f, PyramidScale = 0.4f, CubeScale = 0.35f, StarScale = 0.5f, HeartScale = 0.42f, DiamondScale = 0.3f;
 
     static Mesh? sphere, pyramid, cube, star, heart, diamond;
+
+    internal static void Reset() => sphere = pyramid = cube = star = heart = diamond = null;
 
     public static Mesh Sphere => sphere ??= Named(ShapeMeshes.Sphere(Tuning.BallRadius / SphereScale, 14, 20), "ball sphere");
     public static Mesh Pyramid => pyramid ??= PyramidMesh(Tuning.BallRadius / PyramidScale);
@@ -26,38 +27,10 @@ public static partial class ShopArt
         return m;
     }
 
-    /// <summary>Flat-shaded triangles, each given in any order and turned to face away from <c>inside</c>.</summary>
-    sealed class Faceted
-    {
-        readonly List<Vector3> v = new();
-        readonly List<Vector3> n = new();
-        readonly List<ushort> t = new();
-
-        public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 inside)
-        {
-            var nrm = Vector3.Cross(b - a, c - a);
-            if (nrm.LengthSquared() < 1e-14f) return;
-            nrm = Vector3.Normalize(nrm);
-            if (Vector3.Dot(nrm, (a + b + c) / 3f - inside) < 0) { (b, c) = (c, b); nrm = -nrm; }
-            int i = v.Count;
-            v.Add(a); v.Add(b); v.Add(c);
-            n.Add(nrm); n.Add(nrm); n.Add(nrm);
-            // Stored so that the outward normal is cross(third - first, second - first), the mesh's winding.
-            t.Add((ushort)i); t.Add((ushort)(i + 2)); t.Add((ushort)(i + 1));
-        }
-
-        public Mesh Build(string name)
-        {
-            var m = new Mesh(name) { vertices = v.ToArray(), normals = n.ToArray(), triangles = t.ToArray() };
-            m.MarkChanged();
-            return m;
-        }
-    }
-
     /// <summary>A square pyramid standing on its base, its base as low as the ball's bottom.</summary>
     static Mesh PyramidMesh(float r)
     {
-        var f = new Faceted();
+        var f = new FacetedMesh();
         float half = r * 1.04f;
         var apex = new Vector3(0, r * 1.12f, 0);
         var b0 = new Vector3(-half, -r, -half); var b1 = new Vector3(half, -r, -half);
@@ -70,7 +43,7 @@ public static partial class ShopArt
 
     static Mesh CubeMesh(float half)
     {
-        var f = new Faceted();
+        var f = new FacetedMesh();
         Vector3 C(int x, int y, int z) => new(x * half, y * half, z * half);
         var o = Vector3.Zero;
         // Two triangles per face: -x, +x, -y, +y, -z, +z.
@@ -120,7 +93,7 @@ public static partial class ShopArt
     /// </summary>
     static Mesh PuffyOutline(string name, Vector2[] rim, float depth)
     {
-        var f = new Faceted();
+        var f = new FacetedMesh();
         var front = new Vector3(0, 0, -depth);
         var back = new Vector3(0, 0, depth);
         for (int i = 0; i < rim.Length; i++)
@@ -142,7 +115,7 @@ public static partial class ShopArt
         float girdleR = 0.3f * scale, girdleY = 0.05f * scale;
         var bottom = new Vector3(0, -0.27f * scale, 0);
         var top = new Vector3(0, tableY, 0);
-        var f = new Faceted();
+        var f = new FacetedMesh();
         var inside = new Vector3(0, -0.02f * scale, 0);
         Vector3 Ring(int k, float r, float y, float turn) { float a = (k + turn) * MathF.Tau / n; return new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r); }
         for (int k = 0; k < n; k++)

@@ -3,9 +3,12 @@ using static Cheesefall.Platform.DistanceField;
 
 namespace Cheesefall.Game;
 
-public static partial class ShopArt
+/// <summary>The characters of the character shop, painted in code in layers, and their locked silhouettes.</summary>
+public static class CharacterArt
 {
     static Sprite[]? characters, silhouettes;
+
+    internal static void Reset() => characters = silhouettes = null;
 
     /// <summary>The characters of the character shop, in shop order.</summary>
     public static Sprite[] Characters => characters ??= new[]
@@ -36,8 +39,6 @@ public static partial class ShopArt
         }
         return result;
     }
-
-    // ---------------------------------------------------------------- characters
 
     const int CharacterSize = 192;
     static readonly Color Ink = Color.FromBytes(52, 34, 22);

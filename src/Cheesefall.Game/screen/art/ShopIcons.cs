@@ -3,12 +3,16 @@ using static Cheesefall.Platform.DistanceField;
 
 namespace Cheesefall.Game;
 
-public static partial class ShopArt
+/// <summary>
+/// The shop screens' pictures, drawn in code from distance functions: the shape icons, the tick, the padlock,
+/// the selection ring and the stage's glow, the menu's way into the character shop and the way back.
+/// </summary>
+public static class ShopIcons
 {
-    // ---------------------------------------------------------------- pictures
-
     const int IconSize = 128;
     static Sprite? iconSphere, iconPyramid, iconCube, iconStar, iconHeart, tick, padlock, ring, glow, characterIcon, backArrow;
+
+    internal static void Reset() => iconSphere = iconPyramid = iconCube = iconStar = iconHeart = tick = padlock = ring = glow = characterIcon = backArrow = null;
 
     public static Sprite IconSphere => iconSphere ??= Sprite.FromCoverage("shape sphere", IconSize, (x, y) => Fill(Length(x - 0.5f, y - 0.5f) - 0.36f));
     public static Sprite IconPyramid => iconPyramid ??= Sprite.FromCoverage("shape pyramid", IconSize, (x, y) =>

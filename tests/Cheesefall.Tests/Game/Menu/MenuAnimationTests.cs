@@ -155,7 +155,7 @@ public class MenuAnimationTests
         var f = new GameFixture(Store());
         f.Frames(1);
         var go = new GameObject("Backdrop Sprite");
-        var sprite = go.AddComponent<SpriteRenderer>(r => { r.sprite = ShopArt.Glow; r.color = start; });
+        var sprite = go.AddComponent<SpriteRenderer>(r => { r.sprite = ShopIcons.Glow; r.color = start; });
         var change = go.AddComponent<Background_Color_Change>(c => { c.backgroundColors = colours; c.changeAfter = changeAfter; });
         var log = new List<string>();
         return (f, sprite, change, log);

@@ -211,8 +211,8 @@ public class BallShopTests
         Click(f, "ButtonS5");
         Click(f, "ButtonC8");
         var again = Started(store);
-        Assert.Same(ShopArt.Heart, Ball.GetComponent<MeshFilter>()!.mesh);
-        Assert.Same(ShopArt.Pink, Ball.GetComponent<MeshRenderer>()!.sharedMaterial);
+        Assert.Same(BallMeshes.Heart, Ball.GetComponent<MeshFilter>()!.mesh);
+        Assert.Same(BallColors.Pink, Ball.GetComponent<MeshRenderer>()!.sharedMaterial);
         Assert.Equal(35, Game_Controller.COINS);
         Assert.True(again.Find("ButtonS5").transform.Find("Tick")!.gameObject.ActiveSelf);
     }

@@ -66,7 +66,7 @@ public class CharacterShopTests
         Assert.Equal(buys ? 0 : price - 1, Game_Controller.COINS);
         Assert.Equal(buys, Game_Controller.saveTrigger);
         Assert.Equal(buys ? 1 : 0, f.Prefs.GetInt("SHOP2"));
-        Assert.Equal(buys ? m.CharacterSprites[2] : ShopArt.Silhouettes[2], ButtonSprite(m, 2));
+        Assert.Equal(buys ? m.CharacterSprites[2] : CharacterArt.Silhouettes[2], ButtonSprite(m, 2));
         f.Frames(1);
         Assert.Equal(!buys, Locked(m, 2));
         // The controller's next frame stored the balance.
