@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Cheesefall.Platform;
 
@@ -253,23 +254,9 @@ public sealed partial class PhysicsWorld
         {
             var sphere = bodySphere[j];
             if (sphere.W < 0f || j == self) continue;
-            var origin = new Vector3(sphere.X, sphere.Y, sphere.Z);
-            bool near = false;
-            for (int s = 0; s < sphCount; s++)
-            {
-                float reach = sphere.W + sphR[s];
-                if ((origin - (final + sphOff[s])).LengthSquared() <= reach * reach) { near = true; break; }
-            }
-            if (!near) continue;
+            if (!SpheresReach(new Vector3(sphere.X, sphere.Y, sphere.Z), sphere.W, final)) continue;
             var o = bodies[j];
-            var boundCenter = o.pos + FastMath.Rotate(o.boundOffset, o.rot);
-            near = false;
-            for (int s = 0; s < sphCount; s++)
-            {
-                float reach = o.boundRadius + sphR[s];
-                if ((boundCenter - (final + sphOff[s])).LengthSquared() <= reach * reach) { near = true; break; }
-            }
-            if (!near) continue;
+            if (!SpheresReach(o.pos + FastMath.Rotate(o.boundOffset, o.rot), o.boundRadius, final)) continue;
             for (int i = 0; i < o.colliderCount; i++)
             {
                 var c = o.colliders[i];
@@ -293,6 +280,18 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>Whether any of the swept body's spheres, the body at <paramref name="final"/>, meets the sphere of <paramref name="radius"/> at <paramref name="center"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool SpheresReach(Vector3 center, float radius, Vector3 final)
+    {
+        for (int s = 0; s < sphCount; s++)
+        {
+            float reach = radius + sphR[s];
+            if ((center - (final + sphOff[s])).LengthSquared() <= reach * reach) return true;
+        }
+        return false;
     }
 
     /// <summary>
