@@ -76,7 +76,7 @@ internal static class BestTag
                     {
                         float ax = ox + strokes[k] * letterH, ay = bottom + strokes[k + 1] * letterH;
                         float bx = ox + strokes[k + 2] * letterH, by = bottom + strokes[k + 3] * letterH;
-                        d = MathF.Min(d, SegmentDistance(px, py, ax, ay, bx, by));
+                        d = MathF.Min(d, DistanceField.Segment(px, py, ax, ay, bx, by));
                     }
                 }
                 float letter = Math.Clamp(halfStroke - d + 0.5f, 0f, 1f);
@@ -89,14 +89,5 @@ internal static class BestTag
             }
         s.MarkChanged();
         return s;
-    }
-
-    static float SegmentDistance(float px, float py, float ax, float ay, float bx, float by)
-    {
-        float dx = bx - ax, dy = by - ay;
-        float len2 = dx * dx + dy * dy;
-        float t = len2 > 0 ? Math.Clamp(((px - ax) * dx + (py - ay) * dy) / len2, 0f, 1f) : 0f;
-        float ex = px - (ax + t * dx), ey = py - (ay + t * dy);
-        return MathF.Sqrt(ex * ex + ey * ey);
     }
 }

@@ -39,7 +39,9 @@ public static class DistanceField
     public static float Segment(float px, float py, float ax, float ay, float bx, float by)
     {
         float abx = bx - ax, aby = by - ay;
-        float t = Math.Clamp(((px - ax) * abx + (py - ay) * aby) / (abx * abx + aby * aby), 0f, 1f);
+        float len2 = abx * abx + aby * aby;
+        // A segment of no length is its one point.
+        float t = len2 > 0f ? Math.Clamp(((px - ax) * abx + (py - ay) * aby) / len2, 0f, 1f) : 0f;
         return Length(px - ax - abx * t, py - ay - aby * t);
     }
 
