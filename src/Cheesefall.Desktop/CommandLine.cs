@@ -11,6 +11,8 @@ public sealed class Options
     public int? Seed { get; set; }
     public int Width { get; set; } = DefaultWidth;
     public int Height { get; set; } = DefaultHeight;
+    /// <summary>True when --size was given (only then is the size fitted to the display).</summary>
+    public bool SizeGiven { get; set; }
     public bool Fullscreen { get; set; }
     /// <summary>A built-in player turns the tower (read by the game's screen setup).</summary>
     public bool Autoplay { get; set; }
@@ -136,6 +138,7 @@ public static class CommandLine
                         return Fail("--size needs WIDTHxHEIGHT between 64 and 16384, like 540x960, not '" + v + "'");
                     o.Width = w;
                     o.Height = h;
+                    o.SizeGiven = true;
                     break;
                 }
                 default:

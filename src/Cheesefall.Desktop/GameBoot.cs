@@ -25,6 +25,8 @@ public static class GameBoot
             }
         };
         GameHost.FirstScreen = GameScreen.BuildIndex;
+        GameHost.PrefsSchema = StoredKeys.Instance;
+        GameHost.GameEnding = static _ => Game_Controller.WriteTotals();
         GameHost.FocusChanged = static (_, focused) => { if (!focused) DesktopControls.OnFocusLost(); };
         GameHost.InPlay = static world => Game_Controller.gameState == GameState.GAME && world.Physics.SimulationOn;
         GameHost.FillSummary = static (world, s) =>
@@ -51,7 +53,10 @@ public static class GameBoot
         Func<double> now = () => world.Clock.RealTime;
         services.JavaBridge = new DesktopJavaBridge(services.Toasts);
         string? prefsPath = world.Prefs.FilePath;
-        services.GameServices = new DesktopGameServices(prefsPath == null ? null : DesktopGameServices.PathBeside(prefsPath), now, services.Reachability);
+        // Not beside a device (/dev/null): a run that doesn't save keeps its scores in memory.
+        bool beside = prefsPath != null && SaveFile.KindOf(prefsPath) != PathKind.CharacterDevice;
+        services.GameServices = new DesktopGameServices(beside ? DesktopGameServices.PathBeside(prefsPath!) : null, now,
+            services.Reachability, world.Prefs.Report);
         var ads = new HouseAds(now, options.Seed is int seed ? new Random(seed) : new Random());
         services.AdSdk = ads;
         services.VideoAds = ads;

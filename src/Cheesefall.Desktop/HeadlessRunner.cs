@@ -15,16 +15,21 @@ internal static class HeadlessRunner
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var clock = Stopwatch.StartNew();
         var before = GameHost.BeforeFrame;
-        for (int i = 0; i < frames; i++)
+        int done = 0;
+        // A signal ends the run at the end of a frame, like the last frame would.
+        for (; done < frames && !GameHost.StopRequested; done++)
         {
             before?.Invoke(world);
             world.Step(FrameTime, FrameTime);
         }
         clock.Stop();
+        // Before the summary, so the report counts the last save too.
+        GameHost.EndRun(prefs);
 
         var summary = new RunSummary();
         GameHost.FillSummary(world, summary);
-        summary.Frames = frames;
+        summary.Frames = done;
+        summary.SaveErrors = prefs.Report.Errors;
         summary.WallMs = clock.Elapsed.TotalMilliseconds;
         summary.Gen0 = GC.CollectionCount(0) - g0;
         summary.Gen1 = GC.CollectionCount(1) - g1;

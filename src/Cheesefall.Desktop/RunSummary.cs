@@ -21,6 +21,8 @@ public sealed class RunSummary
     public int Gen2 { get; set; }
     public double PeakWorkingSetMB { get; set; }
     public int Errors { get; set; }
+    /// <summary>Writes of the files the game keeps that failed during the run.</summary>
+    public int SaveErrors { get; set; }
 
     /// <summary>More numbers a game may report, written after the standard keys.</summary>
     public List<KeyValuePair<string, double>> Extra { get; } = new();
@@ -45,6 +47,7 @@ public sealed class RunSummary
             w.WriteNumber("gen2", Gen2);
             w.WriteNumber("peakWorkingSetMB", Math.Round(PeakWorkingSetMB, 1));
             w.WriteNumber("errors", Errors);
+            w.WriteNumber("saveErrors", SaveErrors);
             foreach (var kv in Extra) w.WriteNumber(kv.Key, kv.Value);
             w.WriteEndObject();
         }

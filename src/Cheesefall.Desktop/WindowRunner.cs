@@ -52,7 +52,8 @@ internal static class WindowRunner
             var clock = Stopwatch.StartNew();
             double last = 0, firstFrameAt = 0;
             long allocatedAtWarmUp = 0;
-            while (!Raylib.WindowShouldClose())
+            // The close button, or a signal (the host saves and leaves once the loop is done).
+            while (!Raylib.WindowShouldClose() && !GameHost.StopRequested)
             {
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = fixedStep ? HeadlessRunner.FrameTime : (float)(now - last);

@@ -103,8 +103,29 @@ public sealed partial class Game_Controller
         if (line.ActiveSelf != shown) line.SetActive(shown);
     }
 
+    // Set once this controller has copied the stored totals into the mirrors: before that the mirrors hold
+    // nothing worth keeping, and writing them would wipe the stored ones.
+    bool totalsLoaded;
+
     void LoadBestScore() => BESTSCORE = Prefs.GetInt(PrefKeys.BESTSCORE);
-    void LoadCoins() => COINS = Prefs.GetInt(PrefKeys.COINS);
+    void LoadCoins()
+    {
+        COINS = Prefs.GetInt(PrefKeys.COINS);
+        totalsLoaded = true;
+    }
     void SaveBestScore() => Prefs.SetInt(PrefKeys.BESTSCORE, BESTSCORE);
     void SaveCoins() => Prefs.SetInt(PrefKeys.COINS, COINS);
+
+    /// <summary>
+    /// The game is ending (the window closed, a signal, the end of a headless run): the best score and the
+    /// balance held in memory go into the store, so quitting mid-run keeps the diamonds and the new best. A mirror
+    /// that matches the store is not written, so quitting from the menu writes nothing.
+    /// </summary>
+    public static void WriteTotals()
+    {
+        var gc = instance;
+        if (!Obj.IsAlive(gc) || !gc!.totalsLoaded) return;
+        if (Prefs.GetInt(PrefKeys.BESTSCORE) != BESTSCORE) gc.SaveBestScore();
+        if (Prefs.GetInt(PrefKeys.COINS) != COINS) gc.SaveCoins();
+    }
 }

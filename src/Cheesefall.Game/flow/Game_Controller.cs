@@ -263,6 +263,7 @@ public sealed partial class Game_Controller : Behaviour
         Tween.Scale(PAUSE.transform, Vector3.One, 0.4f);
         AdManager.instance?.HideBanner();
         SaveBestScore();
+        SaveCoins();
         UpdateTexts();
         Physics.SimulationOn = false;
     }

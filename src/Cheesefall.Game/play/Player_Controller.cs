@@ -149,7 +149,8 @@ public sealed class Player_Controller : Behaviour
         var go = other.gameObject;
         if (go.tag != TowerNames.Diamond) return;
         Obj.Destroy(go);
-        Game_Controller.COINS++;
+        // A balance edited up to the top stays there instead of wrapping to a negative one.
+        if (Game_Controller.COINS < int.MaxValue) Game_Controller.COINS++;
         diamondSound?.Play();
     }
 }

@@ -44,8 +44,11 @@ public interface IGameServicesClient
 /// <summary>
 /// The desktop's leaderboard service. Sign-in takes a moment (never completes during the call that asks for it)
 /// and needs a network connection; accepted scores are kept per leaderboard, best only, in a small JSON file
-/// (<c>leaderboards.json</c> beside the preferences), written whole to a temporary file and then moved over the
-/// old one, so a crash mid-write leaves the previous scores. Sign-in lasts for the session.
+/// (<c>leaderboards.json</c> beside the preferences), written through the same <see cref="SaveFile"/> as the
+/// preferences: whole to a temporary file of this process and then moved over the old one (a crash mid-write
+/// leaves the previous scores), through links, never into a special file, not at all while the run plays without
+/// saving. A write that fails is reported once and tried again at the next accepted score. Sign-in lasts for the
+/// session.
 /// </summary>
 public sealed class DesktopGameServices : IGameServicesClient
 {
@@ -53,7 +56,9 @@ public sealed class DesktopGameServices : IGameServicesClient
     /// <summary>Seconds from a sign-in request to its completion.</summary>
     public const double SignInSeconds = 1.0;
 
-    readonly string? path;
+    readonly SaveFile? file;
+    readonly Action<Stream> writeBody;
+    bool unsaved;
     readonly Func<double> now;
     readonly IReachability reachability;
     readonly Dictionary<string, long> best = new(StringComparer.Ordinal);
@@ -65,13 +70,19 @@ public sealed class DesktopGameServices : IGameServicesClient
     /// <param name="path">The scores file, or null to keep scores in memory only.</param>
     /// <param name="now">Real time in seconds (the world clock, so a stepped run is repeatable).</param>
     /// <param name="reachability">Sign-in fails when this reports no connection.</param>
-    public DesktopGameServices(string? path, Func<double> now, IReachability reachability)
+    /// <param name="report">How saving goes for the run (shared with the preferences); a fresh one when null.</param>
+    public DesktopGameServices(string? path, Func<double> now, IReachability reachability, SaveReport? report = null)
     {
-        this.path = path;
         this.now = now;
         this.reachability = reachability;
-        if (path != null) Load(path);
+        writeBody = WriteBody;
+        if (path == null) return;
+        file = new SaveFile(path, "leaderboards", report ?? new SaveReport());
+        Load(file);
     }
+
+    /// <summary>True while an accepted score is not on disk yet (the last write failed or saving is off).</summary>
+    public bool HasUnsavedScores => unsaved;
 
     /// <summary>The scores file beside a preferences file.</summary>
     public static string PathBeside(string prefsPath) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, FileName);
@@ -118,8 +129,10 @@ public sealed class DesktopGameServices : IGameServicesClient
         if (!best.TryGetValue(leaderboardId, out long old) || score > old)
         {
             best[leaderboardId] = score;
-            if (path != null) Save(path);
+            unsaved = true;
         }
+        // A write that failed before is tried again with every report.
+        if (unsaved) Save();
         onResult(true);
     }
 
@@ -135,18 +148,22 @@ public sealed class DesktopGameServices : IGameServicesClient
 
     public bool TryGetBest(string leaderboardId, out long score) => best.TryGetValue(leaderboardId, out score);
 
-    void Load(string file)
+    void Load(SaveFile f)
     {
-        byte[] bytes;
-        try
+        switch (f.Read(out byte[] bytes))
         {
-            if (!File.Exists(file)) return;
-            bytes = File.ReadAllBytes(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("leaderboards: cannot read " + file + ": " + e.Message);
-            return;
+            case SaveFile.ReadOutcome.Missing:
+                return;
+            case SaveFile.ReadOutcome.Read:
+                break;
+            case SaveFile.ReadOutcome.TooLarge:
+                SetAside(f, "is too large: " + f.Detail);
+                return;
+            default:
+                // Never written over: the scores in it are the player's.
+                f.Refuse();
+                Debug.LogWarning("leaderboards: cannot read " + f.Path + ": " + f.Detail + " (scores are kept for this session only; the file is left as it is)");
+                return;
         }
         try
         {
@@ -158,38 +175,37 @@ public sealed class DesktopGameServices : IGameServicesClient
         catch (JsonException e)
         {
             best.Clear();
-            string aside = PreferenceStore.CorruptPathFor(file, DateTime.Now);
-            try { File.Move(file, aside, overwrite: false); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + m.Message + ")"; }
-            Debug.LogWarning("leaderboards: " + file + " is unreadable (" + e.Message + "); set aside as " + aside);
+            SetAside(f, "is unreadable (" + e.Message + ")");
         }
     }
 
-    void Save(string file)
+    static void SetAside(SaveFile f, string what)
     {
-        string tmp = file + ".tmp";
-        try
+        string? aside = f.SetAside();
+        if (aside != null)
         {
-            string? dir = Path.GetDirectoryName(file);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    foreach (var pair in best) w.WriteNumber(pair.Key, pair.Value);
-                    w.WriteEndObject();
-                }
-                stream.WriteByte((byte)'\n');
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, file, overwrite: true);
+            Debug.LogWarning("leaderboards: " + f.Path + " " + what + "; set aside as " + aside);
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        f.Refuse();
+        Debug.LogWarning("leaderboards: " + f.Path + " " + what + " and could not be set aside: " + f.Detail
+            + " (scores are kept for this session only; the file is left as it is)");
+    }
+
+    void Save()
+    {
+        if (file == null || file.Write(writeBody)) unsaved = false;
+    }
+
+    void WriteBody(Stream stream)
+    {
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
-            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            Debug.LogWarning("leaderboards: cannot save " + file + ": " + e.Message + " (the score is kept for this session)");
+            w.WriteStartObject();
+            foreach (var pair in best) w.WriteNumber(pair.Key, pair.Value);
+            w.WriteEndObject();
         }
+        stream.WriteByte((byte)'\n');
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -11,11 +10,13 @@ namespace Cheesefall.Platform;
 /// and at exit).
 /// <para>
 /// The file is one JSON object, keys in ordinal order, ints as numbers and strings as strings:
-/// <c>{ "level": 3, "mode": "level" }</c>. Writes go to <c>prefs.json.tmp</c>, are flushed to the
-/// device and then renamed over the real file, so an interrupted write leaves the previous file whole.
-/// A file that cannot be parsed is renamed aside to <c>prefs.json.corrupt-YYYYMMDD-HHMMSS</c> and the
-/// store starts empty; a file with entries of unusable type (not an int32 or a string) is copied aside the
-/// same way and the rest loads. Disk errors are logged, never thrown into the game.
+/// <c>{ "level": 3, "mode": "level" }</c>. It is read and written through a <see cref="SaveFile"/>: atomic
+/// replacement through a temporary file of this process, links written through, special files left alone.
+/// A file that cannot be parsed, or is larger than <see cref="SaveFile.MaxBytes"/>, is renamed aside to
+/// <c>prefs.json.corrupt-YYYYMMDD-HHMMSS</c> and the store starts empty; a file with entries of unusable type
+/// (not an int32 or a string, or not the kind the game's <see cref="PreferenceSchema"/> gives the key) is copied
+/// aside the same way and the rest loads. A file that exists but can't be read, or can't be set aside, is never
+/// written over: saving is off for the run. Disk errors are logged and reported, never thrown into the game.
 /// </para>
 /// Main thread only.
 /// </summary>
@@ -52,22 +53,47 @@ public sealed class PreferenceStore
 
     readonly SortedDictionary<string, Entry> entries = new(StringComparer.Ordinal);
 
+    readonly SaveFile? file;
+    readonly PreferenceSchema? schema;
+    readonly Action<Stream> writeBody;
+
     bool dirty;
-    bool writeFailing;          // the last write failed and was logged; log again only after a success
+    bool writeFailing;          // the last write failed (the report logged it); retry on a change or now and then
     bool changedSinceFailure;
     int flushesSinceFailure;
 
     /// <summary>Called with the temp path after it is written and flushed, before the rename.
     /// Lets tests interrupt a write at its most delicate point.</summary>
-    internal Action<string>? BeforeRename;
+    internal Action<string>? BeforeRename
+    {
+        get => file?.BeforeRename;
+        set { if (file != null) file.BeforeRename = value; }
+    }
 
     /// <summary>An in-memory store that never touches disk.</summary>
-    public PreferenceStore() { }
+    /// <param name="schema">The game's keys, or null to take every entry as it is.</param>
+    /// <param name="report">Where saving troubles are told; a fresh one when null.</param>
+    public PreferenceStore(PreferenceSchema? schema = null, SaveReport? report = null)
+    {
+        this.schema = schema;
+        Report = report ?? new SaveReport();
+        writeBody = WriteBody;
+    }
 
-    PreferenceStore(string path) { FilePath = path; }
+    PreferenceStore(string path, PreferenceSchema? schema, SaveReport? report) : this(schema, report)
+    {
+        FilePath = path;
+        file = new SaveFile(path, "preferences", Report);
+    }
 
     /// <summary>Full path of the backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
+
+    /// <summary>How saving goes for this run, shared with the other files the game keeps.</summary>
+    public SaveReport Report { get; }
+
+    /// <summary>True when this run plays without saving (see <see cref="SaveReport.TurnOff"/>).</summary>
+    public bool SavingOff => Report.SavingOff || (file != null && file.Refused);
 
     /// <summary>True when memory holds changes that are not yet on disk.</summary>
     public bool IsDirty => dirty;
@@ -78,39 +104,59 @@ public sealed class PreferenceStore
     public int Count => entries.Count;
 
     /// <summary>Opens a file-backed store, loading the file if present. Never throws for disk or
-    /// content problems: those are logged and the store starts empty.</summary>
-    public static PreferenceStore Open(string path)
+    /// content problems: those are logged and reported, and the store starts empty.</summary>
+    /// <param name="schema">The game's keys: entries of the wrong kind are dropped, ints are read through it.</param>
+    /// <param name="report">Shared with the other files of the run; a fresh one when null.</param>
+    public static PreferenceStore Open(string path, PreferenceSchema? schema = null, SaveReport? report = null)
     {
-        var store = new PreferenceStore(Path.GetFullPath(path));
+        var store = new PreferenceStore(Path.GetFullPath(path), schema, report);
         store.Load();
         return store;
     }
 
-    /// <summary>The per-user preferences file for this platform.</summary>
-    public static string DefaultPath()
+    /// <summary>The per-user preferences file for this platform; throws when there is none (see <see cref="FindDefaultPath"/>).</summary>
+    public static string DefaultPath() =>
+        FindDefaultPath() ?? throw new InvalidOperationException("no home folder to keep preferences in");
+
+    /// <summary>
+    /// The per-user preferences file for this platform, or null when the platform gives no usable folder for it
+    /// (no home folder, or a relative one): the game then plays without saving rather than save under whatever
+    /// folder it was started from.
+    /// </summary>
+    public static string? FindDefaultPath()
     {
         if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Cheesefall", "prefs.json");
+            return Under(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Cheesefall");
+        // Empty when HOME names a folder that isn't there.
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Application Support", "Cheesefall", "prefs.json");
+            return Under(home, "Library", "Application Support", "Cheesefall");
         return XdgPath(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"), home);
     }
 
-    /// <summary>Linux/BSD location; a relative XDG_CONFIG_HOME is invalid and ignored like an unset one.</summary>
-    internal static string XdgPath(string? xdgConfigHome, string home)
+    static string? Under(string root, params string[] parts)
     {
-        string root = !string.IsNullOrEmpty(xdgConfigHome) && Path.IsPathRooted(xdgConfigHome)
-            ? xdgConfigHome
-            : Path.Combine(home, ".config");
-        return Path.Combine(root, "cheesefall", "prefs.json");
+        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root)) return null;
+        return Path.Combine(root, Path.Combine(parts), "prefs.json");
+    }
+
+    /// <summary>Linux/BSD location; a relative XDG_CONFIG_HOME is invalid and ignored like an unset one.
+    /// Null when neither it nor <paramref name="home"/> is an absolute folder.</summary>
+    internal static string? XdgPath(string? xdgConfigHome, string home)
+    {
+        if (!string.IsNullOrEmpty(xdgConfigHome) && Path.IsPathRooted(xdgConfigHome))
+            return Path.Combine(xdgConfigHome, "cheesefall", "prefs.json");
+        return Under(home, ".config", "cheesefall");
     }
 
     public bool HasKey(string key) => entries.ContainsKey(key);
 
-    /// <summary>The stored int; 0 when absent or when the key holds a string.</summary>
-    public int GetInt(string key) =>
-        entries.TryGetValue(key, out Entry e) && e.Text == null ? e.Number : 0;
+    /// <summary>The stored int (as the schema, if any, reads it); 0 when absent or when the key holds a string.</summary>
+    public int GetInt(string key)
+    {
+        if (!entries.TryGetValue(key, out Entry e) || e.Text != null) return 0;
+        return schema == null ? e.Number : schema.ReadInt(key, e.Number);
+    }
 
     /// <summary>The stored string; "" when absent or when the key holds an int.</summary>
     public string GetString(string key) =>
@@ -152,14 +198,15 @@ public sealed class PreferenceStore
     /// memory and the store stays dirty.</summary>
     public void Save()
     {
-        if (FilePath == null) dirty = false;
-        else Write(FilePath);
+        if (file == null) dirty = false;
+        else Write(file);
     }
 
-    /// <summary>Writes only if something changed since the last successful write. Cheap when clean.</summary>
+    /// <summary>Writes only if something changed since the last successful write. Cheap when clean, and
+    /// while the run plays without saving.</summary>
     public void FlushIfDirty()
     {
-        if (!dirty) return;
+        if (!dirty || SavingOff) return;
         if (writeFailing && !changedSinceFailure && ++flushesSinceFailure < FlushRetryInterval) return;
         Save();
     }
@@ -171,102 +218,103 @@ public sealed class PreferenceStore
     }
 
     // The one place that writes the file. Other copies of the game are kept off it by PreferenceLock.
-    void Write(string path)
+    void Write(SaveFile target)
     {
-        string tmp = path + ".tmp";
-        try
+        if (target.Write(writeBody))
         {
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
-                {
-                    writer.WriteStartObject();
-                    foreach (KeyValuePair<string, Entry> pair in entries)
-                    {
-                        if (pair.Value.Text != null) writer.WriteString(pair.Key, pair.Value.Text);
-                        else writer.WriteNumber(pair.Key, pair.Value.Number);
-                    }
-                    writer.WriteEndObject();
-                }
-                stream.WriteByte((byte)'\n');
-                stream.Flush(flushToDisk: true);
-            }
-
-            BeforeRename?.Invoke(tmp);
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            TryDelete(tmp);
-            if (!writeFailing)
-                Debug.LogWarning("preferences: cannot save " + path + ": " + ex.Message + " (keeping changes in memory)");
-            writeFailing = true;
-            changedSinceFailure = false;
-            flushesSinceFailure = 0;
+            writeFailing = false;
+            dirty = false;
             return;
         }
-
-        if (writeFailing) Debug.Log("preferences: saved " + path + " again");
-        writeFailing = false;
-        dirty = false;
+        writeFailing = true;
+        changedSinceFailure = false;
+        flushesSinceFailure = 0;
     }
 
-    static void TryDelete(string path)
+    void WriteBody(Stream stream)
     {
-        try { File.Delete(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+        {
+            writer.WriteStartObject();
+            foreach (KeyValuePair<string, Entry> pair in entries)
+            {
+                if (pair.Value.Text != null) writer.WriteString(pair.Key, pair.Value.Text);
+                else writer.WriteNumber(pair.Key, pair.Value.Number);
+            }
+            writer.WriteEndObject();
+        }
+        stream.WriteByte((byte)'\n');
     }
 
     void Load()
     {
-        string path = FilePath!;
-        // Only the real file is ever read; a leftover .tmp from an interrupted write is ignored and
-        // overwritten by the next save.
-        byte[] bytes;
-        try
+        var f = file!;
+        // Only the real file is ever read; a leftover temporary file of an interrupted write is ignored and
+        // removed after the next save.
+        var outcome = f.Read(out byte[] bytes);
+        switch (outcome)
         {
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("preferences: cannot read " + path + ": " + ex.Message + " (starting empty)");
-            return;
+            case SaveFile.ReadOutcome.Missing:
+                return;
+            case SaveFile.ReadOutcome.NotAFile:
+                f.Refuse();
+                Report.TurnOff("preferences: " + Describe(f) + " is " + PathProbe.Describe(f.Kind) + ", not a file: playing without saving",
+                    PlayingWithoutSavingNotice);
+                return;
+            case SaveFile.ReadOutcome.Unreadable:
+                // Whatever keeps it from us now (permissions, another program holding it, a failing disk) may be
+                // gone tomorrow: the file is the player's progress and stays exactly as it is.
+                f.Refuse();
+                Report.TurnOff("preferences: cannot read " + Describe(f) + ": " + f.Detail + " (playing without saving; the file is left as it is)",
+                    UnreadableNotice);
+                return;
+            case SaveFile.ReadOutcome.TooLarge:
+                SetAside(f, "is too large: " + f.Detail, TooLargeNotice);
+                return;
         }
 
         if (!Parse(bytes, out string? bad))
         {
-            SetAside(path);
+            SetAside(f, "is unreadable", DamagedNotice);
             return;
         }
         if (bad != null)
         {
             // The file as it was is kept for whoever edited it, and the cleaned store goes to disk at the end
             // of the first frame: left as it is, the same entries would be reported at every start.
-            Debug.LogWarning("preferences: skipped entries of unusable type in " + path + ": " + bad + "; " + CopyAside(path));
+            Debug.LogWarning("preferences: skipped entries of unusable type in " + Describe(f) + ": " + bad + "; " + f.CopyAside());
             MarkDirty();
         }
     }
 
-    string CopyAside(string path)
+    /// <summary>Notices the player sees about the save at start-up.</summary>
+    public const string PlayingWithoutSavingNotice = "Playing without saving";
+    public const string UnreadableNotice = "Can't read your save: playing without saving";
+    public const string DamagedNotice = "Damaged save set aside: starting afresh";
+    public const string TooLargeNotice = "Save too large: set aside, starting afresh";
+
+    static string Describe(SaveFile f) =>
+        f.Target.Length == 0 || string.Equals(f.Target, f.Path, StringComparison.Ordinal) ? f.Path : f.Path + " (a link to " + f.Target + ")";
+
+    void SetAside(SaveFile f, string what, string notice)
     {
-        string aside = CorruptPathFor(path, DateTime.Now);
-        try
+        entries.Clear();
+        string? aside = f.SetAside();
+        if (aside != null)
         {
-            File.Copy(path, aside, overwrite: false);
-            return "kept a copy of the file as " + aside;
+            Debug.LogWarning("preferences: " + Describe(f) + " " + what + "; moved it to " + aside + " and starting empty");
+            Report.Notice(notice);
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return "could not keep a copy as " + aside + ": " + ex.Message;
-        }
+        // Written over, it would be lost for good: keep it, and keep off it.
+        f.Refuse();
+        Report.TurnOff("preferences: " + Describe(f) + " " + what + " and could not be moved aside: " + f.Detail
+            + " (playing without saving; the file is left as it is)", UnreadableNotice);
     }
 
     /// <summary>Fills the store from file bytes. False when the file is not a JSON object at all.
-    /// Entries that are neither int32 numbers nor strings are skipped and listed in <paramref name="bad"/>.</summary>
+    /// Entries that are neither int32 numbers nor strings, or not of the kind the schema gives their key, are
+    /// skipped and listed in <paramref name="bad"/>.</summary>
     bool Parse(byte[] bytes, out string? bad)
     {
         bad = null;
@@ -284,12 +332,13 @@ public sealed class PreferenceStore
             {
                 string key = prop.Name; // invalid UTF-8 here throws and condemns the file
                 JsonElement value = prop.Value;
-                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int number))
+                PreferenceKind meant = schema == null ? PreferenceKind.Any : schema.KindOf(key);
+                if (value.ValueKind == JsonValueKind.Number && meant != PreferenceKind.Text && value.TryGetInt32(out int number))
                 {
                     entries[key] = new Entry(number);
                     continue;
                 }
-                if (value.ValueKind == JsonValueKind.String && TryGetText(value, out string text))
+                if (value.ValueKind == JsonValueKind.String && meant != PreferenceKind.Int && TryGetText(value, out string text))
                 {
                     entries[key] = new Entry(text);
                     continue;
@@ -324,27 +373,6 @@ public sealed class PreferenceStore
         }
     }
 
-    void SetAside(string path)
-    {
-        string aside = CorruptPathFor(path, DateTime.Now);
-        try
-        {
-            File.Move(path, aside, overwrite: false);
-            Debug.LogWarning("preferences: " + path + " is unreadable; moved it to " + aside + " and starting empty");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("preferences: " + path + " is unreadable and could not be moved to " + aside + ": " + ex.Message + " (starting empty)");
-        }
-    }
-
     /// <summary>First free name of the form <c>path.corrupt-YYYYMMDD-HHMMSS</c>, then <c>-1</c>, <c>-2</c>, ...</summary>
-    internal static string CorruptPathFor(string path, DateTime now)
-    {
-        string stem = path + ".corrupt-" + now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string candidate = stem;
-        for (int n = 1; File.Exists(candidate) || Directory.Exists(candidate); n++)
-            candidate = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-        return candidate;
-    }
+    internal static string CorruptPathFor(string path, DateTime now) => SaveFile.CorruptPathFor(path, now);
 }

@@ -1,0 +1,92 @@
+using System.Runtime.InteropServices;
+
+namespace Cheesefall.Platform;
+
+/// <summary>
+/// Looks at a path before the game reads or writes it: where its links lead and what kind of thing is there.
+/// A save path may be a link (dotfile managers make them), a device (<c>/dev/null</c> as "don't save"), a folder
+/// or a named pipe given by mistake; none of those may be opened, renamed or replaced as if it were a file.
+/// <para>
+/// On Linux the kind comes from <c>statx</c>, whose record layout is the same on every architecture. Elsewhere
+/// only what .NET tells apart is known: folders, and files (a device there counts as a file).
+/// </para>
+/// </summary>
+public static partial class PathProbe
+{
+    /// <summary>
+    /// The path writes should go to: the final target when <paramref name="path"/> is a link (a chain is followed
+    /// to its end; a relative target is taken from the link's folder), else the path itself. Throws
+    /// <see cref="IOException"/> for a loop of links.
+    /// </summary>
+    public static string ResolveTarget(string path)
+    {
+        string full = Path.GetFullPath(path);
+        var info = new FileInfo(full);
+        if (info.LinkTarget == null) return full;
+        FileSystemInfo? final = info.ResolveLinkTarget(returnFinalTarget: true);
+        return final == null ? full : Path.GetFullPath(final.FullName);
+    }
+
+    /// <summary>What is at <paramref name="path"/> itself (a link is not followed: resolve it first).</summary>
+    public static PathKind KindOf(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try { return LinuxKind(path); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        if (Directory.Exists(path)) return PathKind.Folder;
+        return File.Exists(path) ? PathKind.File : PathKind.Missing;
+    }
+
+    /// <summary>The kind of the final target of <paramref name="path"/>; a loop of links is <see cref="PathKind.Unknown"/>.</summary>
+    public static PathKind KindOfTarget(string path)
+    {
+        try { return KindOf(ResolveTarget(path)); }
+        catch (IOException) { return PathKind.Unknown; }
+        catch (UnauthorizedAccessException) { return PathKind.Unknown; }
+    }
+
+    /// <summary>A phrase for messages: "a folder", "a named pipe (FIFO)", ...</summary>
+    public static string Describe(PathKind kind) => kind switch
+    {
+        PathKind.Missing => "missing",
+        PathKind.File => "a file",
+        PathKind.Folder => "a folder",
+        PathKind.CharacterDevice => "a device",
+        PathKind.BlockDevice => "a disk device",
+        PathKind.Fifo => "a named pipe (FIFO)",
+        PathKind.Socket => "a socket",
+        _ => "not something that can be looked at",
+    };
+
+    const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100;
+    const uint StatxType = 0x1;
+    const int ModeOffset = 28; // struct statx: stx_mask, stx_blksize (u32), stx_attributes (u64), stx_nlink, stx_uid, stx_gid (u32), stx_mode (u16)
+    const int ENOENT = 2, ENOTDIR = 20;
+
+    static unsafe PathKind LinuxKind(string path)
+    {
+        byte* buffer = stackalloc byte[256]; // sizeof(struct statx)
+        if (statx(AtFdCwd, path, AtSymlinkNoFollow, StatxType, buffer) != 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            return errno is ENOENT or ENOTDIR ? PathKind.Missing : PathKind.Unknown;
+        }
+        int mode = *(ushort*)(buffer + ModeOffset);
+        return (mode & 0xF000) switch
+        {
+            0x8000 => PathKind.File,
+            0x4000 => PathKind.Folder,
+            0x2000 => PathKind.CharacterDevice,
+            0x6000 => PathKind.BlockDevice,
+            0x1000 => PathKind.Fifo,
+            0xC000 => PathKind.Socket,
+            0xA000 => PathKind.Missing, // a link left over after resolving: it leads nowhere
+            _ => PathKind.Unknown,
+        };
+    }
+
+    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static unsafe partial int statx(int dirfd, string path, int flags, uint mask, byte* buffer);
+}
