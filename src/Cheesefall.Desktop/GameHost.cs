@@ -155,7 +155,7 @@ public static class GameHost
         {
             // The log already has the reason; a script (or a player at a terminal) must not take this for success.
             stderr.WriteLine("cheesefall: progress could not be saved to " + string.Join(", ", report.FailingFiles)
-                + (logPath != null ? "; see " + logPath : ""));
+                + (logPath != null && Debug.HasFile ? "; see " + logPath : ""));
             code = CommandLine.ExitFailure;
         }
         int signal = Volatile.Read(ref stopSignal);

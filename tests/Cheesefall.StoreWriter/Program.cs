@@ -5,7 +5,8 @@ namespace Cheesefall.StoreWriter;
 
 /// <summary>
 /// Writes generation after generation of one preference file, as the game would, until it is killed:
-/// <c>Cheesefall.StoreWriter PATH</c>. Each generation n sets "n", a value derived from n and a long text
+/// <c>Cheesefall.StoreWriter PATH [--no-lock]</c> (without the lock, as copies of the game did where no lock
+/// could be had). Each generation n sets "n", a value derived from n and a long text
 /// derived from n, so a reader can tell a whole generation from a mix. It says "saving n" before a write and
 /// "saved n" after it, on stdout, so the killer knows which generations were in flight.
 /// Exit codes: 4 when another process holds the file's lock, 5 when the file it found was not whole.
@@ -14,9 +15,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length != 1)
+        bool noLock = args.Length == 2 && args[1] == "--no-lock";
+        if (args.Length != 1 && !noLock)
         {
-            Console.Error.WriteLine("usage: Cheesefall.StoreWriter PATH");
+            Console.Error.WriteLine("usage: Cheesefall.StoreWriter PATH [--no-lock]");
             return 2;
         }
         string path = args[0];
@@ -24,7 +26,9 @@ public static class Program
         var warnings = 0;
         Debug.AddSink(line => { if (line.StartsWith("warning: ", StringComparison.Ordinal)) warnings++; });
 
-        if (PreferenceLock.TryAcquire(path, out var held, out string detail) != PreferenceLock.Outcome.Acquired)
+        PreferenceLock? held = null;
+        string detail = "";
+        if (!noLock && PreferenceLock.TryAcquire(path, out held, out detail) != PreferenceLock.Outcome.Acquired)
         {
             Console.Error.WriteLine("lock not acquired: " + detail);
             return 4;

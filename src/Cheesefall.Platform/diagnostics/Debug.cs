@@ -49,6 +49,9 @@ public static class Debug
         }
     }
 
+    /// <summary>True while lines also go to a log file.</summary>
+    public static bool HasFile { get { lock (Gate) return file != null; } }
+
     public static void CloseFile()
     {
         lock (Gate) { file?.Dispose(); file = null; }

@@ -1,0 +1,137 @@
+using System.Text.Json;
+using Cheesefall.Desktop;
+using Cheesefall.Platform;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace Cheesefall.Tests.Desktop;
+
+/// <summary>
+/// However the game ends — the window's close button, SIGTERM, Ctrl+C, a hang-up, the end of a headless run, a
+/// fatal error — the diamonds and the best score of the run in progress are in the save file afterwards.
+/// </summary>
+public sealed class SavesOnExitTests : IDisposable
+{
+    const string Endless12 = "{\"level\": 12, \"mode\": \"endless\", \"PlayedBefore\": 1, \"audio\": 1, \"COINS\": 5}";
+
+    readonly ITestOutputHelper output;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-exit-" + Guid.NewGuid().ToString("N"));
+
+    public SavesOnExitTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    string PrefsPath => Path.Combine(dir, "prefs.json");
+
+    PreferenceStore Saved() => PreferenceStore.Open(PrefsPath);
+
+    static JsonElement Summary(string stdout) => JsonDocument.Parse(stdout.Trim()).RootElement;
+
+    [Fact]
+    public void TheEndOfAHeadlessRunKeepsItsDiamondsAndBest()
+    {
+        File.WriteAllText(PrefsPath, "{\"level\": 12, \"mode\": \"endless\", \"PlayedBefore\": 1, \"audio\": 1}");
+        var (code, stdout, stderr) = HostProcess.Run(["--headless", "--autoplay", "--frames", "3600", "--seed", "3", "--prefs", PrefsPath]);
+        output.WriteLine(stdout + stderr);
+        Assert.Equal(0, code);
+        var s = Summary(stdout);
+        Assert.Equal(804, s.GetProperty("best").GetInt32());
+        Assert.Equal(2, s.GetProperty("diamonds").GetInt32());
+        Assert.Equal(0, s.GetProperty("saveErrors").GetInt32());
+        Assert.Equal(804, Saved().GetInt("BESTSCORE"));
+        Assert.Equal(2, Saved().GetInt("COINS"));
+    }
+
+    /// <summary>The run goes on until the signal; the summary it prints on the way out and the file must agree.</summary>
+    [SkippableTheory]
+    [InlineData(15)]
+    [InlineData(2)]
+    [InlineData(1)]
+    public void ASignalSavesTheRunThenExitsWith128PlusItsNumber(int signal)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "signals as Linux sends them");
+        // No "PlayedBefore": the first-run defaults are saved at the end of the first frame, which says the game is in its loop.
+        File.WriteAllText(PrefsPath, "{\"level\": 12, \"mode\": \"endless\", \"audio\": 1, \"COINS\": 5}");
+        using var game = new HostProcess(["--headless", "--autoplay", "--frames", "100000000", "--seed", "3", "--prefs", PrefsPath]);
+        Assert.True(game.WaitFor(() => File.ReadAllText(PrefsPath).Contains("PlayedBefore")), game.Stderr);
+        Thread.Sleep(1000);
+        game.Signal(signal);
+        int code = game.WaitForExit();
+        output.WriteLine(game.Stdout + game.Stderr);
+
+        Assert.Equal(128 + signal, code);
+        var s = Summary(game.Stdout);
+        int best = s.GetProperty("best").GetInt32(), diamonds = s.GetProperty("diamonds").GetInt32();
+        Assert.True(best > 0 && s.GetProperty("frames").GetInt32() > 1, "the run was under way");
+        Assert.Equal(best, Saved().GetInt("BESTSCORE"));
+        Assert.Equal(diamonds, Saved().GetInt("COINS"));
+        Assert.True(diamonds >= 5);
+        Assert.Contains("progress saved", game.Stderr);
+    }
+
+    [SkippableFact]
+    public void TheWindowsCloseButtonSavesTheRunAndExitsWith0()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Environment.GetEnvironmentVariable("CI") != "true",
+            "no DISPLAY: run under xvfb-run to test the window (CI=true makes this a failure)");
+        File.WriteAllText(PrefsPath, Endless12);
+        string log = Path.Combine(dir, "cheesefall.log");
+        using var game = new HostProcess(["--autoplay", "--seed", "3", "--prefs", PrefsPath]);
+        Assert.True(game.WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("first frame drawn")), game.Stderr);
+        Thread.Sleep(2000);
+        Assert.True(X11Window.RequestClose(game.Id), "the game's window was not found");
+        int code = game.WaitForExit();
+        output.WriteLine(game.Stderr);
+
+        Assert.Equal(0, code);
+        // The best of the run was only in memory until the close.
+        Assert.True(Saved().GetInt("BESTSCORE") > 0, File.ReadAllText(PrefsPath));
+        Assert.True(Saved().GetInt("COINS") >= 5);
+    }
+
+    /// <summary>An exception out of the frame loop ends the game with 1, after the run's totals are saved.</summary>
+    [Fact]
+    public void AFatalErrorOnTheWayOutStillSavesTheRun()
+    {
+        File.WriteAllText(PrefsPath, Endless12);
+        var saved = (GameHost.RegisterScreens, GameHost.FillSummary, GameHost.FirstScreen, GameHost.FocusChanged, GameHost.BeforeFrame,
+            GameHost.InPlay, GameHost.GameEnding, GameHost.PrefsSchema);
+        try
+        {
+            GameBoot.Install();
+            var register = GameHost.RegisterScreens;
+            GameHost.RegisterScreens = (world, options) =>
+            {
+                register(world, options);
+                var play = GameHost.BeforeFrame;
+                GameHost.BeforeFrame = w =>
+                {
+                    play?.Invoke(w);
+                    if (w.Clock.FrameCount == 2000) throw new InvalidOperationException("a bug in the frame loop");
+                };
+            };
+            var stderr = new StringWriter();
+            Debug.ToStderr = false;
+            int code = GameHost.Run(["--headless", "--autoplay", "--frames", "3600", "--seed", "3", "--prefs", PrefsPath], new StringWriter(), stderr);
+            Assert.Equal(1, code);
+            Assert.Contains("a bug in the frame loop", stderr.ToString());
+            Assert.True(Cheesefall.Game.Game_Controller.BESTSCORE > 0);
+            Assert.Equal(Cheesefall.Game.Game_Controller.BESTSCORE, Saved().GetInt("BESTSCORE"));
+            Assert.Equal(Cheesefall.Game.Game_Controller.COINS, Saved().GetInt("COINS"));
+        }
+        finally
+        {
+            Debug.ToStderr = true;
+            (GameHost.RegisterScreens, GameHost.FillSummary, GameHost.FirstScreen, GameHost.FocusChanged, GameHost.BeforeFrame,
+                GameHost.InPlay, GameHost.GameEnding, GameHost.PrefsSchema) = saved;
+            Cheesefall.Game.GameStatics.ResetAll();
+        }
+    }
+}
