@@ -42,7 +42,7 @@ public static class CommandLine
         "  (no options)         play in a window\n" +
         "  --prefs PATH         preferences file (default: the per-user config folder)\n" +
         "  --seed N             seed the random source (default: the clock)\n" +
-        "  --size WxH           window size in pixels (default 540x960)\n" +
+        "  --size WxH           window size in pixels (default 540x960; kept within the display, 8192 at most)\n" +
         "  --fullscreen         start full screen (F11 toggles)\n" +
         "  --autoplay           a built-in player plays\n" +
         "  --headless           no window: with --frames N, step N frames of 1/60 s and print a JSON summary\n" +
@@ -50,8 +50,10 @@ public static class CommandLine
         "  --screenshot PATH    render (--frames, default 60) frames of 1/60 s, save a PNG to PATH and exit\n" +
         "  --bench-render N     time N frames of the game in play (autoplay) against an empty window, print both medians\n" +
         "  --help               show this help\n" +
-        "exit codes: 0 ok, 1 failure, 2 bad command line, 3 no display,\n" +
-        "            4 another copy is already running with the same preferences file\n";
+        "exit codes: 0 ok, 1 failure (progress that could not be saved included), 2 bad command line\n" +
+        "            (a preferences path that is a folder, pipe or socket included), 3 no display,\n" +
+        "            4 another copy is already running with the same preferences file,\n" +
+        "            128+N stopped by signal N after saving (130 Ctrl+C, 143 SIGTERM, 129 SIGHUP)\n";
 
     public static ParseResult Parse(string[] args)
     {
