@@ -69,7 +69,8 @@ public sealed class HostMeasurementTests : IDisposable
         double game = double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture);
         double ratio = double.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture);
         Assert.True(empty > 0 && game > 0);
-        Assert.Equal(game / empty, ratio, 1);
+        // The ratio is printed to two places and the medians to three: they agree within what that rounding allows.
+        Assert.InRange(ratio, game / empty - 0.01, game / empty + 0.01);
     }
 
     [SkippableFact]
