@@ -18,8 +18,6 @@ internal static class BestTag
 
     public static Sprite Sprite => sprite ??= Draw();
 
-    internal static void Reset() => sprite = null;
-
     // Strokes of each letter in a cell 0.56 wide and 1 high, y up: (x1, y1, x2, y2).
     static readonly float[][] Letters =
     {

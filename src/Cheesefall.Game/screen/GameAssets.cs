@@ -47,13 +47,9 @@ public static class GameAssets
         return MathF.Max(blob, drops);
     });
 
-    internal static void Reset()
-    {
-        enemy = friend = bottom = diamond = ball = pole = line = null;
-        splash = null;
-        ballMesh = poleMesh = lineMesh = null;
-        TowerTemplates.Reset();
-        BestTag.Reset();
-        GameSounds.Reset();
-    }
+    /// <summary>
+    /// Fresh materials: the game sets their colours as it plays. Meshes and pictures are never changed once made,
+    /// so they are kept for the life of the process.
+    /// </summary>
+    internal static void Reset() => enemy = friend = bottom = diamond = ball = pole = line = null;
 }

@@ -42,10 +42,4 @@ public static class GameSounds
             return combo;
         }
     }
-
-    internal static void Reset()
-    {
-        bounce = smash = diamond = gameover = click = null;
-        combo = null;
-    }
 }

@@ -8,8 +8,6 @@ internal static class MenuDecor
 {
     static Mesh? backdropMesh;
 
-    internal static void Reset() => backdropMesh = null;
-
     /// <summary>
     /// The backdrop: a child of the camera carrying the gradient mesh and its <see cref="PlayGradient"/>, which
     /// stretches it across the view at start.

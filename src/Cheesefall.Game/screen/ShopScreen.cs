@@ -316,9 +316,6 @@ internal static class ShopScreen
         return m;
     }
 
-    internal static void Reset()
-    {
-        stageBackdrop = null;
-        stageBackdropMaterial = null;
-    }
+    /// <summary>A fresh stage material; the backdrop mesh, made once, is kept.</summary>
+    internal static void Reset() => stageBackdropMaterial = null;
 }

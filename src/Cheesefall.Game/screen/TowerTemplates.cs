@@ -14,12 +14,6 @@ public static class TowerTemplates
     static Mesh[]? plateMeshes, wallMeshes;
     static Mesh? gemMesh, bottomMesh;
 
-    internal static void Reset()
-    {
-        plateMeshes = wallMeshes = null;
-        gemMesh = bottomMesh = null;
-    }
-
     static float SegmentStart(int i) => i * Tuning.SegmentSpan + Tuning.SegmentOffset;
 
     const float PlateTop = Tuning.PlateTop;

@@ -12,8 +12,6 @@ public static class BallMeshes
 
     static Mesh? sphere, pyramid, cube, star, heart, diamond;
 
-    internal static void Reset() => sphere = pyramid = cube = star = heart = diamond = null;
-
     public static Mesh Sphere => sphere ??= Named(ShapeMeshes.Sphere(Tuning.BallRadius / SphereScale, 14, 20), "ball sphere");
     public static Mesh Pyramid => pyramid ??= PyramidMesh(Tuning.BallRadius / PyramidScale);
     public static Mesh Cube => cube ??= CubeMesh(0.245f / CubeScale);

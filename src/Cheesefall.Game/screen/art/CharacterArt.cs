@@ -8,8 +8,6 @@ public static class CharacterArt
 {
     static Sprite[]? characters, silhouettes;
 
-    internal static void Reset() => characters = silhouettes = null;
-
     /// <summary>The characters of the character shop, in shop order.</summary>
     public static Sprite[] Characters => characters ??= new[]
     {

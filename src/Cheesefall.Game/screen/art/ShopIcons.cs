@@ -12,8 +12,6 @@ public static class ShopIcons
     const int IconSize = 128;
     static Sprite? iconSphere, iconPyramid, iconCube, iconStar, iconHeart, tick, padlock, ring, glow, characterIcon, backArrow;
 
-    internal static void Reset() => iconSphere = iconPyramid = iconCube = iconStar = iconHeart = tick = padlock = ring = glow = characterIcon = backArrow = null;
-
     public static Sprite IconSphere => iconSphere ??= Sprite.FromCoverage("shape sphere", IconSize, (x, y) => Fill(Length(x - 0.5f, y - 0.5f) - 0.36f));
     public static Sprite IconPyramid => iconPyramid ??= Sprite.FromCoverage("shape pyramid", IconSize, (x, y) =>
         // A triangle with its front edge cut in, so it reads as a pyramid seen from a corner.
