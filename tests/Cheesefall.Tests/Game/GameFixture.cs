@@ -26,6 +26,20 @@ sealed class GameFixture
         GameScreen.Install(World);
     }
 
+    /// <summary>
+    /// The store of a player who has played before, at <paramref name="level"/>; <paramref name="mode"/> and the sound
+    /// switch are stored unless null. Into <paramref name="store"/> when given (a file-backed one, say).
+    /// </summary>
+    public static PreferenceStore Returning(int level, string? mode = "level", int? audio = 1, PreferenceStore? store = null)
+    {
+        var s = store ?? new PreferenceStore();
+        s.SetInt("PlayedBefore", 1);
+        s.SetInt("level", level);
+        if (mode != null) s.SetString("mode", mode);
+        if (audio is int a) s.SetInt("audio", a);
+        return s;
+    }
+
     public Game_Controller Controller => Game_Controller.instance!;
 
     public void Frames(int n, float dt = 1 / 60f)
