@@ -55,11 +55,7 @@ public sealed class InputStormTests
 
     void Storm(int width, int height, int seed, int events)
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 10); // the mode switch shows from level 10
-        s.SetString("mode", "level");
-        s.SetInt("audio", 1);
+        var s = GameFixture.Returning(10); // the mode switch shows from level 10
         s.SetInt("COINS", 500);
         s.SetString("SButton", "ButtonS1");
         s.SetString("CButton", "ButtonC1");
@@ -232,11 +228,7 @@ public sealed class InputStormTests
     [Fact]
     public void PausingAgainRightAfterResumingStaysPaused()
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 3);
-        s.SetString("mode", "level");
-        var f = new GameFixture(s);
+        var f = new GameFixture(GameFixture.Returning(3, audio: null));
         f.UntilGateOpen();
         f.Controller.SetGame();
         f.Frames(10);

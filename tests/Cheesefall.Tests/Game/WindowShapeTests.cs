@@ -10,12 +10,7 @@ public class WindowShapeTests
 {
     static GameFixture At(Vector2 size)
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 12);
-        s.SetString("mode", "level");
-        s.SetInt("audio", 1);
-        var f = new GameFixture(s, screen: size);
+        var f = new GameFixture(GameFixture.Returning(12), screen: size);
         f.UntilGateOpen();
         return f;
     }

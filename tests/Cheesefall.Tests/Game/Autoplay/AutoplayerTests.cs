@@ -13,12 +13,7 @@ public class AutoplayerTests
 {
     static (GameFixture f, Autoplayer bot) Start(int level, string mode, int seed)
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", level);
-        s.SetString("mode", mode);
-        s.SetInt("audio", 1);
-        return (new GameFixture(s, new SeededRandom(seed)), new Autoplayer());
+        return (new GameFixture(GameFixture.Returning(level, mode), new SeededRandom(seed)), new Autoplayer());
     }
 
     static void Play(GameFixture f, Autoplayer bot, int frames)

@@ -36,12 +36,7 @@ public class SoakTests
 
     void Soak(int minutes)
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 12);
-        s.SetString("mode", "endless");
-        s.SetInt("audio", 1);
-        var f = new GameFixture(s, new SeededRandom(1));
+        var f = new GameFixture(GameFixture.Returning(12, "endless"), new SeededRandom(1));
         var bot = new Autoplayer();
         void Frames(int n)
         {

@@ -18,12 +18,7 @@ public class SteadyFrameAllocationTests
     [Fact]
     public void FramesThatBuildNothingAllocateNothing()
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 12);
-        s.SetString("mode", "endless");
-        s.SetInt("audio", 1);
-        var f = new GameFixture(s, new SeededRandom(2));
+        var f = new GameFixture(GameFixture.Returning(12, "endless"), new SeededRandom(2));
         var bot = new Autoplayer();
         var world = f.World;
         for (int i = 0; i < 3600; i++)

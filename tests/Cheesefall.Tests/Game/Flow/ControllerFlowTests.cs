@@ -9,11 +9,7 @@ public class ControllerFlowTests
 {
     static PreferenceStore Returning(int level = 4, string mode = "level", int audio = 1)
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", level);
-        s.SetString("mode", mode);
-        s.SetInt("audio", audio);
+        var s = GameFixture.Returning(level, mode, audio);
         s.SetString("SButton", "ButtonS1");
         s.SetString("CButton", "ButtonC1");
         return s;

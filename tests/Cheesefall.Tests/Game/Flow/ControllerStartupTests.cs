@@ -85,10 +85,7 @@ public class ControllerStartupTests
     [InlineData(10, true, "endless")]
     public void ModeButtonIsOfferedFromLevelTen(int level, bool offered, string storedModeAfter)
     {
-        var store = new PreferenceStore();
-        store.SetInt("level", level);
-        store.SetInt("PlayedBefore", 1);
-        store.SetString("mode", "endless");
+        var store = GameFixture.Returning(level, "endless", audio: null);
         var f = new GameFixture(store, new SeededRandom(1));
         f.Frames(1);
         Assert.Equal(offered, f.Controller.ModeButton.transform.Parent!.gameObject.ActiveSelf);
@@ -102,10 +99,7 @@ public class ControllerStartupTests
     [InlineData("banana")]
     public void AnAbsentOrUnknownModeReadsAsLevelAndTheModeButtonStillWorks(string? stored)
     {
-        var store = new PreferenceStore();
-        store.SetInt("level", 12);
-        store.SetInt("PlayedBefore", 1);
-        if (stored != null) store.SetString("mode", stored);
+        var store = GameFixture.Returning(12, stored, audio: null);
         var f = new GameFixture(store, new SeededRandom(1));
         f.UntilGateOpen();
         Assert.False(AudioManager.isInfinity);
@@ -126,10 +120,7 @@ public class ControllerStartupTests
     public void AStaleCompletionFlagIsClearedAtTheFirstStart()
     {
         // Quit on the black "Tap To Continue" screen: the level was raised, the flag stayed.
-        var store = new PreferenceStore();
-        store.SetInt("level", 5);
-        store.SetInt("PlayedBefore", 1);
-        store.SetString("mode", "level");
+        var store = GameFixture.Returning(5, audio: null);
         store.SetInt("levelCompleted", 1);
         var f = new GameFixture(store, new SeededRandom(2));
         f.UntilGateOpen();
@@ -153,10 +144,7 @@ public class ControllerStartupTests
     [Fact]
     public void EndlessStartShowsBestScoreAndLevelModeLabel()
     {
-        var store = new PreferenceStore();
-        store.SetInt("level", 12);
-        store.SetInt("PlayedBefore", 1);
-        store.SetString("mode", "endless");
+        var store = GameFixture.Returning(12, "endless", audio: null);
         store.SetInt("BESTSCORE", 345);
         var f = new GameFixture(store, new SeededRandom(1));
         f.Frames(1);
@@ -168,9 +156,7 @@ public class ControllerStartupTests
     [Fact]
     public void LevelModeTextsNameTheStoredLevel()
     {
-        var store = new PreferenceStore();
-        store.SetInt("level", 4);
-        store.SetInt("PlayedBefore", 1);
+        var store = GameFixture.Returning(4, mode: null, audio: null);
         var f = new GameFixture(store, new SeededRandom(1));
         f.Frames(1);
         Assert.Equal("Level 4", f.Controller.BestScoreTextGame.text);
@@ -181,10 +167,7 @@ public class ControllerStartupTests
     [Fact]
     public void GatedOperationsDoNothingWhileTheEntryFadeRuns()
     {
-        var store = new PreferenceStore();
-        store.SetInt("PlayedBefore", 1);
-        store.SetInt("level", 12);
-        store.SetString("mode", "level");
+        var store = GameFixture.Returning(12, audio: null);
         var f = new GameFixture(store, new SeededRandom(1));
         f.Frames(2);
         var gc = f.Controller;

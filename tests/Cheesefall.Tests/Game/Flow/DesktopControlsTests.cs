@@ -9,12 +9,7 @@ public class DesktopControlsTests
 {
     static GameFixture Menu()
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 3);
-        s.SetString("mode", "level");
-        s.SetInt("audio", 1);
-        var f = new GameFixture(s);
+        var f = new GameFixture(GameFixture.Returning(3));
         f.UntilGateOpen();
         return f;
     }

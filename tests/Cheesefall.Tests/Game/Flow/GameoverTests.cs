@@ -9,12 +9,7 @@ public class GameoverTests
 {
     static GameFixture RunningGame(int level, string mode = "level", RandomSource? rng = null)
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", level);
-        s.SetString("mode", mode);
-        s.SetInt("audio", 1);
-        var f = new GameFixture(s, rng ?? new SeededRandom(5));
+        var f = new GameFixture(GameFixture.Returning(level, mode), rng ?? new SeededRandom(5));
         f.UntilGateOpen();
         f.Controller.SetGame();
         f.Frames(3);

@@ -7,15 +7,7 @@ namespace Cheesefall.Tests.Game.Flow;
 /// <summary>The diamonds and the best score held in memory reach the store when the game ends and at pause.</summary>
 public class TotalsAtExitTests
 {
-    static PreferenceStore Returning(string mode = "endless")
-    {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 12);
-        s.SetString("mode", mode);
-        s.SetInt("audio", 1);
-        return s;
-    }
+    static PreferenceStore Returning(string mode = "endless") => GameFixture.Returning(12, mode);
 
     [Fact]
     public void TheEndingWritesBothMirrorsButOnlyOnceTheyHoldTheStoredTotals()

@@ -9,10 +9,7 @@ public class MenuAnimationTests
 {
     static PreferenceStore Store(int? overTime = null)
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 1);
-        s.SetString("mode", "level");
+        var s = GameFixture.Returning(1, audio: null);
         if (overTime is int n) s.SetInt("OverTime", n);
         return s;
     }

@@ -7,15 +7,7 @@ namespace Cheesefall.Tests.Game.Play;
 
 public class BallAndDragTests
 {
-    static PreferenceStore Store(int level, string mode = "level")
-    {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", level);
-        s.SetString("mode", mode);
-        s.SetInt("audio", 1);
-        return s;
-    }
+    static PreferenceStore Store(int level, string mode = "level") => GameFixture.Returning(level, mode);
 
     static GameFixture Playing(int level, string mode = "level")
     {

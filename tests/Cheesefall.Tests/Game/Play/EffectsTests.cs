@@ -61,10 +61,7 @@ public class EffectsTests
     [Fact]
     public void CameraFollowsTheLowestPointAndNeverRises()
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 5);
-        var f = new GameFixture(s);
+        var f = new GameFixture(GameFixture.Returning(5, mode: null, audio: null));
         f.Frames(30);
         var cam = Camera.main!.transform;
         Assert.Equal(Tuning.CameraStart.Y, cam.Position.Y, 2); // the ball has not gone below 0
@@ -87,10 +84,7 @@ public class EffectsTests
     [Fact]
     public void LandingOnASafePartLeavesAFlatSplashInTheBallsColour()
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 5);
-        var f = new GameFixture(s);
+        var f = new GameFixture(GameFixture.Returning(5, mode: null, audio: null));
         // The first bounce lands on the first slice's segment under the ball.
         for (int i = 0; i < 60 && Find() == null; i++) f.Frames(1);
         var splash = Find();
@@ -111,10 +105,7 @@ public class EffectsTests
     [Fact]
     public void SplashesOnOnePartAreBoundedAndTheOldestGoFirst()
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 5);
-        var f = new GameFixture(s);
+        var f = new GameFixture(GameFixture.Returning(5, mode: null, audio: null));
         for (int i = 0; i < 60 && f.World.Find("Paint Splash") == null; i++) f.Frames(1);
         var part = f.World.Find("Paint Splash")!.transform.Parent!;
         var paint = Player_Controller.instance!.GetComponent<Paint_Management>()!;

@@ -7,14 +7,7 @@ namespace Cheesefall.Tests.Game.Play;
 
 public class TowerGenerationTests
 {
-    static PreferenceStore Store(int level, string mode = "level")
-    {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", level);
-        s.SetString("mode", mode);
-        return s;
-    }
+    static PreferenceStore Store(int level, string mode = "level") => GameFixture.Returning(level, mode, audio: null);
 
     [Theory]
     [InlineData(1)]

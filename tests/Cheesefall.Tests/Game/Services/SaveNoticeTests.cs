@@ -34,10 +34,7 @@ public sealed class SaveNoticeTests : IDisposable
     [Fact]
     public void ASaveThatStartsFailingIsShownOnceAndSoIsItsRecovery()
     {
-        var store = PreferenceStore.Open(Path.Combine(dir, "prefs.json"));
-        store.SetInt("PlayedBefore", 1);
-        store.SetInt("level", 3);
-        store.SetInt("audio", 1);
+        var store = GameFixture.Returning(3, mode: null, store: PreferenceStore.Open(Path.Combine(dir, "prefs.json")));
         store.Save();
         var f = Game(store);
         Assert.False(f.Shown("Notice"));

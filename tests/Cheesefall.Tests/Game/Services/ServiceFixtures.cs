@@ -8,11 +8,7 @@ static class ServiceFixtures
 {
     public static PreferenceStore Store(int level, string mode = "level", int audio = 1, int best = 0, int overTime = 0)
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", level);
-        s.SetString("mode", mode);
-        s.SetInt("audio", audio);
+        var s = GameFixture.Returning(level, mode, audio);
         s.SetInt("BESTSCORE", best);
         s.SetInt("OverTime", overTime);
         s.SetString("SButton", "ButtonS1");

@@ -9,11 +9,7 @@ public class BallShopTests
 {
     static PreferenceStore Store(string? shape = "ButtonS1", string? color = "ButtonC1", int coins = 0)
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 3);
-        s.SetString("mode", "level");
-        s.SetInt("audio", 1);
+        var s = GameFixture.Returning(3);
         s.SetInt("COINS", coins);
         if (shape != null) s.SetString("SButton", shape);
         if (color != null) s.SetString("CButton", color);

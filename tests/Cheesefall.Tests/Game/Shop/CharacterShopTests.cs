@@ -9,11 +9,7 @@ public class CharacterShopTests
 {
     static GameFixture Started(PreferenceStore? store = null, Action<GameFixture>? beforeStart = null)
     {
-        var s = store ?? new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 3);
-        s.SetString("mode", "level");
-        var f = new GameFixture(s);
+        var f = new GameFixture(GameFixture.Returning(3, audio: null, store: store));
         f.Frames(1);
         beforeStart?.Invoke(f);
         // The shop wakes when it is first shown.
@@ -105,10 +101,7 @@ public class CharacterShopTests
     /// <summary>A returning player who opened the character shop from the menu, as a player would.</summary>
     static GameFixture Opened(int coins)
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 3);
-        s.SetString("mode", "level");
+        var s = GameFixture.Returning(3, audio: null);
         s.SetInt("COINS", coins);
         var f = new GameFixture(s);
         f.UntilGateOpen();

@@ -9,11 +9,7 @@ public class ShopTransitionTests
 {
     static GameFixture Menu()
     {
-        var s = new PreferenceStore();
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 3);
-        s.SetString("mode", "level");
-        s.SetInt("audio", 1);
+        var s = GameFixture.Returning(3);
         s.SetString("SButton", "ButtonS1");
         s.SetString("CButton", "ButtonC1");
         var f = new GameFixture(s);
