@@ -1,8 +1,12 @@
+using System.Globalization;
+using System.Reflection;
+
 namespace Cheesefall.Platform;
 
 /// <summary>
 /// The debug log. Lines go to stderr and, once <see cref="OpenFile"/> has been called, to a log file
-/// in the data folder. Tests can add a sink to capture lines.
+/// in the data folder, each there with the local date and time and its offset from UTC, so lines from runs on
+/// different days (or either side of a clock change) read in order. Tests capture lines with <see cref="Capture"/>.
 /// </summary>
 public static class Debug
 {
@@ -13,24 +17,27 @@ public static class Debug
     /// <summary>When false nothing is written to stderr (tests, benchmarks).</summary>
     public static bool ToStderr { get; set; } = true;
 
-    public static void Log(string message) => Write("", message);
-    public static void LogWarning(string message) => Write("warning: ", message);
-    public static void LogError(string message) => Write("error: ", message);
+    public static void Log(string message) => Write("", message, toStderr: true);
+    public static void LogWarning(string message) => Write("warning: ", message, toStderr: true);
+    public static void LogError(string message) => Write("error: ", message, toStderr: true);
 
-    static void Write(string prefix, string message)
+    static void Write(string prefix, string message, bool toStderr)
     {
         string line = prefix.Length == 0 ? message : prefix + message;
         lock (Gate)
         {
-            if (ToStderr) Console.Error.WriteLine(line);
+            if (toStderr && ToStderr) Console.Error.WriteLine(line);
             if (file != null)
             {
-                try { file.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff") + " " + line); }
+                try { file.WriteLine(Stamp(DateTimeOffset.Now) + " " + line); }
                 catch (IOException) { file = null; }
             }
             for (int i = 0; i < Sinks.Count; i++) Sinks[i](line);
         }
     }
+
+    /// <summary>How a line in the log file is dated: ISO 8601, local time to the millisecond with its offset.</summary>
+    public static string Stamp(DateTimeOffset t) => t.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture);
 
     /// <summary>Opens (appends to) the log file; failures leave logging on stderr only.</summary>
     public static void OpenFile(string path)
@@ -49,6 +56,22 @@ public static class Debug
         }
     }
 
+    /// <summary>
+    /// The line a run starts its part of the log with: the program, its version (the informational version, which
+    /// names the commit it was built from) and the process. Written to the file and the sinks, not to stderr: a
+    /// player at a terminal knows what they started.
+    /// </summary>
+    public static void LogStart(Assembly program)
+    {
+        string name = program.GetName().Name ?? "program";
+        Write("", name + " " + VersionOf(program) + " started (process " + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ")", toStderr: false);
+    }
+
+    /// <summary>The assembly's informational version, else its version number.</summary>
+    public static string VersionOf(Assembly assembly) =>
+        assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? assembly.GetName().Version?.ToString() ?? "(no version)";
+
     /// <summary>True while lines also go to a log file.</summary>
     public static bool HasFile { get { lock (Gate) return file != null; } }
 
@@ -59,4 +82,7 @@ public static class Debug
 
     public static void AddSink(Action<string> sink) { lock (Gate) Sinks.Add(sink); }
     public static void RemoveSink(Action<string> sink) { lock (Gate) Sinks.Remove(sink); }
+
+    /// <summary>Collects every line from now until the capture is disposed (from any thread).</summary>
+    public static LogCapture Capture() => new();
 }
