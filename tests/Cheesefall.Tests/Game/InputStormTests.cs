@@ -46,15 +46,6 @@ public sealed class InputStormTests
     [InlineData(1600, 500, 12, 10_000)]
     public void RandomEventsNeverThrowNorBreakTheGate(int width, int height, int seed, int events)
     {
-        // The game logs a line now and then (a shop item's name, a combo with no note); not to the console here.
-        bool toStderr = Debug.ToStderr;
-        Debug.ToStderr = false;
-        try { Storm(width, height, seed, events); }
-        finally { Debug.ToStderr = toStderr; }
-    }
-
-    void Storm(int width, int height, int seed, int events)
-    {
         var s = GameFixture.Returning(10); // the mode switch shows from level 10
         s.SetInt("COINS", 500);
         s.SetString("SButton", "ButtonS1");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Debug = Cheesefall.Platform.Debug;
 
@@ -12,25 +13,13 @@ namespace Cheesefall.Tests.Game;
 /// </summary>
 public sealed class OddSavesTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-oddsaves-" + Guid.NewGuid().ToString("N"));
-    readonly List<string> log = new();
-    readonly Action<string> sink;
-    readonly bool oldToStderr;
-
-    public OddSavesTests()
-    {
-        Directory.CreateDirectory(dir);
-        sink = line => log.Add(line);
-        oldToStderr = Debug.ToStderr;
-        Debug.ToStderr = false;
-        Debug.AddSink(sink);
-    }
+    readonly TempFolder dir = new("oddsaves");
+    readonly LogCapture log = Debug.Capture();
 
     public void Dispose()
     {
-        Debug.RemoveSink(sink);
-        Debug.ToStderr = oldToStderr;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        log.Dispose();
+        dir.Dispose();
     }
 
     public static TheoryData<string, string> Files() => new()

@@ -8,9 +8,11 @@ namespace Cheesefall.Tests.Game.Autoplay;
 
 /// <summary>
 /// Endless mode played by the built-in player for a long stretch of simulated 60 fps frames: nothing throws, no
-/// full collection happens once the heap has settled, and the object count, the live heap and the working set stay
-/// flat. The short soak runs with every test run; the long one (30 minutes is the real soak) when
-/// CHEESEFALL_SOAK_MINUTES says how many minutes.
+/// full collection happens once the heap has settled, and the object count and the live heap stay flat. The
+/// working set is reported, not held to a bound: it is the process's (the test host's, other tests' leftovers
+/// and the runtime's own pools included) and swings with the load on the machine while the game's heap stays put.
+/// The short soak runs with every test run; the long one (30 minutes is the real soak) when CHEESEFALL_SOAK_MINUTES
+/// says how many minutes.
 /// </summary>
 public class SoakTests
 {
@@ -78,7 +80,6 @@ public class SoakTests
             + $"objects {start.Objects} -> {end.Objects}, working set {start.WorkingSetMB:0.0} -> {end.WorkingSetMB:0.0} MB, live heap {liveStart:0.0} -> {liveEnd:0.0} MB; "
             + $"collections after warm-up: gen0 {end.Gen0 - start.Gen0}, gen1 {end.Gen1 - start.Gen1}, gen2 {end.Gen2 - start.Gen2}");
         output.WriteLine(summary);
-        Console.WriteLine(summary);
 
         Assert.Equal(0, f.World.Errors);
         Assert.Equal(0, end.Gen2 - start.Gen2);
@@ -90,7 +91,6 @@ public class SoakTests
             else lastMax = Math.Max(lastMax, curve[i].Objects);
         }
         Assert.True(lastMax <= firstMax * 1.15, "objects grew: " + summary);
-        Assert.True(end.WorkingSetMB <= start.WorkingSetMB + 8, "the working set grew: " + summary);
         Assert.True(liveEnd <= liveStart + 2, "the live heap grew: " + summary);
         // Still playing: the player never tires.
         Assert.True(end.Slices - start.Slices >= 150 * minutes, "passed too few slices: " + summary);

@@ -1,5 +1,6 @@
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Debug = Cheesefall.Platform.Debug;
 
@@ -11,25 +12,13 @@ namespace Cheesefall.Tests.Game.Flow;
 /// </summary>
 public sealed class StoredValuesTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-values-" + Guid.NewGuid().ToString("N"));
-    readonly List<string> log = new();
-    readonly Action<string> sink;
-    readonly bool oldToStderr;
-
-    public StoredValuesTests()
-    {
-        Directory.CreateDirectory(dir);
-        sink = line => log.Add(line);
-        oldToStderr = Debug.ToStderr;
-        Debug.ToStderr = false;
-        Debug.AddSink(sink);
-    }
+    readonly TempFolder dir = new("values");
+    readonly LogCapture log = Debug.Capture();
 
     public void Dispose()
     {
-        Debug.RemoveSink(sink);
-        Debug.ToStderr = oldToStderr;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        log.Dispose();
+        dir.Dispose();
     }
 
     string PrefsPath => Path.Combine(dir, "prefs.json");

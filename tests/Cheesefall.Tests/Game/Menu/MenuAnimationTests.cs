@@ -147,18 +147,18 @@ public class MenuAnimationTests
 
     // ---------------------------------------------------------------- background colours
 
-    static (GameFixture f, SpriteRenderer sprite, Background_Color_Change change, List<string> log) Cycler(Color[] colours, float changeAfter, Color start)
+    /// <summary>A backdrop cycling through <paramref name="colours"/>, and the log from then on (each change says "Color Changed").</summary>
+    static (GameFixture f, SpriteRenderer sprite, Background_Color_Change change, LogCapture log) Cycler(Color[] colours, float changeAfter, Color start)
     {
         var f = new GameFixture(Store());
         f.Frames(1);
         var go = new GameObject("Backdrop Sprite");
         var sprite = go.AddComponent<SpriteRenderer>(r => { r.sprite = ShopIcons.Glow; r.color = start; });
         var change = go.AddComponent<Background_Color_Change>(c => { c.backgroundColors = colours; c.changeAfter = changeAfter; });
-        var log = new List<string>();
-        return (f, sprite, change, log);
+        return (f, sprite, change, Debug.Capture());
     }
 
-    static int CountChanges(List<string> log)
+    static int CountChanges(LogCapture log)
     {
         int n = 0;
         foreach (var line in log) if (line == "Color Changed") n++;
@@ -170,9 +170,7 @@ public class MenuAnimationTests
     {
         var c = Color.FromBytes(20, 120, 220);
         var (f, sprite, change, log) = Cycler(new[] { c }, 100f, Color.White);
-        Action<string> sink = log.Add;
-        Debug.AddSink(sink);
-        try
+        using (log)
         {
             f.Frames(1);
             change.ChangeColor();
@@ -184,7 +182,6 @@ public class MenuAnimationTests
             change.ChangeColor();
             Assert.Equal(2, CountChanges(log));
         }
-        finally { Debug.RemoveSink(sink); }
     }
 
     [Fact]
@@ -192,9 +189,7 @@ public class MenuAnimationTests
     {
         var c = Color.FromBytes(200, 60, 90);
         var (f, _, _, log) = Cycler(new[] { c }, 0f, c);
-        Action<string> sink = log.Add;
-        Debug.AddSink(sink);
-        try
+        using (log)
         {
             var counts = new int[6];
             for (int i = 0; i < 6; i++)
@@ -204,7 +199,6 @@ public class MenuAnimationTests
             }
             Assert.Equal(new[] { 0, 1, 1, 2, 2, 3 }, counts);
         }
-        finally { Debug.RemoveSink(sink); }
     }
 
     // ---------------------------------------------------------------- tap to play

@@ -31,20 +31,16 @@ public class EffectsTests
     public void ComboSoundFollowsTheIndexRule(int entries, int combo, int expected)
     {
         var (world, m) = SoundsWith(entries);
-        var lines = new List<string>();
         var played = new List<AudioPlayRequest>();
         world.Audio.OnRequest = r => played.Add(r);
-        void Sink(string l) => lines.Add(l);
-        Debug.ToStderr = false;
-        Debug.AddSink(Sink);
-        try
+        var lines = Debug.Capture();
+        using (lines)
         {
             world.Step(1 / 60f);
             Player_Controller.cheeseCombo = combo;
             Perfect_Sounds_Manager.playPerfectSoundTrigger = true;
             world.Step(1 / 60f);
         }
-        finally { Debug.RemoveSink(Sink); Debug.ToStderr = true; }
         Assert.False(Perfect_Sounds_Manager.playPerfectSoundTrigger);
         if (expected < 0)
         {

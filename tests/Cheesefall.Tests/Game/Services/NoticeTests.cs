@@ -11,10 +11,7 @@ public class NoticeTests
     {
         var f = ServiceFixtures.Menu();
         var bridge = f.Bridge();
-        var log = new List<string>();
-        Action<string> sink = log.Add;
-        Debug.AddSink(sink);
-        try
+        using (var log = Debug.Capture())
         {
             ShowToast.Instance!.showToastOnUiThread("You need at least 5 diamonds to purchase this");
             Assert.Equal(new[]
@@ -38,7 +35,6 @@ public class NoticeTests
             }, bridge.Calls);
             Assert.Contains("Running on UI thread", log);
         }
-        finally { Debug.RemoveSink(sink); }
     }
 
     [Fact]

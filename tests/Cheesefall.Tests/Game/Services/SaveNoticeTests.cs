@@ -1,5 +1,6 @@
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Debug = Cheesefall.Platform.Debug;
 
@@ -8,20 +9,9 @@ namespace Cheesefall.Tests.Game.Services;
 /// <summary>Saving that is off or failing is shown to the player in the game's notice overlay, once, and so is its recovery.</summary>
 public sealed class SaveNoticeTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-savenotice-" + Guid.NewGuid().ToString("N"));
-    readonly bool oldToStderr = Debug.ToStderr;
+    readonly TempFolder dir = new("savenotice");
 
-    public SaveNoticeTests()
-    {
-        Directory.CreateDirectory(dir);
-        Debug.ToStderr = false;
-    }
-
-    public void Dispose()
-    {
-        Debug.ToStderr = oldToStderr;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => dir.Dispose();
 
     static GameFixture Game(PreferenceStore store)
     {

@@ -187,11 +187,8 @@ public class BallShopTests
         store.SetInt("boughtButtonS4", 2);
         var f = Started(store);
         TheShop.shapesPrice4.SetActive(labelShown);
-        var lines = new List<string>();
-        Action<string> sink = lines.Add;
-        Debug.AddSink(sink);
-        try { Click(f, "ButtonS4"); }
-        finally { Debug.RemoveSink(sink); }
+        var lines = Debug.Capture();
+        using (lines) Click(f, "ButtonS4");
         Assert.Equal(labelShown, TheShop.shapesPrice4.ActiveSelf);
         Assert.Equal(500, Game_Controller.COINS);
         Assert.Equal("ButtonS1", f.Prefs.GetString("SButton"));

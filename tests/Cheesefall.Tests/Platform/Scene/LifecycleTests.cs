@@ -188,15 +188,15 @@ public class LifecycleTests
     public void ExceptionsInCallbacksAreCountedAndTheFrameGoesOn()
     {
         world.RethrowErrors = false;
-        Debug.ToStderr = false;
-        try
-        {
-            Make("bad", r => r.onUpdate = _ => throw new InvalidOperationException("boom"));
-            var good = Make("good");
-            world.Step(1 / 60f);
-            Assert.Equal(1, world.Errors);
-            Assert.Contains("good.Update", log);
-        }
-        finally { Debug.ToStderr = true; }
+        using var logged = Debug.Capture();
+        Make("bad", r => r.onUpdate = _ => throw new InvalidOperationException("boom"));
+        var good = Make("good");
+        world.Step(1 / 60f);
+        Assert.Equal(1, world.Errors);
+        Assert.Contains("good.Update", log);
+        // Logged with what threw and where.
+        string error = Assert.Single(logged, l => l.StartsWith("error: exception in ", StringComparison.Ordinal));
+        Assert.Contains("bad", error);
+        Assert.Contains("InvalidOperationException: boom", error);
     }
 }

@@ -7,6 +7,7 @@ namespace Cheesefall.Tests.Platform.Services;
 public sealed class GameServicesTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-lb-" + Guid.NewGuid().ToString("N"));
+    readonly LogCapture log = Debug.Capture();
     double now;
 
     string File => Path.Combine(dir, DesktopGameServices.FileName);
@@ -24,6 +25,7 @@ public sealed class GameServicesTests : IDisposable
 
     public void Dispose()
     {
+        log.Dispose();
         try { Directory.Delete(dir, true); } catch (DirectoryNotFoundException) { }
     }
 
@@ -40,9 +42,12 @@ public sealed class GameServicesTests : IDisposable
         now += DesktopGameServices.SignInSeconds * 0.5;
         Assert.False(c.IsSignedIn);
         Assert.Empty(answers);
+        Assert.Empty(log);
         now += DesktopGameServices.SignInSeconds;
         Assert.Equal(succeeds, c.IsSignedIn);
         Assert.Equal(new[] { succeeds, succeeds }, answers);
+        // One attempt for both requests: a failure is logged once.
+        Assert.Equal(succeeds ? Array.Empty<string>() : new[] { "game services: sign-in failed (no connection)" }, log);
     }
 
     [Fact]
@@ -91,7 +96,9 @@ public sealed class GameServicesTests : IDisposable
         System.IO.File.WriteAllText(File, "{ not json");
         var c = Client();
         Assert.False(c.TryGetBest("board-a", out _));
-        Assert.Single(Directory.GetFiles(dir, DesktopGameServices.FileName + ".corrupt-*"));
+        string aside = Assert.Single(Directory.GetFiles(dir, DesktopGameServices.FileName + ".corrupt-*"));
+        Assert.Equal("warning: leaderboards: " + File + " is unreadable", Assert.Single(log).Split(" (")[0]);
+        Assert.EndsWith("; set aside as " + aside, log[0]);
         c.SignIn(_ => { });
         now += 2;
         c.ReportScore(7, "board-a", _ => { });

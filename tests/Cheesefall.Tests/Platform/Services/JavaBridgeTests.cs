@@ -65,6 +65,7 @@ public class JavaBridgeTests
     [Fact]
     public void AnExceptionOnTheUiThreadIsLoggedAndTheThreadGoesOn()
     {
+        using var log = Debug.Capture();
         using var bridge = new DesktopJavaBridge(new ToastQueue());
         var activity = bridge.GetStatic(JavaNames.PlayerClass, JavaNames.CurrentActivity)!;
         bool ran = false;
@@ -72,5 +73,6 @@ public class JavaBridgeTests
         bridge.Call(activity, JavaNames.RunOnUiThread, bridge.Runnable(() => ran = true));
         bridge.WaitIdle();
         Assert.True(ran);
+        Assert.StartsWith("error: exception on the UI thread: System.InvalidOperationException: boom", Assert.Single(log));
     }
 }

@@ -1,43 +1,26 @@
 using System.Text;
 using System.Text.Json;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 
 namespace Cheesefall.Tests.Platform.Storage;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
-    readonly string dir;
+    readonly TempFolder dir = new("prefs");
     readonly string path;
-    readonly List<string> log = new();
-    readonly Action<string> sink;
-    readonly bool oldToStderr;
+    readonly LogCapture log = Debug.Capture();
 
-    public PreferenceStoreTests()
-    {
-        dir = Path.Combine(Path.GetTempPath(), "cheesefall-prefs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        path = Path.Combine(dir, "prefs.json");
-        sink = line => log.Add(line);
-        oldToStderr = Debug.ToStderr;
-        Debug.ToStderr = false;
-        Debug.AddSink(sink);
-    }
+    public PreferenceStoreTests() => path = dir.P("prefs.json");
 
     public void Dispose()
     {
-        Debug.RemoveSink(sink);
-        Debug.ToStderr = oldToStderr;
-        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        log.Dispose();
+        dir.Dispose();
     }
 
-    int Warnings()
-    {
-        int n = 0;
-        foreach (string line in log)
-            if (line.StartsWith("warning: ", StringComparison.Ordinal)) n++;
-        return n;
-    }
+    int Warnings() => log.CountStartingWith("warning: ");
 
     string[] CorruptFiles() => Directory.GetFiles(dir, "prefs.json.corrupt-*");
 

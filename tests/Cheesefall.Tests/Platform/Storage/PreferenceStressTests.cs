@@ -3,6 +3,7 @@ using System.Text;
 using Cheesefall.Platform;
 using Cheesefall.StoreWriter;
 using Debug = Cheesefall.Platform.Debug;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -18,29 +19,20 @@ public sealed class PreferenceStressTests : IDisposable
     const int DefaultKills = 100;
 
     readonly ITestOutputHelper output;
-    readonly string dir;
+    readonly TempFolder dir = new("stress");
     readonly string path;
-    readonly List<string> log = new();
-    readonly Action<string> sink;
-    readonly bool oldToStderr;
+    readonly LogCapture log = Debug.Capture();
 
     public PreferenceStressTests(ITestOutputHelper output)
     {
         this.output = output;
-        dir = Path.Combine(Path.GetTempPath(), "cheesefall-stress-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        path = Path.Combine(dir, "prefs.json");
-        sink = line => { lock (log) log.Add(line); };
-        oldToStderr = Debug.ToStderr;
-        Debug.ToStderr = false;
-        Debug.AddSink(sink);
+        path = dir.P("prefs.json");
     }
 
     public void Dispose()
     {
-        Debug.RemoveSink(sink);
-        Debug.ToStderr = oldToStderr;
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        log.Dispose();
+        dir.Dispose();
     }
 
     static string WriterAssembly() => Path.Combine(AppContext.BaseDirectory, "Cheesefall.StoreWriter.dll");

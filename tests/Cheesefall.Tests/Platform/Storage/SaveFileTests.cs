@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Debug = Cheesefall.Platform.Debug;
 
@@ -13,28 +14,16 @@ namespace Cheesefall.Tests.Platform.Storage;
 /// </summary>
 public sealed class SaveFileTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-savefile-" + Guid.NewGuid().ToString("N"));
-    readonly List<string> log = new();
-    readonly Action<string> sink;
-    readonly bool oldToStderr;
-
-    public SaveFileTests()
-    {
-        Directory.CreateDirectory(dir);
-        sink = line => log.Add(line);
-        oldToStderr = Debug.ToStderr;
-        Debug.ToStderr = false;
-        Debug.AddSink(sink);
-    }
+    readonly TempFolder dir = new("savefile");
+    readonly LogCapture log = Debug.Capture();
 
     public void Dispose()
     {
-        Debug.RemoveSink(sink);
-        Debug.ToStderr = oldToStderr;
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        log.Dispose();
+        dir.Dispose();
     }
 
-    string P(string name) => Path.Combine(dir, name);
+    string P(string name) => dir.P(name);
 
     static void SkipOnWindows() => Skip.If(OperatingSystem.IsWindows(), "links, devices and pipes of this kind are Unix ones");
 

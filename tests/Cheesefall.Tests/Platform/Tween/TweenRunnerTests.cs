@@ -6,15 +6,10 @@ namespace Cheesefall.Tests.Platform.Tween;
 
 using Cheesefall.Platform;
 
-public sealed class TweenRunnerTests : IDisposable
+public sealed class TweenRunnerTests
 {
     const float Dt = 1f / 60f;
     readonly World world = new();
-    readonly bool oldToStderr = Debug.ToStderr;
-
-    public TweenRunnerTests() => Debug.ToStderr = false;
-
-    public void Dispose() => Debug.ToStderr = oldToStderr;
 
     void Frames(int n)
     {
@@ -244,6 +239,7 @@ public sealed class TweenRunnerTests : IDisposable
     [Fact]
     public void CompletionExceptionIsCountedAndTheFrameGoesOn()
     {
+        using var log = Debug.Capture();
         var a = new GameObject(world, "A").transform;
         var b = new GameObject(world, "B").transform;
         Tween.MoveLocalX(a, 1f, 0.1f).OnComplete(() => throw new InvalidOperationException("boom"));
@@ -251,6 +247,7 @@ public sealed class TweenRunnerTests : IDisposable
         Frames(6);
         Assert.Equal(1, world.Errors);
         Assert.Equal(1f, b.LocalPosition.X);
+        Assert.Contains("InvalidOperationException: boom", Assert.Single(log, l => l.StartsWith("error: exception in ", StringComparison.Ordinal)));
     }
 
     [Fact]

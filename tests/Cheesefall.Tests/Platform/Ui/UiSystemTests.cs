@@ -4,19 +4,12 @@ using Xunit;
 
 namespace Cheesefall.Tests.Platform.Ui;
 
-public sealed class UiSystemTests : IDisposable
+public sealed class UiSystemTests
 {
     const float Dt = 1f / 60f;
     readonly World world = new();
-    readonly bool oldToStderr = Debug.ToStderr;
 
-    public UiSystemTests()
-    {
-        Debug.ToStderr = false;
-        world.Input.ScreenSize = new(540, 960);
-    }
-
-    public void Dispose() => Debug.ToStderr = oldToStderr;
+    public UiSystemTests() => world.Input.ScreenSize = new(540, 960);
 
     // 540 x 960 against 1080 x 1920: half a pixel per unit, the canvas is 1080 x 1920 units.
     GameObject MakeCanvas(int sortingOrder = 0, string name = "Canvas")
@@ -310,6 +303,7 @@ public sealed class UiSystemTests : IDisposable
     [Fact]
     public void HandlerExceptionIsCountedAndLaterHandlersStillRun()
     {
+        using var log = Debug.Capture();
         var (button, clicks) = ButtonOn(Element(MakeCanvas(), "Button", new(200, 200)));
         button.AddListener(() => throw new InvalidOperationException("boom"));
         int after = 0;
@@ -321,6 +315,7 @@ public sealed class UiSystemTests : IDisposable
         Assert.Equal(1, after);
         Assert.Equal(1, world.Errors);
         Assert.IsType<InvalidOperationException>(world.LastError);
+        Assert.Contains("InvalidOperationException: boom", Assert.Single(log, l => l.StartsWith("error: exception in ", StringComparison.Ordinal)));
     }
 
     [Fact]
