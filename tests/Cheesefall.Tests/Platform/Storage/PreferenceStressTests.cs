@@ -48,22 +48,65 @@ public sealed class PreferenceStressTests : IDisposable
     /// the moment it announces a write (so the kill lands inside the write) or the moment a write is done. After
     /// every kill the file must parse and hold one whole generation: the last one saved or the one in flight.
     /// The next writer then starts from what it finds, which also shows a killed process leaves no lock behind.
+    /// The kills are shared out among four files, each with its own line of writers, side by side: every kill
+    /// is checked as before, and most of the time a kill takes is a writer starting, which the others overlap.
     /// </summary>
     [Fact]
     public void KilledWritersAlwaysLeaveAWholeOldOrNewFile()
     {
+        const int Lines = 4;
         int kills = Kills();
-        var rng = new Random(2024);
+        var tallies = new KillTally[Lines];
+        var failures = new Exception?[Lines];
+        var threads = new Thread[Lines];
+        for (int l = 0; l < Lines; l++)
+        {
+            int line = l;
+            int share = kills / Lines + (line < kills % Lines ? 1 : 0);
+            threads[line] = new Thread(() =>
+            {
+                try { tallies[line] = KillLine(dir.P("line" + line), share, new Random(2024 + line), startEmpty: line == 0); }
+                catch (Exception e) { failures[line] = e; }
+            });
+            threads[line].Start();
+        }
+        foreach (var t in threads) t.Join();
+        foreach (var e in failures) if (e != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+
+        int midWrite = 0, landedOld = 0, landedNew = 0;
+        foreach (var t in tallies) { midWrite += t.MidWrite; landedOld += t.LandedOld; landedNew += t.LandedNew; }
+        output.WriteLine(kills + " kills survived (" + midWrite + " with a write in flight: " + landedOld + " kept the old file, "
+            + landedNew + " the new one); last generations on disk " + string.Join(", ", tallies.Select(t => t.LastOnDisk)));
+    }
+
+    readonly record struct KillTally(int MidWrite, int LandedOld, int LandedNew, int LastOnDisk);
+
+    /// <summary>
+    /// One file's line of writers, each killed in turn, and the file checked after every kill. The first line starts
+    /// with no file, as a first run does; the others from a whole generation, as a writer left it (a writer killed in
+    /// its first write leaves no file at all, which is old but not a generation).
+    /// </summary>
+    KillTally KillLine(string folder, int kills, Random rng, bool startEmpty)
+    {
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, "prefs.json");
         int lastOnDisk = 0, midWrite = 0, landedOld = 0, landedNew = 0;
+        if (!startEmpty)
+        {
+            var first = PreferenceStore.Open(file);
+            Generation.Fill(first, 1);
+            first.Save();
+            lastOnDisk = 1;
+        }
         for (int k = 0; k < kills; k++)
         {
             int saves = rng.Next(1, 6);
             bool duringWrite = rng.Next(2) == 0;
-            var (announced, completed) = RunWriterAndKill(saves, duringWrite, lastOnDisk, out bool lockSeenHeld);
-            Assert.True(lockSeenHeld, "a running writer holds the lock (kill " + k + ")");
+            var (announced, completed) = RunWriterAndKill(file, saves, duringWrite, lastOnDisk, out bool lockSeenHeld);
+            Assert.True(lockSeenHeld, "a running writer holds the lock (" + folder + ", kill " + k + ")");
 
             // Whole, and the values of one generation only.
-            var store = PreferenceStore.Open(path);
+            var store = PreferenceStore.Open(file);
             Assert.Empty(log);
             Assert.True(Generation.IsWhole(store), "kill " + k + ": a mixed or partial file");
             int n = store.GetInt("n");
@@ -78,16 +121,15 @@ public sealed class PreferenceStressTests : IDisposable
             }
             lastOnDisk = n;
         }
-        Assert.Empty(Directory.GetFiles(dir, "prefs.json.corrupt-*"));
-        output.WriteLine(kills + " kills survived (" + midWrite + " with a write in flight: " + landedOld + " kept the old file, "
-            + landedNew + " the new one); last generation on disk " + lastOnDisk);
+        Assert.Empty(Directory.GetFiles(folder, "prefs.json.corrupt-*"));
+        return new KillTally(midWrite, landedOld, landedNew, lastOnDisk);
     }
 
-    (int announced, int completed) RunWriterAndKill(int saves, bool duringWrite, int onDisk, out bool lockSeenHeld)
+    static (int announced, int completed) RunWriterAndKill(string file, int saves, bool duringWrite, int onDisk, out bool lockSeenHeld)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(WriterAssembly());
-        psi.ArgumentList.Add(path);
+        psi.ArgumentList.Add(file);
         using var p = Process.Start(psi)!;
         var errTask = p.StandardError.ReadToEndAsync();
         // Until this writer completes a write, the file holds what the last one left.
@@ -100,7 +142,7 @@ public sealed class PreferenceStressTests : IDisposable
             int n = int.Parse(line.AsSpan(line.IndexOf(' ') + 1));
             if (saving) announced = n; else completed = n;
             if (saving && ++seen == 1)
-                lockSeenHeld = PreferenceLock.TryAcquire(path, out var stolen, out _) == PreferenceLock.Outcome.HeldElsewhere && stolen == null;
+                lockSeenHeld = PreferenceLock.TryAcquire(file, out var stolen, out _) == PreferenceLock.Outcome.HeldElsewhere && stolen == null;
             if (seen >= saves && saving == duringWrite) break;
         }
         if (line == null)
