@@ -2,9 +2,5 @@ namespace Cheesefall.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        GameBoot.Install();
-        return GameHost.Run(args);
-    }
+    public static int Main(string[] args) => GameHost.Run(new CheesefallGame(), args);
 }

@@ -18,8 +18,9 @@ internal static class RenderBench
     /// <summary>Frames the game gets to start a run before the first timed one (the menu, the entry fade).</summary>
     const int MaxFramesToPlay = 3600;
 
-    public static int Run(Options options, PreferenceStore prefs, TextWriter stdout)
+    public static int Run(HostRun run, PreferenceStore prefs, TextWriter stdout)
     {
+        var options = run.Options;
         int n = options.BenchRenderFrames ?? 600;
         FontSet.BeginLookup();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -38,10 +39,11 @@ internal static class RenderBench
             EmptyFrames(WarmUpFrames, null, 0);
             EmptyFrames(n, empty, 0);
 
-            var world = GameHost.CreateWorld(options, prefs);
+            var world = run.CreateWorld(prefs);
             world.Input.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            var tick = new HostTick(world, run.Game, new FixedFrameTimer(), renderer: renderer) { TimeSteps = true };
             var game = new double[n];
-            int played = GameFrames(world, renderer, n, game, out int skipped, out double stepMs);
+            int played = GameFrames(tick, world, run.Game, renderer, n, game, out int skipped, out double stepMs);
             double perFrame = 1000.0 / Stopwatch.Frequency / Math.Max(1, renderer.Frames);
             double drawMs = renderer.DrawTicks * perFrame, presentMs = renderer.PresentTicks * perFrame;
 
@@ -89,23 +91,19 @@ internal static class RenderBench
     /// Steps and draws the game, timing the frames it is in play after a warm-up of its own; menus, results and
     /// fades between runs are drawn but not timed. Returns the frames timed.
     /// </summary>
-    static int GameFrames(World world, FrameRenderer renderer, int count, double[] times, out int skipped, out double stepMs)
+    static int GameFrames(HostTick tick, World world, IHostedGame hosted, FrameRenderer renderer, int count, double[] times,
+        out int skipped, out double stepMs)
     {
         long stepTicks = 0;
-        var inPlay = GameHost.InPlay;
-        var before = GameHost.BeforeFrame;
         int timed = 0, warm = 0;
         skipped = 0;
         while (timed < count && skipped < MaxFramesToPlay + count)
         {
-            bool playing = inPlay == null || inPlay(world);
-            long t0 = Stopwatch.GetTimestamp();
-            before?.Invoke(world);
-            world.Step(HeadlessRunner.FrameTime, HeadlessRunner.FrameTime);
-            long t1 = Stopwatch.GetTimestamp();
+            bool playing = hosted.InPlay(world);
             // Only timed frames count towards the renderer's split of drawing and presenting.
             if (timed == 0) renderer.DrawTicks = renderer.PresentTicks = renderer.Frames = 0;
-            renderer.Render(world, GameHost.Overlays, false);
+            long t0 = Stopwatch.GetTimestamp();
+            tick.Run();
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (!playing || warm < WarmUpFrames)
             {
@@ -113,7 +111,7 @@ internal static class RenderBench
                 skipped++;
                 continue;
             }
-            stepTicks += t1 - t0;
+            stepTicks += tick.LastStepTicks;
             times[timed++] = ms;
         }
         stepMs = stepTicks * 1000.0 / Stopwatch.Frequency / Math.Max(1, timed);

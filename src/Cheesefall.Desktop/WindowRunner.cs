@@ -8,22 +8,15 @@ namespace Cheesefall.Desktop;
 
 /// <summary>
 /// The game in a window: real-time frames (or fixed 1/60 s frames for a screenshot, so the picture is
-/// repeatable), mouse button 0 as the pointer, the keys the game knows, sound, and the renderer.
+/// repeatable), the window's input, sound, and the renderer, until the window is closed or a signal comes.
 /// </summary>
 internal static class WindowRunner
 {
-    static readonly (KeyboardKey raylib, Key key)[] KeyMap =
-    [
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.M, Key.M), (KeyboardKey.F11, Key.F11), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
-    ];
-
     const int WarmUpFrames = 60;
 
-    public static int Run(Options options, PreferenceStore prefs)
+    public static int Run(HostRun run, PreferenceStore prefs)
     {
+        var options = run.Options;
         FontSet.BeginLookup(); // fontconfig runs while the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: under software GL (llvmpipe) 4x MSAA works but more than doubles the frame time.
@@ -43,49 +36,33 @@ internal static class WindowRunner
         int exit = CommandLine.ExitOk;
         try
         {
-            var world = GameHost.CreateWorld(options, prefs);
+            var world = run.CreateWorld(prefs);
             world.Input.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             world.Audio.HostAttached = audio.Ready;
-            bool fixedStep = options.ScreenshotPath != null;
-            long frames = 0;
-            bool focused = Raylib.IsWindowFocused();
+            IFrameTimer timer = options.ScreenshotPath != null ? new FixedFrameTimer() : new RealFrameTimer();
+            var tick = new HostTick(world, run.Game, timer, new WindowInput(run.Game), audio, renderer)
+            {
+                // Only the frame a screenshot is taken of goes through the render texture.
+                OffscreenFrom = options.ScreenshotPath != null && options.Frames is int shotAt ? shotAt : 0,
+            };
             var clock = Stopwatch.StartNew();
-            double last = 0, firstFrameAt = 0;
+            double firstFrameAt = 0;
             long allocatedAtWarmUp = 0;
             // The close button, or a signal (the host saves and leaves once the loop is done).
-            while (!Raylib.WindowShouldClose() && !GameHost.StopRequested)
+            while (!Raylib.WindowShouldClose() && !run.StopRequested)
             {
-                double now = clock.Elapsed.TotalSeconds;
-                float dt = fixedStep ? HeadlessRunner.FrameTime : (float)(now - last);
-                if (frames == 0 && !fixedStep) dt = HeadlessRunner.FrameTime;
-                last = now;
-
-                FeedInput(world);
-                bool f = Raylib.IsWindowFocused();
-                if (f != focused)
-                {
-                    focused = f;
-                    GameHost.FocusChanged?.Invoke(world, f);
-                }
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-
-                GameHost.BeforeFrame?.Invoke(world);
-                world.Step(dt, dt);
-                audio.Drain(world);
-                // Only the frame a screenshot is taken of goes through the render texture.
-                bool shot = options.ScreenshotPath != null && options.Frames is int n && frames + 1 >= n;
-                renderer.Render(world, GameHost.Overlays, shot);
-                frames++;
-                if (frames == 1)
+                tick.Run();
+                if (tick.Frames == 1)
                 {
                     firstFrameAt = clock.Elapsed.TotalSeconds;
                     using var self = Process.GetCurrentProcess();
                     Debug.Log("window: first frame drawn " + (int)(DateTime.Now - self.StartTime).TotalMilliseconds + " ms after start");
                 }
-                if (frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
-                if (options.Frames is int limit && frames >= limit) break;
+                if (tick.Frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                if (options.Frames is int limit && tick.Frames >= limit) break;
             }
             long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+            long frames = tick.Frames;
             if (frames > 1)
             {
                 var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -114,32 +91,5 @@ internal static class WindowRunner
             Raylib.CloseWindow();
         }
         return exit;
-    }
-
-    /// <summary>
-    /// The pointer in the window's pixels, where the game lays out its interface. raylib reports it in screen
-    /// units, which on a high-density display are points (a 2x display: half the pixels).
-    /// </summary>
-    internal static Vector2 ToRenderPixels(Vector2 mouse, Vector2 screen, Vector2 render)
-    {
-        float sw = MathF.Max(1f, screen.X), sh = MathF.Max(1f, screen.Y);
-        return new Vector2(mouse.X * render.X / sw, mouse.Y * render.Y / sh);
-    }
-
-    static void FeedInput(World world)
-    {
-        var input = world.Input;
-        float w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        input.ScreenSize = new Vector2(w, h);
-        var p = ToRenderPixels(Raylib.GetMousePosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), new Vector2(w, h));
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
-        input.MovePointer(p);
-        for (int i = 0; i < KeyMap.Length; i++)
-        {
-            var (rk, k) = KeyMap[i];
-            if (Raylib.IsKeyPressed(rk)) input.PressKey(k);
-            if (Raylib.IsKeyReleased(rk)) input.ReleaseKey(k);
-        }
     }
 }

@@ -87,7 +87,7 @@ public class CommandLineTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = GameHost.Run(line.Split(' '), stdout, stderr);
+        int code = GameHost.Run(new TestGame(), line.Split(' '), stdout, stderr);
         Assert.Equal(CommandLine.ExitUsage, code);
         Assert.Equal("", stdout.ToString());
         var lines = stderr.ToString().Split('\n');
@@ -100,7 +100,7 @@ public class CommandLineTests
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        Assert.Equal(0, GameHost.Run(["--help"], stdout, stderr));
+        Assert.Equal(0, GameHost.Run(new TestGame(), ["--help"], stdout, stderr));
         Assert.StartsWith("usage: Cheesefall", stdout.ToString());
         foreach (var option in new[] { "--prefs", "--seed", "--size", "--fullscreen", "--autoplay", "--headless", "--frames", "--screenshot", "--help" })
             Assert.Contains(option, stdout.ToString());

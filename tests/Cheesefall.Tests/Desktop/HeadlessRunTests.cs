@@ -11,24 +11,23 @@ public sealed class HeadlessRunTests : IDisposable
 
     public void Dispose()
     {
-        GameHost.FillSummary = static (_, _) => { };
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
     string Prefs => Path.Combine(dir, "prefs.json");
 
-    (int code, string stdout) Run(params string[] args)
+    (int code, string stdout) Run(IHostedGame game, params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = GameHost.Run(args, stdout, stderr);
+        int code = GameHost.Run(game, args, stdout, stderr);
         return (code, stdout.ToString());
     }
 
     [Fact]
     public void StepsTheFramesAndPrintsOneJsonSummaryLine()
     {
-        var (code, output) = Run("--headless", "--frames", "120", "--prefs", Prefs, "--seed", "3");
+        var (code, output) = Run(new TestGame(), "--headless", "--frames", "120", "--prefs", Prefs, "--seed", "3");
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var line = Assert.Single(lines);
@@ -47,17 +46,21 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void TheGameFillsItsPartOfTheSummary()
     {
-        GameHost.FillSummary = static (world, s) =>
-        {
-            s.State = "GAME";
-            s.Score = (int)world.Clock.FrameCount;
-            s.Extra.Add(new KeyValuePair<string, double>("custom", 1.5));
-        };
-        var (code, output) = Run("--headless", "--frames", "7", "--prefs", Prefs);
+        var (code, output) = Run(new ScoringGame(), "--headless", "--frames", "7", "--prefs", Prefs);
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(output.Trim());
         Assert.Equal("GAME", doc.RootElement.GetProperty("state").GetString());
         Assert.Equal(7, doc.RootElement.GetProperty("score").GetInt32());
         Assert.Equal(1.5, doc.RootElement.GetProperty("custom").GetDouble());
+    }
+
+    sealed class ScoringGame : TestGame
+    {
+        public override void FillSummary(World world, RunSummary s)
+        {
+            s.State = "GAME";
+            s.Score = (int)world.Clock.FrameCount;
+            s.Extra.Add(new KeyValuePair<string, double>("custom", 1.5));
+        }
     }
 }

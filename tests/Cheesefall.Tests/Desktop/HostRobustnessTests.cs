@@ -168,7 +168,7 @@ public class HighDensityTests
     [InlineData(0, 0, 540, 960, 10, 20, 5400, 19200)]      // a minimised window reports no size: no division by zero
     public void PointerPositionsAreMappedToWindowPixels(int sw, int sh, int rw, int rh, float mx, float my, float px, float py)
     {
-        var p = WindowRunner.ToRenderPixels(new System.Numerics.Vector2(mx, my), new System.Numerics.Vector2(sw, sh), new System.Numerics.Vector2(rw, rh));
+        var p = WindowInput.ToRenderPixels(new System.Numerics.Vector2(mx, my), new System.Numerics.Vector2(sw, sh), new System.Numerics.Vector2(rw, rh));
         Assert.Equal(px, p.X, 3);
         Assert.Equal(py, p.Y, 3);
     }

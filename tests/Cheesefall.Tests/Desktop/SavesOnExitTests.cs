@@ -101,25 +101,11 @@ public sealed class SavesOnExitTests : IDisposable
     public void AFatalErrorOnTheWayOutStillSavesTheRun()
     {
         File.WriteAllText(PrefsPath, Endless12);
-        var saved = (GameHost.RegisterScreens, GameHost.FillSummary, GameHost.FirstScreen, GameHost.FocusChanged, GameHost.BeforeFrame,
-            GameHost.InPlay, GameHost.GameEnding, GameHost.PrefsSchema);
         try
         {
-            GameBoot.Install();
-            var register = GameHost.RegisterScreens;
-            GameHost.RegisterScreens = (world, options) =>
-            {
-                register(world, options);
-                var play = GameHost.BeforeFrame;
-                GameHost.BeforeFrame = w =>
-                {
-                    play?.Invoke(w);
-                    if (w.Clock.FrameCount == 2000) throw new InvalidOperationException("a bug in the frame loop");
-                };
-            };
             var stderr = new StringWriter();
             Debug.ToStderr = false;
-            int code = GameHost.Run(["--headless", "--autoplay", "--frames", "3600", "--seed", "3", "--prefs", PrefsPath], new StringWriter(), stderr);
+            int code = GameHost.Run(new FailingAtFrame2000(), ["--headless", "--autoplay", "--frames", "3600", "--seed", "3", "--prefs", PrefsPath], new StringWriter(), stderr);
             Assert.Equal(1, code);
             Assert.Contains("a bug in the frame loop", stderr.ToString());
             Assert.True(Cheesefall.Game.Game_Controller.BESTSCORE > 0);
@@ -129,9 +115,28 @@ public sealed class SavesOnExitTests : IDisposable
         finally
         {
             Debug.ToStderr = true;
-            (GameHost.RegisterScreens, GameHost.FillSummary, GameHost.FirstScreen, GameHost.FocusChanged, GameHost.BeforeFrame,
-                GameHost.InPlay, GameHost.GameEnding, GameHost.PrefsSchema) = saved;
             Cheesefall.Game.GameStatics.ResetAll();
+        }
+    }
+
+    /// <summary>The game itself, with a bug that throws out of the frame loop once the run is well under way.</summary>
+    sealed class FailingAtFrame2000 : IHostedGame
+    {
+        readonly CheesefallGame game = new();
+
+        public PreferenceSchema? PrefsSchema => game.PrefsSchema;
+        public int FirstScreen => game.FirstScreen;
+        public IReadOnlyList<IOverlay> Overlays => game.Overlays;
+        public void RegisterScreens(World world, Options options) => game.RegisterScreens(world, options);
+        public bool InPlay(World world) => game.InPlay(world);
+        public void FocusChanged(World world, bool focused) => game.FocusChanged(world, focused);
+        public void GameEnding(World world) => game.GameEnding(world);
+        public void FillSummary(World world, RunSummary summary) => game.FillSummary(world, summary);
+
+        public void BeforeFrame(World world)
+        {
+            game.BeforeFrame(world);
+            if (world.Clock.FrameCount == 2000) throw new InvalidOperationException("a bug in the frame loop");
         }
     }
 }

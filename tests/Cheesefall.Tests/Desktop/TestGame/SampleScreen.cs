@@ -1,11 +1,11 @@
 using System.Numerics;
 using Cheesefall.Platform;
 
-namespace Cheesefall.Desktop;
+namespace Cheesefall.Tests.Desktop;
 
 /// <summary>
-/// What the window shows until the game's own screen is registered: a turning ring of cheese with a bouncing
-/// ball that leaves a trail, a paint burst and a splash where it lands, a gradient sky, a title, and a button.
+/// The test game's one screen: a turning ring of cheese with a bouncing ball that leaves a trail, a paint burst
+/// and a splash where it lands, a gradient sky, a title, and a button.
 /// </summary>
 internal static class SampleScreen
 {
@@ -17,11 +17,9 @@ internal static class SampleScreen
     static readonly Color Sky = new(1.00f, 0.95f, 0.84f);
     static readonly Color Sunset = new(0.98f, 0.60f, 0.28f);
 
-    public static void Register(World world, Options options)
-    {
-        _ = options;
-        world.RegisterScreen(0, Build);
-    }
+    public const int BuildIndex = 0;
+
+    public static void Register(World world) => world.RegisterScreen(BuildIndex, Build);
 
     static void Build(World world)
     {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Cheesefall.Platform;
 
-namespace Cheesefall.Desktop;
+namespace Cheesefall.Tests.Desktop;
 
-/// <summary>Meshes for the sample screen, built in code: a ring sector, a sphere, a cylinder, a quad.</summary>
+/// <summary>Meshes for the test game's screen, built in code: a ring sector, a sphere, a cylinder, a quad.</summary>
 internal static class SampleMeshes
 {
     sealed class Builder

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Cheesefall.Platform;
+
+namespace Cheesefall.Desktop;
+
+/// <summary>
+/// One frame of the host, the same for the window, the headless run and the render comparison, in this order:
+/// <list type="number">
+/// <item>choose the frame's length (<see cref="IFrameTimer"/>);</item>
+/// <item>feed the frame's input (<see cref="IFrameInput"/>; none headless);</item>
+/// <item>the game's before-frame work (<see cref="IHostedGame.BeforeFrame"/>: the built-in player);</item>
+/// <item>the world's step (<see cref="World.Step"/>, the engine's frame order);</item>
+/// <item>the sounds the step started go to the audio device (window only);</item>
+/// <item>the frame is drawn and presented (window and render comparison).</item>
+/// </list>
+/// The length chosen at 1 and the input fed at 2 are all a frame takes from outside the game, which is what a
+/// replay would record. A wait to pace frames would come after 6. The loop around the tick (how many frames,
+/// when to stop) belongs to each runner.
+/// </summary>
+internal sealed class HostTick
+{
+    readonly World world;
+    readonly IHostedGame game;
+    readonly IFrameTimer timer;
+    readonly IFrameInput? input;
+    readonly AudioPlayer? audio;
+    readonly FrameRenderer? renderer;
+
+    public HostTick(World world, IHostedGame game, IFrameTimer timer, IFrameInput? input = null, AudioPlayer? audio = null,
+        FrameRenderer? renderer = null)
+    {
+        this.world = world;
+        this.game = game;
+        this.timer = timer;
+        this.input = input;
+        this.audio = audio;
+        this.renderer = renderer;
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>The frame (counted from 1) from which drawing goes through the render texture, for a screenshot; 0: never.</summary>
+    public long OffscreenFrom { get; init; }
+
+    /// <summary>Whether to time the game's part of each frame (before-frame and step) into <see cref="LastStepTicks"/>.</summary>
+    public bool TimeSteps { get; init; }
+
+    /// <summary>Stopwatch ticks the last frame spent in before-frame and step (with <see cref="TimeSteps"/>).</summary>
+    public long LastStepTicks { get; private set; }
+
+    public void Run()
+    {
+        float dt = timer.NextDt();
+        input?.Feed(world);
+        long t0 = TimeSteps ? Stopwatch.GetTimestamp() : 0;
+        game.BeforeFrame(world);
+        world.Step(dt, dt);
+        if (TimeSteps) LastStepTicks = Stopwatch.GetTimestamp() - t0;
+        audio?.Drain(world);
+        renderer?.Render(world, game.Overlays, OffscreenFrom > 0 && Frames + 1 >= OffscreenFrom);
+        Frames++;
+    }
+}

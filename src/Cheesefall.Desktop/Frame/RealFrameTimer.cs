@@ -1,0 +1,23 @@
+using System.Diagnostics;
+
+namespace Cheesefall.Desktop;
+
+/// <summary>
+/// Each frame lasts the real time since the start of the previous one; the first lasts 1/60 s (there is no
+/// previous one, and the time spent starting up is not play).
+/// </summary>
+internal sealed class RealFrameTimer : IFrameTimer
+{
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double last;
+    bool started;
+
+    public float NextDt()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = started ? (float)(now - last) : FixedFrameTimer.Dt;
+        started = true;
+        last = now;
+        return dt;
+    }
+}

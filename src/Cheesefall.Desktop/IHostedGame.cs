@@ -1,0 +1,45 @@
+using Cheesefall.Platform;
+
+namespace Cheesefall.Desktop;
+
+/// <summary>
+/// What the host needs of a game: the screens of a fresh world and the one loaded first, the work it does before
+/// every frame, when a run is under way, what it does on a change of focus and at the end, its numbers for the
+/// headless summary, what it draws over the interface, and how its stored keys read. One instance is handed to
+/// <see cref="GameHost.Run(IHostedGame, string[])"/> and serves that run.
+/// </summary>
+public interface IHostedGame
+{
+    /// <summary>The game's keys: what kind each holds and how odd stored values read (null: every entry as it is).</summary>
+    PreferenceSchema? PrefsSchema { get; }
+
+    /// <summary>Build index loaded at start-up.</summary>
+    int FirstScreen { get; }
+
+    /// <summary>Drawn over the interface every frame, in this order (the list is read every frame: keep it, don't make it).</summary>
+    IReadOnlyList<IOverlay> Overlays { get; }
+
+    /// <summary>
+    /// Registers the screens on a fresh world (build indices, as <see cref="World.RegisterScreen"/>) and sets up
+    /// what the run needs (services, the built-in player). May run on a worker thread while the window opens.
+    /// </summary>
+    void RegisterScreens(World world, Options options);
+
+    /// <summary>Runs before every frame's step, after the host has fed this frame's input (the built-in player).</summary>
+    void BeforeFrame(World world);
+
+    /// <summary>Whether a run is under way (not a menu, a result or a pause): the render comparison times only those frames.</summary>
+    bool InPlay(World world);
+
+    /// <summary>Told when the window gains (true) or loses (false) focus, so the game can pause.</summary>
+    void FocusChanged(World world, bool focused);
+
+    /// <summary>
+    /// The game is ending (window closed, a signal, the end of a headless run, a fatal error): write what it holds
+    /// in memory into the store. The host saves the store once right after.
+    /// </summary>
+    void GameEnding(World world);
+
+    /// <summary>Fills the game's part of the headless summary (state, level, score, ...).</summary>
+    void FillSummary(World world, RunSummary summary);
+}
