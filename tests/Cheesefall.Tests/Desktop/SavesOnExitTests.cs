@@ -101,20 +101,22 @@ public sealed class SavesOnExitTests : IDisposable
     public void AFatalErrorOnTheWayOutStillSavesTheRun()
     {
         File.WriteAllText(PrefsPath, Endless12);
+        using var log = Debug.Capture();
         try
         {
             var stderr = new StringWriter();
-            Debug.ToStderr = false;
             int code = GameHost.Run(new FailingAtFrame2000(), ["--headless", "--autoplay", "--frames", "3600", "--seed", "3", "--prefs", PrefsPath], new StringWriter(), stderr);
             Assert.Equal(1, code);
             Assert.Contains("a bug in the frame loop", stderr.ToString());
             Assert.True(Cheesefall.Game.Game_Controller.BESTSCORE > 0);
             Assert.Equal(Cheesefall.Game.Game_Controller.BESTSCORE, Saved().GetInt("BESTSCORE"));
             Assert.Equal(Cheesefall.Game.Game_Controller.COINS, Saved().GetInt("COINS"));
+            // The log has the whole exception, for a report.
+            string fatal = Assert.Single(log, l => l.StartsWith("error: fatal: ", StringComparison.Ordinal));
+            Assert.Contains("System.InvalidOperationException: a bug in the frame loop", fatal);
         }
         finally
         {
-            Debug.ToStderr = true;
             Cheesefall.Game.GameStatics.ResetAll();
         }
     }
