@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Cheesefall.Desktop;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -12,6 +13,7 @@ namespace Cheesefall.Tests.Desktop;
 /// The executable's measuring modes, in child processes (a window is never opened by the test host): the render
 /// comparison, the start-up report, and a long headless run under the built-in player.
 /// </summary>
+[ChildProcessesOnly]
 public sealed class HostMeasurementTests : IDisposable
 {
     readonly ITestOutputHelper output;

@@ -6,6 +6,7 @@ using Xunit;
 namespace Cheesefall.Tests.Desktop;
 
 /// <summary>The log beside the save, as a run of the executable leaves it.</summary>
+[ChildProcessesOnly]
 public sealed partial class LogFileTests : IDisposable
 {
     readonly TempFolder dir = new("logfile");

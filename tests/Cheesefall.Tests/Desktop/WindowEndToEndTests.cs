@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -8,6 +9,7 @@ namespace Cheesefall.Tests.Desktop;
 /// The built executable in a child process: opening a window can kill a process outright when the display is
 /// missing or broken, so the test host never opens one itself.
 /// </summary>
+[ChildProcessesOnly]
 public sealed class WindowEndToEndTests : IDisposable
 {
     readonly ITestOutputHelper output;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Cheesefall.StoreWriter;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -11,6 +12,7 @@ namespace Cheesefall.Tests.Platform.Storage;
 /// writing one file at once: each writes through a temporary file of its own, so a reader never sees a torn or
 /// empty file and no write fails for another's sake.
 /// </summary>
+[ChildProcessesOnly]
 public sealed class UnlockedWritersTests : IDisposable
 {
     const int Writers = 3, Reads = 3000;
