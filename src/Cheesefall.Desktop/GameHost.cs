@@ -67,6 +67,8 @@ public static class GameHost
                 return CommandLine.ExitAlreadyRunning;
             }
             Debug.OpenFile(logPath!);
+            // Where this run's part of the log begins, and what was running.
+            Debug.LogStart(game.GetType().Assembly);
         }
 
         var run = new HostRun(game, options);

@@ -36,6 +36,10 @@ public sealed partial class LogFileTests : IDisposable
             Assert.InRange(t, before, after);
         }
         Assert.Contains(lines, l => DatedLine().Match(l).Groups[2].Value.StartsWith("warning: preferences: ", StringComparison.Ordinal));
+        // The run's part of the log starts with the version it was: the build and the commit it came from.
+        string version = Cheesefall.Platform.Debug.VersionOf(typeof(Cheesefall.Desktop.CheesefallGame).Assembly);
+        Assert.Matches(@"^Cheesefall " + Regex.Escape(version) + @" started \(process \d+\)$", DatedLine().Match(lines[0]).Groups[2].Value);
+        Assert.Equal(1, lines.Count(l => l.Contains(" started (process ", StringComparison.Ordinal)));
         // stderr has the same words, undated: a terminal shows its own time.
         Assert.Contains("warning: preferences: ", stderr);
     }
