@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Debug = Cheesefall.Platform.Debug;
 using Cheesefall.Platform;
 using Raylib_cs;
+using Debug = Cheesefall.Platform.Debug;
 
 namespace Cheesefall.Desktop;
 

@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using Debug = Cheesefall.Platform.Debug;
 using System.Numerics;
 using Cheesefall.Platform;
 using Raylib_cs;
+using Debug = Cheesefall.Platform.Debug;
 
 namespace Cheesefall.Desktop;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Cheesefall.Platform;
 using Raylib_cs;
+using Image = Raylib_cs.Image;
 using Mesh = Cheesefall.Platform.Mesh;
 using RlMesh = Raylib_cs.Mesh;
-using Image = Raylib_cs.Image;
 
 namespace Cheesefall.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cheesefall.Platform;
-using static Cheesefall.Game.Anchors;
 using EndlessManager;
+using static Cheesefall.Game.Anchors;
 
 namespace Cheesefall.Game;
 

@@ -301,10 +301,10 @@ public sealed class TweenRunner
             case TweenKind.AnchoredX: return new Vector4(((RectTransform)target).anchoredPosition.X, 0, 0, 0);
             case TweenKind.AnchoredY: return new Vector4(((RectTransform)target).anchoredPosition.Y, 0, 0, 0);
             case TweenKind.GraphicColor:
-                {
-                    var c = ((Graphic)target).color;
-                    return new Vector4(c.r, c.g, c.b, c.a);
-                }
+            {
+                var c = ((Graphic)target).color;
+                return new Vector4(c.r, c.g, c.b, c.a);
+            }
             case TweenKind.GraphicAlpha: return new Vector4(((Graphic)target).color.a, 0, 0, 0);
             case TweenKind.GroupAlpha: return new Vector4(((CanvasGroup)target).alpha, 0, 0, 0);
             default: return default;

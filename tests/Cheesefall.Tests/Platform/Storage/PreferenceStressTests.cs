@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Text;
 using Cheesefall.Platform;
 using Cheesefall.StoreWriter;
-using Debug = Cheesefall.Platform.Debug;
 using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Xunit.Abstractions;
+using Debug = Cheesefall.Platform.Debug;
 
 namespace Cheesefall.Tests.Platform.Storage;
 
