@@ -26,5 +26,8 @@ public static class GameStatics
         Perfect_Sounds_Manager.ResetStatics();
         GameAssets.Reset();
         GameStats.Reset();
+        ScoreFeed.Reset();
+        RunResult.Reset();
+        PlayerSettings.Current = new PlayerSettings();
     }
 }

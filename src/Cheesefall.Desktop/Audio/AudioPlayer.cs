@@ -22,6 +22,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     readonly ConditionalWeakTable<AudioClip, ClipSound> soundOf = new();
     readonly List<ClipSound> loaded = new(32);
+    readonly MusicStreamer music = new();
 
     public bool Ready { get; }
 
@@ -40,10 +41,11 @@ internal sealed unsafe class AudioPlayer : IDisposable
         if (!Ready) Debug.Log("no sound device: playing silently");
     }
 
-    /// <summary>Plays every request waiting in the world's queue.</summary>
+    /// <summary>Plays every request waiting in the world's queue, and keeps the music streaming as the world wants it.</summary>
     public void Drain(World world)
     {
         var audio = world.Audio;
+        if (Ready) music.Update(audio.Music, audio.Volume);
         while (audio.TryDequeue(out var r))
         {
             if (!Ready) continue;
@@ -87,6 +89,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
 
     public void Dispose()
     {
+        music.Dispose();
         for (int i = 0; i < loaded.Count; i++)
         {
             var cs = loaded[i];

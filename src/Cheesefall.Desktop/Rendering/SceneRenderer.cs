@@ -165,7 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         view = camera.ViewMatrix;
         var t = camera.transform;
-        cameraPosition = t.Position;
+        cameraPosition = camera.EyePosition;
         var r = t.Rotation;
         cameraRight = Vector3.Transform(Vector3.UnitX, r);
         cameraUp = Vector3.Transform(Vector3.UnitY, r);
@@ -233,7 +233,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (mesh == null) return;
         var g = gpu.Get(mesh);
         if (g == null) return;
-        var model = go.transform.LocalToWorld;
+        var model = mr.DrawMatrix(go.transform.LocalToWorld);
         var center = Vector3.Transform(g.Center, model);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
             MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
@@ -244,7 +244,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (MathF.Abs(v.Y) - v.Z * slopeY > radius * planeScaleY) return;
 
         var material = mr.sharedMaterial ?? fallbackMaterial;
-        var c = material.color;
+        var c = mr.DrawColor(material.color);
         bool blend = material.transparent && c.a < 0.999f;
         if (!blend) c.a = 1f;
         var item = new MeshItem

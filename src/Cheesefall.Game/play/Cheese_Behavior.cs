@@ -49,7 +49,12 @@ public sealed class Cheese_Behavior : Behaviour
         SplitCheese();
     }
 
-    void ManageScore() => Game_Controller.SCORE += 2 * Player_Controller.cheeseCombo;
+    void ManageScore()
+    {
+        int points = 2 * Player_Controller.cheeseCombo;
+        Game_Controller.SCORE += points;
+        ScoreFeed.Scored(points, Player_Controller.cheeseCombo);
+    }
 
     void DisableMeshColliders()
     {

@@ -111,6 +111,7 @@ public sealed class Player_Controller : Behaviour
                     slice.TurnCheeseColored(SmashColor);
                 }
                 cheesePerfectExplodeSound?.Play();
+                ScoreFeed.Smashed();
                 cheeseCombo = 0;
                 StartCoroutine(continueCollisions());
             }

@@ -63,6 +63,7 @@ public static class GameScreen
             c.backgroundColor = Palette.Sky;
         });
         cam.AddComponent<Camera_Behavior>(b => { b.player = ball.transform; b.yOffset = Tuning.BallStart.Y; });
+        cam.AddComponent<CameraShake>();
 
         var spawnerGo = new GameObject("Cheese Spawner");
         spawnerGo.AddComponent<Cheese_Spawner>(s =>
@@ -94,6 +95,7 @@ public static class GameScreen
         });
 
         new GameObject("AdManager").AddComponent<AdManager>();
+        new GameObject("Music").AddComponent<MusicLoop>();
         MenuDecor.Backdrop(cam.transform);
 
         // The record line starts at the stored record depth, with a tag at its end that says what it is.
@@ -140,6 +142,23 @@ public static class GameScreen
             go.transform.SetParent(ball.transform, false);
             return go.AddComponent<AudioSource>(a => { a.clip = clip; a.volume = volume; });
         }
+        var sparksGo = new GameObject("Smash Sparks");
+        sparksGo.transform.SetParent(ball.transform, false);
+        var sparks = sparksGo.AddComponent<ParticleSystem>(p =>
+        {
+            // Small hot specks that float up off the ball and burn out: a flame's sparks as it falls.
+            p.burstCount = 0;
+            p.loop = true;
+            p.shape = ParticleShape.Sphere;
+            p.shapeRadius = Tuning.BallRadius * 0.8f;
+            p.startSpeed = 1.4f;
+            p.startLifetime = 0.4f;
+            p.startSize = 0.09f;
+            p.endSizeFactor = 0.1f;
+            p.gravityModifier = -0.35f;
+            p.startColor = SmashCharge.WhiteHot;
+            p.randomSeed = 0x51A5u;
+        });
         var bounce = Sound("Bounce Sound", GameSounds.Bounce, 0.7f);
         var smash = Sound("Smash Sound", GameSounds.Smash, 0.9f);
         var diamond = Sound("Diamond Sound", GameSounds.Diamond, 0.8f);
@@ -151,6 +170,10 @@ public static class GameScreen
             p.cheesePerfectExplodeSound = smash;
             p.diamondSound = diamond;
         });
+        var look = ball.GetComponent<MeshRenderer>()!;
+        var charge = ball.AddComponent<SmashCharge>(c => { c.look = look; c.trail = trail; c.sparks = sparks; });
+        // Before the paint: it sizes the burst the paint plays for the same landing.
+        ball.AddComponent<BallSquash>(q => { q.body = body; q.look = look; q.burst = particles; q.charge = charge; });
         var splashTemplate = new Template("paintSplash", () =>
         {
             var go = new GameObject("Paint Splash");
@@ -216,6 +239,9 @@ public static class GameScreen
         var gameDiamond = UiBuild.Element("Diamond Icon", g0, TopRight, new Vector2(-230, -100), new Vector2(70, 70));
         UiBuild.Picture(gameDiamond, Icons.Diamond, Palette.Diamond);
         var diamondsGame = UiBuild.Label("DiamondsTextGame", g0, TopRight, new Vector2(-100, -100), new Vector2(170, 90), "0", 66, Palette.TextLight, TextAnchor.MiddleLeft);
+        var popups = UiBuild.Stretch("Score Popups", g0);
+        var popupTexts = ScorePopups.BuildPool(popups.transform);
+        popups.AddComponent<ScorePopups>(s => { s.canvas = canvasGo.GetComponent<Canvas>()!; s.texts = popupTexts; });
 
         // --- game over (only ever switched off; the result label below is what shows)
         var gameover = UiBuild.Group("GAMEOVER", c);
@@ -249,6 +275,9 @@ public static class GameScreen
         var fadeGo = UiBuild.Stretch("Fade", c);
         var fade = UiBuild.Picture(fadeGo, null, new Color(0, 0, 0, 1));
         fade.raycastTarget = false;
+
+        // --- the run's results, on the black under the result label
+        ResultsCard.Build(c, fade);
 
         // --- the result label: a full-screen button so any tap continues or retries
         var resultGo = UiBuild.Stretch("GameOverButton", c);

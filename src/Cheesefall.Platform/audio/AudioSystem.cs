@@ -36,6 +36,9 @@ public sealed class AudioSystem
         set => volume = value < 0 ? 0 : value > 1 ? 1 : value;
     }
 
+    /// <summary>The looped music (the host streams it when it plays sounds).</summary>
+    public readonly MusicChannel Music = new();
+
     /// <summary>Set by a host that plays sounds; only then are requests queued for it.</summary>
     public bool HostAttached { get; set; }
 

@@ -82,13 +82,30 @@ public sealed class Camera : Component
     protected internal override void OnAttached() => ComponentRegistry<Camera>.Add(this);
     protected internal override void OnRemoved() => ComponentRegistry<Camera>.Remove(this);
 
+    /// <summary>
+    /// Moves the eye by this much along the camera's own axes (x right, y up, z forward) without moving its object:
+    /// a shake. The view and <see cref="WorldToScreenPoint"/> see it; the transform, and whatever follows or
+    /// tweens it, do not.
+    /// </summary>
+    public Vector3 viewOffset;
+
+    /// <summary>Where the eye is: the object's position moved by <see cref="viewOffset"/>.</summary>
+    public Vector3 EyePosition
+    {
+        get
+        {
+            var t = transform;
+            return viewOffset == Vector3.Zero ? t.Position : t.Position + Vector3.Transform(viewOffset, t.Rotation);
+        }
+    }
+
     /// <summary>World to view space: x right, y up, z forward (depth), scale ignored.</summary>
     public Matrix4x4 ViewMatrix
     {
         get
         {
             var t = transform;
-            var camToWorld = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+            var camToWorld = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(EyePosition);
             Matrix4x4.Invert(camToWorld, out var view);
             return view;
         }
@@ -135,8 +152,7 @@ public sealed class Camera : Component
         float nx = s.X > 0 ? 2f * screen.X / s.X - 1f : 0f;
         float ny = s.Y > 0 ? 1f - 2f * screen.Y / s.Y : 0f;
         var local = new Vector3(nx * screen.Z * aspect / f, ny * screen.Z / f, screen.Z);
-        var t = transform;
-        return t.Position + Vector3.Transform(local, t.Rotation);
+        return EyePosition + Vector3.Transform(local, transform.Rotation);
     }
 }
 

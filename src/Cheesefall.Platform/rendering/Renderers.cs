@@ -54,6 +54,33 @@ public sealed class MeshRenderer : Renderer
 
     /// <summary>True once this renderer has its own copy (or was given its own material).</summary>
     public bool HasOwnMaterial => ownsMaterial;
+
+    /// <summary>
+    /// Drawing only: the mesh is drawn scaled by this along the world's axes, about <see cref="drawPivot"/>. A
+    /// squash or a pulse that the collider, the transform and everything that reads them never see.
+    /// </summary>
+    public Vector3 drawScale = Vector3.One;
+    /// <summary>The point <see cref="drawScale"/> scales about, in world units from the object's position.</summary>
+    public Vector3 drawPivot;
+    /// <summary>Drawing only: the material's colour is drawn blended towards this colour by its alpha (clear: as it is).</summary>
+    public Color drawTint = Color.Clear;
+
+    /// <summary>The colour to draw: the material's, blended towards <see cref="drawTint"/>.</summary>
+    public Color DrawColor(Color materialColor)
+    {
+        if (drawTint.a <= 0f) return materialColor;
+        var c = Color.Lerp(materialColor, drawTint, drawTint.a);
+        c.a = materialColor.a;
+        return c;
+    }
+
+    /// <summary>The object's model matrix with <see cref="drawScale"/> applied (the matrix itself when there is none).</summary>
+    public Matrix4x4 DrawMatrix(Matrix4x4 model)
+    {
+        if (drawScale == Vector3.One) return model;
+        var pivot = model.Translation + drawPivot;
+        return model * Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateScale(drawScale) * Matrix4x4.CreateTranslation(pivot);
+    }
 }
 
 /// <summary>

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Cheesefall.Platform;
+using static Cheesefall.Game.Anchors;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// The results of a run on the black screen that ends it, under the result label and its prompt: the score, the
+/// best, the diamonds collected and the slices passed, with a "New best!" stamp when the run beat the best. It
+/// shows as much as the fade does: it darkens in with the screen, stays while the game waits for the tap, and
+/// fades out with the black as the next screen fades in. A run left from the pause screen shows no results.
+/// </summary>
+public sealed class ResultsCard : Behaviour
+{
+    public const string NewBestText = "New best!";
+
+    public CanvasGroup group = null!;
+    public Image fade = null!;
+    public Text bestLabel = null!;
+    public Text score = null!, best = null!, diamonds = null!, slices = null!;
+    public GameObject stamp = null!;
+
+    GameState last = GameState.MENU;
+    int coinsAtStart, slicesAtStart, bestAtStart;
+    // This screen shows a result brought over the reload (not one of its own runs): it is done once the screen is clear.
+    bool brought;
+    double shownAt = double.NegativeInfinity;
+
+    public override void Start()
+    {
+        group.alpha = 0f;
+        brought = RunResult.Pending;
+        if (brought) Write();
+    }
+
+    public override void Update()
+    {
+        var state = Game_Controller.gameState;
+        if (state != last)
+        {
+            // A run starts when play begins from anything but the pause screen.
+            if (state == GameState.GAME && last != GameState.PAUSE) BeginRun();
+            else if (state == GameState.GAMEOVER && (last == GameState.GAME || last == GameState.PAUSE) && !AudioManager.clickedPause) EndRun();
+            last = state;
+        }
+
+        float a = RunResult.Pending ? fade.color.a : 0f;
+        group.alpha = a;
+        if (brought && RunResult.Pending && a <= 0f)
+        {
+            RunResult.Pending = false;
+            brought = false;
+        }
+        if (stamp.ActiveSelf)
+        {
+            // A stamp lands: big, then settling to its size in a quarter of a second.
+            float u = (float)((gameObject.World.Clock.GameTime - shownAt) / 0.25f);
+            float s = u >= 0f && u < 1f ? 1f + 0.6f * (1f - u) * (1f - u) : 1f;
+            stamp.transform.LocalScale = new Vector3(s, s, 1f);
+        }
+    }
+
+    void BeginRun()
+    {
+        coinsAtStart = Game_Controller.COINS;
+        slicesAtStart = GameStats.SlicesPassed;
+        bestAtStart = Game_Controller.BESTSCORE;
+    }
+
+    void EndRun()
+    {
+        RunResult.Score = Game_Controller.SCORE;
+        RunResult.Best = Game_Controller.BESTSCORE;
+        RunResult.Diamonds = Math.Max(0, Game_Controller.COINS - coinsAtStart);
+        RunResult.Slices = Math.Max(0, GameStats.SlicesPassed - slicesAtStart);
+        RunResult.Endless = AudioManager.isInfinity;
+        RunResult.NewBest = AudioManager.isInfinity && Game_Controller.SCORE > bestAtStart;
+        RunResult.Pending = true;
+        brought = false;
+        Write();
+        shownAt = gameObject.World.Clock.GameTime;
+    }
+
+    void Write()
+    {
+        score.text = NumberText.Of(RunResult.Score);
+        best.text = NumberText.Of(RunResult.Best);
+        bestLabel.text = RunResult.Endless ? "Best" : "Endless best";
+        diamonds.text = NumberText.Of(RunResult.Diamonds);
+        slices.text = NumberText.Of(RunResult.Slices);
+        stamp.SetActive(RunResult.NewBest);
+    }
+
+    /// <summary>
+    /// The card's objects under <paramref name="canvas"/>; made after the fade (so it draws on the black) and before
+    /// the result label (which stays on top and takes the taps).
+    /// </summary>
+    public static ResultsCard Build(Transform canvas, Image fade)
+    {
+        var group = UiBuild.Group("Results Card", canvas);
+        group.alpha = 0f;
+        group.interactable = false;
+        group.blocksRaycasts = false;
+        var g = group.transform;
+        var rule = UiBuild.Element("Rule", g, Center, new Vector2(0, -250), new Vector2(600, 4));
+        UiBuild.Picture(rule, null, Palette.Cream.WithAlpha(0.3f)).raycastTarget = false;
+
+        Text Row(string name, string label, float y, out Text labelText)
+        {
+            labelText = UiBuild.Label(name + " Label", g, Center, new Vector2(-150, y), new Vector2(300, 80), label, 54, Palette.Cream.WithAlpha(0.75f),
+                TextAnchor.MiddleLeft, outline: false);
+            return UiBuild.Label(name, g, Center, new Vector2(150, y), new Vector2(300, 80), "0", 60, Palette.TextLight, TextAnchor.MiddleRight, outline: false);
+        }
+        var score = Row("Score", "Score", -310, out _);
+        var best = Row("Best", "Best", -395, out var bestLabel);
+        var diamonds = Row("Diamonds", "Diamonds", -480, out _);
+        var slices = Row("Slices", "Slices", -565, out _);
+
+        var stamp = UiBuild.Element("New Best Stamp", g, Center, new Vector2(0, -690), new Vector2(440, 112));
+        UiBuild.Picture(stamp, null, Palette.Cheese, 56).raycastTarget = false;
+        UiBuild.Label("Label", stamp.transform, Center, Vector2.Zero, new Vector2(440, 112), NewBestText, 64, Palette.Ink, outline: false);
+        stamp.SetActive(false);
+
+        return group.gameObject.AddComponent<ResultsCard>(c =>
+        {
+            c.group = group;
+            c.fade = fade;
+            c.bestLabel = bestLabel;
+            c.score = score;
+            c.best = best;
+            c.diamonds = diamonds;
+            c.slices = slices;
+            c.stamp = stamp;
+        });
+    }
+}
