@@ -21,7 +21,7 @@ public sealed class BallSquash : Behaviour
     public const float BounceHeight = 3.2f;
     public const float SquashTime = 0.16f;
     /// <summary>How much flatter the ball gets after a plain bounce, and at the most.</summary>
-    public const float Squash = 0.2f, MaxSquash = 0.32f;
+    public const float Squash = 0.14f, MaxSquash = 0.24f;
     /// <summary>A plain bounce lands at about 15 units a second; stretching starts above it.</summary>
     const float StretchFrom = 17f, StretchRange = 16f, MaxStretch = 0.24f;
     const float MaxBurstScale = 3f;

@@ -6,7 +6,8 @@ namespace Cheesefall.Game;
 
 /// <summary>
 /// The results of a run on the black screen that ends it, under the result label and its prompt: the score, the
-/// best, the diamonds collected and the slices passed, with a "New best!" stamp when the run beat the best. It
+/// best (in level mode, as on the menu and the pause screen, the level played instead), the diamonds collected and
+/// the slices passed, with a "New best!" stamp when the run beat the best. It
 /// shows as much as the fade does: it darkens in with the screen, stays while the game waits for the tap, and
 /// fades out with the black as the next screen fades in. A run left from the pause screen shows no results.
 /// </summary>
@@ -21,7 +22,7 @@ public sealed class ResultsCard : Behaviour
     public GameObject stamp = null!;
 
     GameState last = GameState.MENU;
-    int coinsAtStart, slicesAtStart, bestAtStart;
+    int coinsAtStart, slicesAtStart, bestAtStart, levelAtStart;
     // This screen shows a result brought over the reload (not one of its own runs): it is done once the screen is clear.
     bool brought;
     double shownAt = double.NegativeInfinity;
@@ -65,6 +66,7 @@ public sealed class ResultsCard : Behaviour
         coinsAtStart = Game_Controller.COINS;
         slicesAtStart = GameStats.SlicesPassed;
         bestAtStart = Game_Controller.BESTSCORE;
+        levelAtStart = Prefs.GetInt(PrefKeys.level);
     }
 
     void EndRun()
@@ -74,6 +76,7 @@ public sealed class ResultsCard : Behaviour
         RunResult.Diamonds = Math.Max(0, Game_Controller.COINS - coinsAtStart);
         RunResult.Slices = Math.Max(0, GameStats.SlicesPassed - slicesAtStart);
         RunResult.Endless = AudioManager.isInfinity;
+        RunResult.Level = levelAtStart;
         RunResult.NewBest = AudioManager.isInfinity && Game_Controller.SCORE > bestAtStart;
         RunResult.Pending = true;
         brought = false;
@@ -84,8 +87,8 @@ public sealed class ResultsCard : Behaviour
     void Write()
     {
         score.text = NumberText.Of(RunResult.Score);
-        best.text = NumberText.Of(RunResult.Best);
-        bestLabel.text = RunResult.Endless ? "Best" : "Endless best";
+        best.text = NumberText.Of(RunResult.Endless ? RunResult.Best : RunResult.Level);
+        bestLabel.text = RunResult.Endless ? "Best" : "Level";
         diamonds.text = NumberText.Of(RunResult.Diamonds);
         slices.text = NumberText.Of(RunResult.Slices);
         stamp.SetActive(RunResult.NewBest);

@@ -15,13 +15,15 @@ public static class RunResult
     public static int Slices;
     /// <summary>The run beat the best endless score it started with.</summary>
     public static bool NewBest;
-    /// <summary>The run was in endless mode (else the best is the endless one, not this run's kind).</summary>
+    /// <summary>The run was in endless mode; in level mode the card shows the level played where endless shows the best.</summary>
     public static bool Endless;
+    /// <summary>The level the run was played at.</summary>
+    public static int Level;
 
     internal static void Reset()
     {
         Pending = false;
-        Score = Best = Diamonds = Slices = 0;
+        Score = Best = Diamonds = Slices = Level = 0;
         NewBest = Endless = false;
     }
 }

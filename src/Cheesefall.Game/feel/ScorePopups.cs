@@ -15,6 +15,8 @@ public sealed class ScorePopups : Behaviour
     public const float Life = 0.9f;
     /// <summary>Canvas units a text rises over its life.</summary>
     public const float Rise = 230f;
+    /// <summary>A new text pushes the ones still showing up by about its own height, so they never overlap.</summary>
+    const float Push = 0.95f;
     public const float BaseSize = 58f;
     /// <summary>Where a text starts, from the ball's centre on the screen (canvas units, y up): beside the ball, not over it.</summary>
     static readonly Vector2 FromBall = new(120f, 20f);
@@ -26,6 +28,9 @@ public sealed class ScorePopups : Behaviour
     readonly float[] ages = new float[PoolSize];
     readonly float[] sizes = new float[PoolSize];
     readonly Vector2[] starts = new Vector2[PoolSize];
+    // How far newer texts have pushed a text up, and how far it has gone so far (it follows smoothly).
+    readonly float[] lift = new float[PoolSize];
+    readonly float[] lifted = new float[PoolSize];
     readonly Color[] colors = new Color[PoolSize];
     readonly bool[] live = new bool[PoolSize];
     int next;
@@ -81,9 +86,8 @@ public sealed class ScorePopups : Behaviour
 
     public override void Update()
     {
-        int inFrame = 0;
         for (; seen < ScoreFeed.Count; seen++)
-            if (ScoreFeed.TryGet(seen, out var e)) Show(e, inFrame++);
+            if (ScoreFeed.TryGet(seen, out var e)) Show(e);
         float dt = gameObject.World.Clock.DeltaTime;
         for (int i = 0; i < texts.Length; i++)
         {
@@ -95,6 +99,7 @@ public sealed class ScorePopups : Behaviour
                 continue;
             }
             ages[i] = age;
+            lifted[i] += (lift[i] - lifted[i]) * MathF.Min(1f, dt * 40f);
             Place(i, age / Life);
         }
     }
@@ -102,7 +107,7 @@ public sealed class ScorePopups : Behaviour
     /// <summary>How big a score's text is: bigger for each slice of the combo (up to six), bigger still for a smash.</summary>
     public static float SizeFor(in ScoreEvent e) => BaseSize * (1f + 0.2f * Math.Clamp(e.Combo - 1, 0, 6)) * (e.Smash ? 1.3f : 1f);
 
-    void Show(in ScoreEvent e, int inFrame)
+    void Show(in ScoreEvent e)
     {
         if (texts.Length == 0) return;
         var cam = Camera.main;
@@ -113,9 +118,16 @@ public sealed class ScorePopups : Behaviour
         var p = cam.WorldToScreenPoint(ball!.transform.Position);
         var screen = gameObject.World.Input.ScreenSize;
         float k = gameObject.World.Ui.CanvasScale(canvas);
-        // Several scores in one frame stand one above the other instead of on top of each other.
-        starts[i] = new Vector2(p.X / k, (screen.Y - p.Y) / k) + FromBall + new Vector2(0, 70f * inFrame);
+        starts[i] = new Vector2(p.X / k, (screen.Y - p.Y) / k) + FromBall;
         sizes[i] = SizeFor(e);
+        for (int j = 0; j < texts.Length; j++)
+        {
+            if (!live[j] || j == i) continue;
+            lift[j] += sizes[i] * Push;
+            // Several scores in one frame stand one above the other from the start.
+            if (ages[j] == 0f) lifted[j] = lift[j];
+        }
+        lift[i] = lifted[i] = 0f;
         colors[i] = e.Smash ? SmashCharge.Hot : e.Combo >= 3 ? Palette.Cheese : Palette.TextLight;
         ages[i] = 0f;
         live[i] = true;
@@ -128,7 +140,7 @@ public sealed class ScorePopups : Behaviour
     {
         // Rises quickly, then slows; pops up from a little smaller; fades over the second half.
         float eased = 1f - (1f - life) * (1f - life);
-        rects[i].anchoredPosition = starts[i] + new Vector2(0, Rise * eased);
+        rects[i].anchoredPosition = starts[i] + new Vector2(0, Rise * eased + lifted[i]);
         float pop = life < 0.12f ? 0.7f + 0.3f * (life / 0.12f) : 1f;
         texts[i].fontSize = sizes[i] * pop;
         float alpha = life < 0.5f ? 1f : 1f - (life - 0.5f) * 2f;

@@ -153,12 +153,15 @@ public static class GameScreen
             p.shapeRadius = Tuning.BallRadius * 0.8f;
             p.startSpeed = 1.4f;
             p.startLifetime = 0.4f;
-            p.startSize = 0.09f;
-            p.endSizeFactor = 0.1f;
+            p.startSize = 0.12f;
+            p.endSizeFactor = 0.15f;
             p.gravityModifier = -0.35f;
             p.startColor = SmashCharge.WhiteHot;
             p.randomSeed = 0x51A5u;
         });
+        var flameGo = new GameObject("Smash Flame");
+        flameGo.transform.SetParent(ball.transform, false);
+        var flame = flameGo.AddComponent<SpriteRenderer>(r => { r.sprite = FlameArt.Sprite; r.billboard = true; r.sortingOrder = 1; r.enabled = false; });
         var bounce = Sound("Bounce Sound", GameSounds.Bounce, 0.7f);
         var smash = Sound("Smash Sound", GameSounds.Smash, 0.9f);
         var diamond = Sound("Diamond Sound", GameSounds.Diamond, 0.8f);
@@ -171,7 +174,7 @@ public static class GameScreen
             p.diamondSound = diamond;
         });
         var look = ball.GetComponent<MeshRenderer>()!;
-        var charge = ball.AddComponent<SmashCharge>(c => { c.look = look; c.trail = trail; c.sparks = sparks; });
+        var charge = ball.AddComponent<SmashCharge>(c => { c.look = look; c.trail = trail; c.sparks = sparks; c.flame = flame; });
         // Before the paint: it sizes the burst the paint plays for the same landing.
         ball.AddComponent<BallSquash>(q => { q.body = body; q.look = look; q.burst = particles; q.charge = charge; });
         var splashTemplate = new Template("paintSplash", () =>
