@@ -32,6 +32,9 @@ public sealed class BallSquash : Behaviour
     int baseBurst;
     float baseSpeed;
 
+    /// <summary>The paint burst a plain bounce gets (as the scene set it).</summary>
+    public int PlainBurst => baseBurst;
+
     /// <summary>The height the ball fell before its last landing.</summary>
     public float LastFall { get; private set; }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Cheesefall.Platform;
 using static Cheesefall.Game.Anchors;
@@ -10,6 +11,9 @@ namespace Cheesefall.Game;
 /// the slices passed, with a "New best!" stamp when the run beat the best. It
 /// shows as much as the fade does: it darkens in with the screen, stays while the game waits for the tap, and
 /// fades out with the black as the next screen fades in. A run left from the pause screen shows no results.
+/// <para>The fades are routines, which run after every Update; so does the routine that keeps the card's alpha
+/// to the fade's, started after theirs, so the two never differ by a frame. The card's behaviour comes after the
+/// controller's, so it sees a run end in the frame it ends.</para>
 /// </summary>
 public sealed class ResultsCard : Behaviour
 {
@@ -31,7 +35,9 @@ public sealed class ResultsCard : Behaviour
     {
         group.alpha = 0f;
         brought = RunResult.Pending;
-        if (brought) Write();
+        if (!brought) return;
+        Write();
+        StartCoroutine(FollowFade());
     }
 
     public override void Update()
@@ -45,13 +51,6 @@ public sealed class ResultsCard : Behaviour
             last = state;
         }
 
-        float a = RunResult.Pending ? fade.color.a : 0f;
-        group.alpha = a;
-        if (brought && RunResult.Pending && a <= 0f)
-        {
-            RunResult.Pending = false;
-            brought = false;
-        }
         if (stamp.ActiveSelf)
         {
             // A stamp lands: big, then settling to its size in a quarter of a second.
@@ -82,6 +81,24 @@ public sealed class ResultsCard : Behaviour
         brought = false;
         Write();
         shownAt = gameObject.World.Clock.GameTime;
+        StartCoroutine(FollowFade());
+    }
+
+    /// <summary>Keeps the card as dark as the screen; a result brought over the reload is done once the screen is clear.</summary>
+    IEnumerator FollowFade()
+    {
+        while (RunResult.Pending)
+        {
+            float a = MathF.Max(0f, fade.color.a);
+            group.alpha = a;
+            if (brought && a <= 0f)
+            {
+                RunResult.Pending = false;
+                brought = false;
+            }
+            yield return null;
+        }
+        group.alpha = 0f;
     }
 
     void Write()
@@ -96,9 +113,9 @@ public sealed class ResultsCard : Behaviour
 
     /// <summary>
     /// The card's objects under <paramref name="canvas"/>; made after the fade (so it draws on the black) and before
-    /// the result label (which stays on top and takes the taps).
+    /// the result label (which stays on top and takes the taps). <see cref="Attach"/> gives it its behaviour.
     /// </summary>
-    public static ResultsCard Build(Transform canvas, Image fade)
+    public static GameObject Build(Transform canvas)
     {
         var group = UiBuild.Group("Results Card", canvas);
         group.alpha = 0f;
@@ -114,26 +131,33 @@ public sealed class ResultsCard : Behaviour
                 TextAnchor.MiddleLeft, outline: false);
             return UiBuild.Label(name, g, Center, new Vector2(150, y), new Vector2(300, 80), "0", 60, Palette.TextLight, TextAnchor.MiddleRight, outline: false);
         }
-        var score = Row("Score", "Score", -310, out _);
-        var best = Row("Best", "Best", -395, out var bestLabel);
-        var diamonds = Row("Diamonds", "Diamonds", -480, out _);
-        var slices = Row("Slices", "Slices", -565, out _);
+        Row("Score", "Score", -310, out _);
+        Row("Best", "Best", -395, out _);
+        Row("Diamonds", "Diamonds", -480, out _);
+        Row("Slices", "Slices", -565, out _);
 
         var stamp = UiBuild.Element("New Best Stamp", g, Center, new Vector2(0, -690), new Vector2(440, 112));
         UiBuild.Picture(stamp, null, Palette.Cheese, 56).raycastTarget = false;
         UiBuild.Label("Label", stamp.transform, Center, Vector2.Zero, new Vector2(440, 112), NewBestText, 64, Palette.Ink, outline: false);
         stamp.SetActive(false);
+        return group.gameObject;
+    }
 
-        return group.gameObject.AddComponent<ResultsCard>(c =>
+    /// <summary>The card's behaviour on the objects <see cref="Build"/> made; added after the controller's.</summary>
+    public static ResultsCard Attach(GameObject card, Image fade)
+    {
+        var t = card.transform;
+        Text TextOf(string name) => t.Find(name)!.gameObject.GetComponent<Text>()!;
+        return card.AddComponent<ResultsCard>(c =>
         {
-            c.group = group;
+            c.group = card.GetComponent<CanvasGroup>()!;
             c.fade = fade;
-            c.bestLabel = bestLabel;
-            c.score = score;
-            c.best = best;
-            c.diamonds = diamonds;
-            c.slices = slices;
-            c.stamp = stamp;
+            c.bestLabel = TextOf("Best Label");
+            c.score = TextOf("Score");
+            c.best = TextOf("Best");
+            c.diamonds = TextOf("Diamonds");
+            c.slices = TextOf("Slices");
+            c.stamp = t.Find("New Best Stamp")!.gameObject;
         });
     }
 }

@@ -90,29 +90,41 @@ public static class GameMusic
     /// Adds one note at <paramref name="start"/> seconds, sounding <paramref name="duration"/> seconds: a linear
     /// attack, an exponential decay with time constant <paramref name="decay"/>, and a fade over its last fifth so
     /// it ends at silence. A sine (with a quiet octave above it, by <paramref name="harmonic"/>) or a triangle.
-    /// Samples past the loop's end are added at its start.
+    /// Samples past the loop's end are added at its start. The sine turns by a fixed rotation each sample and the
+    /// decay shrinks by a fixed factor, so a note costs a few multiplications a sample.
     /// </summary>
     static void Note(float[] s, float start, float duration, float frequency, float volume, float attack, float decay,
         float harmonic, bool triangle = false)
     {
         int first = (int)(start * SampleRate);
         int count = (int)(duration * SampleRate);
+        int rise = Math.Max(1, (int)(attack * SampleRate));
         int tail = Math.Max(1, count / 5);
-        double step = frequency / SampleRate;
-        double phase = 0;
+        double turn = 2 * Math.PI * frequency / SampleRate;
+        double cr = Math.Cos(turn), sr = Math.Sin(turn);
+        double cos = 1, sin = 0;
+        double fade = Math.Exp(-1.0 / (decay * SampleRate)), env = 1;
+        double step = frequency / SampleRate, phase = 0;
         for (int i = 0; i < count; i++)
         {
-            float t = i / (float)SampleRate;
-            float env = (t < attack ? t / attack : 1f) * MathF.Exp(-MathF.Max(0f, t - attack) / decay);
+            float e = (float)env * (i < rise ? i / (float)rise : 1f);
+            if (i >= rise) env *= fade;
             int left = count - 1 - i;
-            if (left < tail) env *= left / (float)tail;
-            float p = (float)phase;
-            float v = triangle
-                ? (p < 0.5f ? 4f * p - 1f : 3f - 4f * p)
-                : MathF.Sin(p * MathF.Tau) + (harmonic > 0f ? harmonic * MathF.Sin(2f * p * MathF.Tau) : 0f);
-            s[(first + i) % s.Length] += v * volume * env;
-            phase += step;
-            if (phase >= 1) phase -= 1;
+            if (left < tail) e *= left / (float)tail;
+            float v;
+            if (triangle)
+            {
+                float p = (float)phase;
+                v = p < 0.5f ? 4f * p - 1f : 3f - 4f * p;
+                phase += step;
+                if (phase >= 1) phase -= 1;
+            }
+            // sin 2x = 2 sin x cos x: the octave comes free with the rotation.
+            else v = (float)(sin + harmonic * 2 * sin * cos);
+            s[(first + i) % s.Length] += v * volume * e;
+            double c2 = cos * cr - sin * sr;
+            sin = sin * cr + cos * sr;
+            cos = c2;
         }
     }
 }

@@ -280,7 +280,7 @@ public static class GameScreen
         fade.raycastTarget = false;
 
         // --- the run's results, on the black under the result label
-        ResultsCard.Build(c, fade);
+        var card = ResultsCard.Build(c);
 
         // --- the result label: a full-screen button so any tap continues or retries
         var resultGo = UiBuild.Stretch("GameOverButton", c);
@@ -315,5 +315,6 @@ public static class GameScreen
             x.ModeButton = modeButton.gameObject;
             x.enemy = GameAssets.Enemy; x.friend = GameAssets.Friend;
         });
+        ResultsCard.Attach(card, fade);
     }
 }
