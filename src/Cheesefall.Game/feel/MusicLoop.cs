@@ -15,6 +15,8 @@ public sealed class MusicLoop : Behaviour
     /// <summary>The share left to the music the moment an effect plays; it comes back over <see cref="DuckRecovery"/> seconds.</summary>
     public const float Ducked = 0.45f;
     public const float DuckRecovery = 0.4f;
+    /// <summary>Frames of the launch before the music is made.</summary>
+    const int StartAfterFrames = 10;
     /// <summary>Seconds a change of level takes, so no step is heard.</summary>
     const float Glide = 0.15f;
 
@@ -54,7 +56,8 @@ public sealed class MusicLoop : Behaviour
             Target = 0f;
             return;
         }
-        if (music.Clip == null && audio.HostAttached) music.Clip = GameMusic.Ready();
+        // Made a few frames in, so the worker that makes it is not busy while the window shows its first frame.
+        if (music.Clip == null && audio.HostAttached && gameObject.World.Clock.FrameCount > StartAfterFrames) music.Clip = GameMusic.Ready();
         int volume = Math.Clamp(PlayerSettings.Current.Volume, 0, 100);
         Target = Level * ShareIn(Game_Controller.gameState) * duck * (volume / 100f);
         float v = music.Volume;
