@@ -36,7 +36,7 @@ public static class ScoreFeed
         Count++;
     }
 
-    /// <summary>The ball smashed a slice; the score its break-up just recorded (if any) is marked as the smash's.</summary>
+    /// <summary>The ball smashed a slice: the score its break-up has just recorded is marked as the smash's.</summary>
     public static void Smashed()
     {
         Smashes++;

@@ -109,9 +109,9 @@ public sealed class Player_Controller : Behaviour
                 {
                     slice.Explode();
                     slice.TurnCheeseColored(SmashColor);
+                    ScoreFeed.Smashed();
                 }
                 cheesePerfectExplodeSound?.Play();
-                ScoreFeed.Smashed();
                 cheeseCombo = 0;
                 StartCoroutine(continueCollisions());
             }
