@@ -28,6 +28,7 @@ public static class GameStatics
         GameStats.Reset();
         ScoreFeed.Reset();
         RunResult.Reset();
+        GameMusic.Reset();
         PlayerSettings.Current = new PlayerSettings();
     }
 }

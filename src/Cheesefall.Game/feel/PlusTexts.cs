@@ -5,15 +5,14 @@ namespace Cheesefall.Game;
 /// <summary>"+N" texts, made once for every score a slice can give in practice, so showing one allocates nothing.</summary>
 public static class PlusTexts
 {
-    /// <summary>Scores up to this are made at first use; a higher one (a fall through 200 slices) is made when it comes.</summary>
+    /// <summary>Scores up to this are made with the type; a higher one (a fall through 200 slices) is made when it comes.</summary>
     public const int Made = 400;
 
-    static string[]? texts;
+    static readonly string[] texts = Make();
 
     public static string Of(int points)
     {
-        var t = texts ??= Make();
-        return points >= 0 && points <= Made ? t[points] : NumberText.Of("+", points);
+        return points >= 0 && points <= Made ? texts[points] : NumberText.Of("+", points);
     }
 
     static string[] Make()

@@ -41,6 +41,9 @@ public static class GameMusic
 
     static Task<AudioClip>? making;
 
+    /// <summary>Forgets the loop (a new session makes its own when it first wants music).</summary>
+    internal static void Reset() => making = null;
+
     /// <summary>The loop once it is made, else null; the first call starts making it on a worker.</summary>
     public static AudioClip? Ready()
     {

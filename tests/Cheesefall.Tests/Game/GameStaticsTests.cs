@@ -27,7 +27,7 @@ public class GameStaticsTests
         "ServiceIcons.star", "ServiceIcons.close",
         "ShopIcons.iconSphere", "ShopIcons.iconPyramid", "ShopIcons.iconCube", "ShopIcons.iconStar", "ShopIcons.iconHeart", "ShopIcons.tick",
         "ShopIcons.padlock", "ShopIcons.ring", "ShopIcons.glow", "ShopIcons.characterIcon", "ShopIcons.backArrow",
-        "BestTag.sprite",
+        "BestTag.sprite", "FlameArt.sprite",
         "GameAssets.splash", "GameAssets.ballMesh", "GameAssets.poleMesh", "GameAssets.lineMesh",
         "GameSounds.bounce", "GameSounds.smash", "GameSounds.diamond", "GameSounds.gameover", "GameSounds.click", "GameSounds.combo",
         "MenuDecor.backdropMesh", "ShopScreen.stageBackdrop",
@@ -136,6 +136,8 @@ public class GameStaticsTests
         var t = f.FieldType;
         if (t == typeof(bool)) return !(bool)v!;
         if (t == typeof(int)) return unchecked((int)v! + 1);
+        if (t == typeof(long)) return unchecked((long)v! + 1);
+        if (t == typeof(double)) return (double)v! + 1.0;
         if (t == typeof(float)) return (float)v! + 1f;
         if (t == typeof(string)) return v + " (changed)";
         if (t == typeof(System.Numerics.Vector2)) return (System.Numerics.Vector2)v! + System.Numerics.Vector2.One;

@@ -15,7 +15,6 @@ public static class FlameArt
 
     public static Sprite Sprite => sprite ??= Make();
 
-    internal static void Reset() => sprite = null;
 
     static Sprite Make()
     {
