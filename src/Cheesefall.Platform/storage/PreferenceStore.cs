@@ -287,6 +287,75 @@ public sealed class PreferenceStore
         }
     }
 
+    static readonly JsonWriterOptions OneLineOptions = new()
+    {
+        Indented = false,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>
+    /// The stored entries as one line of JSON, keys in ordinal order, values as stored (not as the schema reads
+    /// them): what a replay's header keeps of the store at its start.
+    /// </summary>
+    public string ToJson()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer, OneLineOptions))
+        {
+            writer.WriteStartObject();
+            foreach (KeyValuePair<string, Entry> pair in entries)
+            {
+                if (pair.Value.Text != null) writer.WriteString(pair.Key, pair.Value.Text);
+                else writer.WriteNumber(pair.Key, pair.Value.Number);
+            }
+            writer.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// An in-memory store holding exactly the entries of <paramref name="json"/>, or null with the reason in
+    /// <paramref name="error"/>: unlike a save file read at start-up, nothing odd is skipped, since a replay must
+    /// start from the store it names and no other.
+    /// </summary>
+    public static PreferenceStore? FromJson(string json, PreferenceSchema? schema, out string? error)
+    {
+        var store = new PreferenceStore(schema);
+        error = null;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json, ReaderOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return null; }
+            foreach (JsonProperty prop in doc.RootElement.EnumerateObject())
+            {
+                string key = prop.Name;
+                JsonElement value = prop.Value;
+                PreferenceKind meant = schema == null ? PreferenceKind.Any : schema.KindOf(key);
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int number))
+                {
+                    if (meant == PreferenceKind.Text) { error = "\"" + key + "\" holds text in the game, not a number"; return null; }
+                    store.entries[key] = new Entry(number);
+                }
+                else if (value.ValueKind == JsonValueKind.String && TryGetText(value, out string text))
+                {
+                    if (meant == PreferenceKind.Int) { error = "\"" + key + "\" holds a whole number in the game, not text"; return null; }
+                    store.entries[key] = new Entry(text);
+                }
+                else
+                {
+                    error = "\"" + key + "\" is neither a whole number (int) nor a string";
+                    return null;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            error = ex.Message;
+            return null;
+        }
+        return store;
+    }
+
     /// <summary>Notices the player sees about the save at start-up.</summary>
     public const string PlayingWithoutSavingNotice = "Playing without saving";
     public const string UnreadableNotice = "Can't read your save: playing without saving";

@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Cheesefall.Platform;
+
+/// <summary>
+/// A run that can be played again: where it starts (the seed, the window size, the store, and for a run cut out
+/// of a longer session the world's state at its first frame) and what was fed into each frame (durations and
+/// input). The text form is read by <see cref="ReplayReader"/> and written by <see cref="ReplayWriter"/>; the
+/// README describes it line by line.
+/// </summary>
+public sealed class Replay
+{
+    public const int Version = 1;
+    public const string Magic = "cheesefall-replay";
+    /// <summary>Frames before the first dt line last this long.</summary>
+    public const float DefaultDt = 1f / 60f;
+
+    public int Seed { get; init; }
+    /// <summary>The window's size in pixels at frame 0.</summary>
+    public Vector2 Size { get; init; } = new(540, 960);
+    /// <summary>The store at frame 0, as one line of JSON.</summary>
+    public string Prefs { get; init; } = "{}";
+    /// <summary>How the network was reachable at frame 0.</summary>
+    public NetworkReachability Net { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    /// <summary>The frame in which the run's play press came, for a run's replay (it may start on the menu before it).</summary>
+    public int? PlayFrame { get; init; }
+    /// <summary>
+    /// The world's state at frame 0 (see <see cref="WorldSnapshot"/>) when the replay was cut out of a longer session;
+    /// null for a replay that starts as the game starts, with the screen's first load.
+    /// </summary>
+    public string? State { get; init; }
+    /// <summary>The line the state was read from (0 when it was not read from a file), for messages about it.</summary>
+    public int StateLine { get; init; }
+    /// <summary>Where it was made (build, runtime, processor), for a note when it is played elsewhere; informational.</summary>
+    public string? Made { get; init; }
+    /// <summary>The events in frame order.</summary>
+    public ReplayEvent[] Events { get; init; } = Array.Empty<ReplayEvent>();
+    /// <summary>How many frames it covers (0 .. Frames - 1).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>How the file names a reachability: lan, carrier or none.</summary>
+    public static string NetName(NetworkReachability r) => r switch
+    {
+        NetworkReachability.NotReachable => "none",
+        NetworkReachability.ReachableViaCarrierDataNetwork => "carrier",
+        _ => "lan",
+    };
+
+    /// <summary>
+    /// Where a replay is made, for its "made" line: the build of <paramref name="game"/> (its module's id changes
+    /// with every build), the runtime, the platform, and whether the processor fuses multiply-adds (the vector
+    /// maths rounds differently with and without).
+    /// </summary>
+    public static string MadeHere(System.Reflection.Assembly game) =>
+        "build " + game.ManifestModule.ModuleVersionId.ToString("N")[..12] + ", " + System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription
+        + ", " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier + ", "
+        + (System.Runtime.Intrinsics.X86.Fma.IsSupported || System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported ? "fma" : "no fma");
+
+    public static bool TryParseNet(string s, out NetworkReachability r)
+    {
+        switch (s)
+        {
+            case "lan": r = NetworkReachability.ReachableViaLocalAreaNetwork; return true;
+            case "carrier": r = NetworkReachability.ReachableViaCarrierDataNetwork; return true;
+            case "none": r = NetworkReachability.NotReachable; return true;
+            default: r = default; return false;
+        }
+    }
+}
