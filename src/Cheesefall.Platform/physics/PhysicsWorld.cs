@@ -44,6 +44,13 @@ public sealed partial class PhysicsWorld
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
+    /// <summary>True when the next step takes whatever moved since the last as a teleport (the switch came back on).</summary>
+    internal bool TeleportPending
+    {
+        get => resetFrames;
+        set => resetFrames = value;
+    }
+
     /// <summary>A sweeping sphere stops this far from what it hits (world units).</summary>
     public const float ContactOffset = 0.005f;
     /// <summary>A collider within this distance of a body at the end of a step still counts as touching it.</summary>

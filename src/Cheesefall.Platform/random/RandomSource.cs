@@ -14,24 +14,49 @@ public abstract class RandomSource
     public float Value => Range(0f, 1f);
 }
 
-/// <summary>Repeatable pseudo-random numbers from a seed.</summary>
+/// <summary>
+/// Repeatable pseudo-random numbers from a seed. It counts the steps its generator has taken
+/// (<see cref="Draws"/>), so the source can be put back where it was at any moment: the same seed, the same
+/// number of steps skipped (a replay cut from a longer session starts so).
+/// </summary>
 public sealed class SeededRandom : RandomSource
 {
     readonly Random random;
     public int Seed { get; }
 
-    public SeededRandom(int seed)
+    /// <summary>Steps the generator has taken since the seed (a draw over a range wider than int takes two).</summary>
+    public long Draws { get; private set; }
+
+    public SeededRandom(int seed) : this(seed, 0) { }
+
+    /// <summary>The source of <paramref name="seed"/> as it stands after <paramref name="draws"/> steps.</summary>
+    public SeededRandom(int seed, long draws)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(draws);
         Seed = seed;
         random = new Random(seed);
+        Skip(random, draws);
+        Draws = draws;
     }
 
-    public override int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
+    /// <summary>Takes <paramref name="steps"/> steps of a seeded generator (one each: Next() is one step).</summary>
+    internal static void Skip(Random random, long steps)
+    {
+        for (long i = 0; i < steps; i++) random.Next();
+    }
+
+    public override int Range(int minInclusive, int maxExclusive)
+    {
+        if (maxExclusive <= minInclusive) return minInclusive;
+        // A seeded generator takes one step for a range up to int.MaxValue and two for a wider one.
+        Draws += (long)maxExclusive - minInclusive > int.MaxValue ? 2 : 1;
+        return random.Next(minInclusive, maxExclusive);
+    }
 
     public override float Range(float minInclusive, float maxInclusive)
     {
         // NextDouble is [0, 1); scale onto a closed interval so both ends can occur.
+        Draws++;
         double u = random.Next(0, int.MaxValue) / (double)(int.MaxValue - 1);
         if (u > 1) u = 1;
         return (float)(minInclusive + (maxInclusive - minInclusive) * u);

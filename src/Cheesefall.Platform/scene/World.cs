@@ -85,6 +85,7 @@ public sealed class World
     public void Step(float dt, float realDt = -1f)
     {
         MakeCurrent();
+        Input.Recorder?.OnStepBegin(dt);
         if (realDt < 0) realDt = dt;
         if (dt > Clock.MaximumDeltaTime) dt = Clock.MaximumDeltaTime;
         if (dt < 0) dt = 0;
@@ -120,9 +121,18 @@ public sealed class World
         Prefs.FlushIfDirty();
 
         Input.EndFrame();
+        // A load asked for in this frame happens at the start of the next: a recorder marks the state here.
+        Input.Recorder?.OnStepEnd();
     }
 
     double fixedAccumulator;
+
+    /// <summary>Game time the fixed steps have not covered yet (a snapshot reads and restores it).</summary>
+    internal double FixedAccumulator
+    {
+        get => fixedAccumulator;
+        set => fixedAccumulator = value;
+    }
 
     void RunFixedSteps(float dt)
     {

@@ -82,14 +82,17 @@ public interface IAdDisplay
 /// <summary>
 /// House ads for the desktop: both ad services in one, showing the game's own adverts. Loads complete after a
 /// short delay and now and then fail (so "not loaded" really happens); a failed interstitial stays not loaded
-/// until it is replaced, a video placement simply becomes ready later. Time is read from <c>now</c>.
+/// until it is replaced, a video placement simply becomes ready later. Time is read from <c>now</c> (the world's
+/// clock), chance from a generator of its own: seeded, its draws counted, so a replay meets the same adverts.
 /// </summary>
 public sealed class HouseAds : IAdSdk, IVideoAdNetwork, IAdDisplay
 {
     public const double BannerLoadSeconds = 1.0, InterstitialLoadSeconds = 1.5, VideoLoadSeconds = 2.0;
 
     readonly Func<double> now;
-    readonly Random random;
+    Random random;
+    readonly int? seed;
+    long draws;
     // One banner serves every request: each screen's ad manager asks for its own, and keeping them all would grow
     // by one object a run.
     Banner? banner;
@@ -110,10 +113,79 @@ public sealed class HouseAds : IAdSdk, IVideoAdNetwork, IAdDisplay
         FailureChance = failureChance;
     }
 
+    /// <summary>House ads whose chances come from <paramref name="seed"/>; their state can be taken and restored.</summary>
+    public HouseAds(Func<double> now, int seed, double failureChance = 0.1) : this(now, new Random(seed), failureChance) => this.seed = seed;
+
+    /// <summary>The seed the house ads of a game seeded with <paramref name="gameSeed"/> use (not the game's own: its draws are the tower's).</summary>
+    public static int SeedFor(int gameSeed) => unchecked(gameSeed * 747796405 + 0x0AD5);
+
     public int InterstitialsShown { get; private set; }
     public int VideosShown { get; private set; }
 
-    bool Fails() => FailureChance > 0 && random.NextDouble() < FailureChance;
+    bool Fails()
+    {
+        if (FailureChance <= 0) return false;
+        draws++;
+        return random.NextDouble() < FailureChance;
+    }
+
+    /// <summary>Writes what a replay starting now needs: the generator's place, what has started, what is loading or up.</summary>
+    internal void WriteState(System.Text.Json.Utf8JsonWriter w)
+    {
+        if (seed == null) throw new InvalidOperationException("house ads made with an unseeded generator can't be replayed");
+        w.WriteStartObject();
+        w.WriteNumber("draws", draws);
+        w.WriteBoolean("sdk", sdkStarted);
+        w.WriteBoolean("video", videoStarted);
+        w.WriteNumber("videoReadyAt", videoReadyAt);
+        w.WriteNumber("creatives", creatives);
+        w.WriteNumber("fullScreen", (int)fullScreen);
+        w.WriteNumber("fullScreenCreative", fullScreenCreative);
+        w.WriteNumber("fullScreenSince", fullScreenSince);
+        w.WriteNumber("bannerCreative", bannerCreative);
+        w.WriteNumber("interstitials", InterstitialsShown);
+        w.WriteNumber("videos", VideosShown);
+        if (banner != null)
+        {
+            w.WriteStartObject("banner");
+            w.WriteNumber("loadedAt", banner.loadedAt);
+            w.WriteBoolean("shown", banner.shown);
+            w.WriteNumber("creative", banner.creative);
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>Puts back what <see cref="WriteState"/> wrote; the generator is set to the same place of the same seed.</summary>
+    internal void ReadState(System.Text.Json.JsonElement e)
+    {
+        if (seed is not int s) throw new InvalidOperationException("house ads made with an unseeded generator can't be replayed");
+        long n = e.GetProperty("draws").GetInt64();
+        if (n < 0) throw new FormatException("a negative number of draws");
+        random = new Random(s);
+        for (long i = 0; i < n; i++) random.NextDouble();
+        draws = n;
+        sdkStarted = e.GetProperty("sdk").GetBoolean();
+        videoStarted = e.GetProperty("video").GetBoolean();
+        videoReadyAt = e.GetProperty("videoReadyAt").GetDouble();
+        creatives = e.GetProperty("creatives").GetInt32();
+        fullScreen = (FullScreenAdKind)e.GetProperty("fullScreen").GetInt32();
+        fullScreenCreative = e.GetProperty("fullScreenCreative").GetInt32();
+        fullScreenSince = e.GetProperty("fullScreenSince").GetDouble();
+        bannerCreative = e.GetProperty("bannerCreative").GetInt32();
+        InterstitialsShown = e.GetProperty("interstitials").GetInt32();
+        VideosShown = e.GetProperty("videos").GetInt32();
+        if (e.TryGetProperty("banner", out var b))
+        {
+            banner = new Banner(this)
+            {
+                loadedAt = b.GetProperty("loadedAt").GetDouble(),
+                shown = b.GetProperty("shown").GetBoolean(),
+                creative = b.GetProperty("creative").GetInt32(),
+            };
+        }
+        else banner = null;
+    }
 
     // ------------------------------------------------------------ ad SDK
 

@@ -148,6 +148,42 @@ public sealed class DesktopGameServices : IGameServicesClient
 
     public bool TryGetBest(string leaderboardId, out long score) => best.TryGetValue(leaderboardId, out score);
 
+    /// <summary>Writes what a replay starting now needs: started, signed in or signing in, the screen, the scores shown on it.</summary>
+    internal void WriteState(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteBoolean("initialized", initialized);
+        w.WriteBoolean("active", active);
+        w.WriteBoolean("signedIn", signedIn);
+        w.WriteBoolean("open", open);
+        w.WriteNumber("signInDueAt", signInDueAt);
+        w.WriteBoolean("signInWillSucceed", signInWillSucceed);
+        w.WriteNumber("waiting", waitingForSignIn.Count);
+        w.WriteStartObject("best");
+        foreach (var pair in best) w.WriteNumber(pair.Key, pair.Value);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// Puts back what <see cref="WriteState"/> wrote. Requests still waiting for a sign-in are answered into the
+    /// void: they belonged to the screen before the cut, gone since, and the game ignores every answer anyway.
+    /// </summary>
+    internal void ReadState(JsonElement e)
+    {
+        initialized = e.GetProperty("initialized").GetBoolean();
+        active = e.GetProperty("active").GetBoolean();
+        signedIn = e.GetProperty("signedIn").GetBoolean();
+        open = e.GetProperty("open").GetBoolean();
+        signInDueAt = e.GetProperty("signInDueAt").GetDouble();
+        signInWillSucceed = e.GetProperty("signInWillSucceed").GetBoolean();
+        int waiting = e.GetProperty("waiting").GetInt32();
+        waitingForSignIn.Clear();
+        for (int i = 0; i < waiting; i++) waitingForSignIn.Add(static _ => { });
+        best.Clear();
+        foreach (var p in e.GetProperty("best").EnumerateObject()) best[p.Name] = p.Value.GetInt64();
+    }
+
     void Load(SaveFile f)
     {
         switch (f.Read(out byte[] bytes))

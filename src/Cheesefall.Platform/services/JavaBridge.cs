@@ -54,7 +54,8 @@ public static class JavaNames
 /// <summary>
 /// The desktop's side of the bridge: one activity whose user-interface thread is a real thread of its own,
 /// running posted runnables one at a time in the order they were posted. Toasts made there go to a
-/// <see cref="ToastQueue"/>, which the game draws.
+/// <see cref="ToastQueue"/>, which the game draws. Made without a thread of its own (a replay), a posted runnable
+/// runs at once on the poster's thread, so a notice comes up at the same frame every time.
 /// </summary>
 public sealed class DesktopJavaBridge : IJavaBridge, IDisposable
 {
@@ -63,21 +64,26 @@ public sealed class DesktopJavaBridge : IJavaBridge, IDisposable
     readonly JavaObject context;
     readonly Queue<Action> posted = new();
     readonly object gate = new();
-    readonly Thread uiThread;
+    readonly Thread? uiThread;
     int running;
     bool disposed;
 
-    public DesktopJavaBridge(ToastQueue toasts)
+    public DesktopJavaBridge(ToastQueue toasts) : this(toasts, ownThread: true) { }
+
+    /// <param name="toasts">Where the notices go.</param>
+    /// <param name="ownThread">False: no thread; posted runnables run at once, in order, on the thread that posts them.</param>
+    public DesktopJavaBridge(ToastQueue toasts, bool ownThread)
     {
         this.toasts = toasts;
         activity = new JavaObject(JavaNames.Activity);
         context = new JavaObject(JavaNames.Context);
+        if (!ownThread) return;
         uiThread = new Thread(RunUiThread) { IsBackground = true, Name = "Android UI (desktop)" };
         uiThread.Start();
     }
 
-    /// <summary>The managed id of the user-interface thread.</summary>
-    public int UiThreadId => uiThread.ManagedThreadId;
+    /// <summary>The managed id of the user-interface thread (the poster's, without a thread of its own).</summary>
+    public int UiThreadId => uiThread?.ManagedThreadId ?? Environment.CurrentManagedThreadId;
 
     public JavaObject? GetStatic(string className, string field)
     {
@@ -127,6 +133,13 @@ public sealed class DesktopJavaBridge : IJavaBridge, IDisposable
 
     void Post(Action run)
     {
+        if (uiThread == null)
+        {
+            if (disposed) return;
+            try { run(); }
+            catch (Exception e) { Debug.LogError("exception on the UI thread: " + e); }
+            return;
+        }
         lock (gate)
         {
             if (disposed) return;

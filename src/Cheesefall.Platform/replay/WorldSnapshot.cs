@@ -1,0 +1,128 @@
+using System.Buffers;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+
+namespace Cheesefall.Platform;
+
+/// <summary>
+/// What a world carries over a screen load, as one line of JSON: a replay cut out of a longer session starts
+/// from it. Taken at the end of a frame that asked for a load (so the next frame loads the screen anew), it holds
+/// where the random source stands (draws since the seed), the clock (frame, game and real time, the fixed step's
+/// backlog), what is held down and the focus, the simulation switch, the house ads' and the sign-in's state, and
+/// whatever the game says it carries itself (its statics). Everything else is made anew by the load, in the
+/// recorded session as in the replay.
+/// </summary>
+public static class WorldSnapshot
+{
+    static readonly JsonWriterOptions OneLine = new() { Indented = false };
+
+    public static string Capture(World world, Action<Utf8JsonWriter>? game)
+    {
+        if (world.Random is not SeededRandom random) throw new InvalidOperationException("only a seeded random source can be replayed");
+        var buffer = new ArrayBufferWriter<byte>(1024);
+        using (var w = new Utf8JsonWriter(buffer, OneLine))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("random", random.Draws);
+
+            var c = world.Clock;
+            w.WriteStartObject("clock");
+            w.WriteNumber("frame", c.FrameCount);
+            w.WriteNumber("game", c.GameTime);
+            w.WriteNumber("real", c.RealTime);
+            w.WriteNumber("backlog", world.FixedAccumulator);
+            w.WriteEndObject();
+
+            var input = world.Input;
+            w.WriteStartObject("input");
+            w.WriteNumber("x", input.PointerPosition.X);
+            w.WriteNumber("y", input.PointerPosition.Y);
+            w.WriteBoolean("held", input.PointerHeld);
+            w.WriteBoolean("focus", input.Focused);
+            var keys = new List<Key>();
+            input.HeldKeys(keys);
+            w.WriteStartArray("keys");
+            foreach (var k in keys) w.WriteStringValue(k.ToString());
+            w.WriteEndArray();
+            w.WriteEndObject();
+
+            w.WriteStartObject("physics");
+            w.WriteBoolean("on", world.Physics.SimulationOn);
+            w.WriteBoolean("teleport", world.Physics.TeleportPending);
+            w.WriteEndObject();
+
+            if (world.Services.AdSdk is HouseAds ads) { w.WritePropertyName("ads"); ads.WriteState(w); }
+            if (world.Services.GameServices is DesktopGameServices gs) { w.WritePropertyName("signIn"); gs.WriteState(w); }
+            if (game != null) { w.WritePropertyName("game"); game(w); }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// Puts a world (made with the replay's store, seed and size, its screens registered and not loaded yet) in the
+    /// state <see cref="Capture"/> wrote. Throws <see cref="FormatException"/> naming what is missing or wrong.
+    /// </summary>
+    public static void Restore(World world, int seed, string json, Action<JsonElement>? game)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            long draws = root.GetProperty("random").GetInt64();
+            if (draws < 0) throw new FormatException("\"random\" is below zero");
+            world.Random = new SeededRandom(seed, draws);
+
+            var c = root.GetProperty("clock");
+            var clock = world.Clock;
+            clock.FrameCount = c.GetProperty("frame").GetInt64();
+            clock.GameTime = Finite(c, "game");
+            clock.RealTime = Finite(c, "real");
+            world.FixedAccumulator = Finite(c, "backlog");
+            clock.FixedBacklog = world.FixedAccumulator;
+
+            var i = root.GetProperty("input");
+            var keys = new List<Key>();
+            foreach (var k in i.GetProperty("keys").EnumerateArray())
+            {
+                string name = k.GetString() ?? "";
+                if (!Enum.TryParse(name, false, out Key key) || key == Key.None) throw new FormatException("unknown key \"" + name + "\"");
+                keys.Add(key);
+            }
+            world.Input.RestoreHeld(new Vector2((float)Finite(i, "x"), (float)Finite(i, "y")), i.GetProperty("held").GetBoolean(),
+                i.GetProperty("focus").GetBoolean(), keys.ToArray());
+
+            var p = root.GetProperty("physics");
+            world.Physics.SimulationOn = p.GetProperty("on").GetBoolean();
+            world.Physics.TeleportPending = p.GetProperty("teleport").GetBoolean();
+
+            if (root.TryGetProperty("ads", out var ads))
+            {
+                if (world.Services.AdSdk is not HouseAds house) throw new FormatException("the replay has house ads and this world has none");
+                house.ReadState(ads);
+            }
+            if (root.TryGetProperty("signIn", out var signIn))
+            {
+                if (world.Services.GameServices is not DesktopGameServices gs) throw new FormatException("the replay has the desktop's sign-in and this world has none");
+                gs.ReadState(signIn);
+            }
+            if (game != null)
+            {
+                if (!root.TryGetProperty("game", out var g)) throw new FormatException("the game's part (\"game\") is missing");
+                game(g);
+            }
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            throw new FormatException(e is KeyNotFoundException ? "a part of the state is missing (" + e.Message + ")" : e.Message, e);
+        }
+    }
+
+    static double Finite(JsonElement e, string name)
+    {
+        double v = e.GetProperty(name).GetDouble();
+        if (!double.IsFinite(v)) throw new FormatException("\"" + name + "\" is not a number");
+        return v;
+    }
+}
