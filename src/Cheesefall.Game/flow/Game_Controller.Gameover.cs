@@ -112,6 +112,10 @@ public sealed partial class Game_Controller
         if (Prefs.GetInt(PrefKeys.levelCompleted) == 1) Prefs.SetInt(PrefKeys.levelCompleted, 0);
     }
 
+    /// <summary>The result label on screen now ("Game Over", "Level 4\nCompleted!"), or "" while none shows.</summary>
+    public string ResultLabelShowing =>
+        GameOverButton.transform.LocalScale.X > 0 ? GameOverText.GetComponent<Text>()?.text ?? "" : "";
+
     public void ClickedContinueRetry()
     {
         if (canClick) AudioManager.ClickedGameOVerContinueRetry = true;

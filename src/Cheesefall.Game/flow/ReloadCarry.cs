@@ -1,0 +1,110 @@
+using System.Numerics;
+using System.Text.Json;
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// What the game carries over a screen load besides the store: its statics (state, totals, request flags, the
+/// settings manager's counters and flags) and the two segment colours kept in the settings manager and the
+/// materials. A replay cut from a longer session writes them where the cut is and puts them back before its first
+/// load, so the screen it builds is the one the session built. Instances, caches of meshes and pictures, and the
+/// report counters (<see cref="GameStats"/>) are not carried: the load makes the first anew, the others play no part.
+/// </summary>
+public static class ReloadCarry
+{
+    public static void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("gameState", (int)Game_Controller.gameState);
+        w.WriteNumber("score", Game_Controller.SCORE);
+        w.WriteNumber("best", Game_Controller.BESTSCORE);
+        w.WriteNumber("coins", Game_Controller.COINS);
+        w.WriteBoolean("saveTrigger", Game_Controller.saveTrigger);
+        w.WriteBoolean("gameoverTrigger", Game_Controller.gameoverTrigger);
+        w.WriteBoolean("playGameoverSound", Game_Controller.playGameoverSound);
+        w.WriteBoolean("playedOneGame", Game_Controller.playedOneGame);
+        w.WriteBoolean("canMove", Game_Controller.CANmove);
+        w.WriteNumber("loads", AudioManager.instiniatedTimes);
+        w.WriteBoolean("clickedPause", AudioManager.clickedPause);
+        w.WriteBoolean("endless", AudioManager.isInfinity);
+        w.WriteBoolean("continueRetry", AudioManager.ClickedGameOVerContinueRetry);
+        w.WriteNumber("combo", Player_Controller.cheeseCombo);
+        w.WriteBoolean("ballReset", Player_Controller.resetTrigger);
+        w.WriteBoolean("canCollide", Player_Controller.canCollide);
+        w.WriteBoolean("towerReset", Cheese_Spawner.resetTrigger);
+        w.WriteBoolean("towerReset2", Cheese_Spawner.resetTrigger2);
+        w.WriteNumber("slicesInRun", Cheese_Spawner.slicesPassedInRun);
+        w.WriteBoolean("cameraReset", Camera_Behavior.resetCamera);
+        w.WriteBoolean("perfectSound", Perfect_Sounds_Manager.playPerfectSoundTrigger);
+        w.WriteBoolean("makeWhite", PlayGradient.makewhite);
+        WriteVector(w, "gradientPos", PlayGradient.currentPos);
+        // The controller sets the manager's copies and the materials together, so the materials say it all.
+        WriteColor(w, "enemy", GameAssets.Enemy.color);
+        WriteColor(w, "friend", GameAssets.Friend.color);
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// Puts the statics back for a replay whose first frame loads the screen, after <see cref="GameStatics.ResetAll"/>.
+    /// In the session the settings manager was there already and the load's copy of it only counted itself; in the
+    /// replay the load's copy is the first and stays: so it counts one load more here, and starts with the colours.
+    /// </summary>
+    public static void Read(JsonElement e)
+    {
+        Game_Controller.gameState = (GameState)e.GetProperty("gameState").GetInt32();
+        Game_Controller.SCORE = e.GetProperty("score").GetInt32();
+        Game_Controller.BESTSCORE = e.GetProperty("best").GetInt32();
+        Game_Controller.COINS = e.GetProperty("coins").GetInt32();
+        Game_Controller.saveTrigger = e.GetProperty("saveTrigger").GetBoolean();
+        Game_Controller.gameoverTrigger = e.GetProperty("gameoverTrigger").GetBoolean();
+        Game_Controller.playGameoverSound = e.GetProperty("playGameoverSound").GetBoolean();
+        Game_Controller.playedOneGame = e.GetProperty("playedOneGame").GetBoolean();
+        Game_Controller.CANmove = e.GetProperty("canMove").GetBoolean();
+        AudioManager.instiniatedTimes = e.GetProperty("loads").GetInt32() + 1;
+        AudioManager.clickedPause = e.GetProperty("clickedPause").GetBoolean();
+        AudioManager.isInfinity = e.GetProperty("endless").GetBoolean();
+        AudioManager.ClickedGameOVerContinueRetry = e.GetProperty("continueRetry").GetBoolean();
+        Player_Controller.cheeseCombo = e.GetProperty("combo").GetInt32();
+        Player_Controller.resetTrigger = e.GetProperty("ballReset").GetBoolean();
+        Player_Controller.canCollide = e.GetProperty("canCollide").GetBoolean();
+        Cheese_Spawner.resetTrigger = e.GetProperty("towerReset").GetBoolean();
+        Cheese_Spawner.resetTrigger2 = e.GetProperty("towerReset2").GetBoolean();
+        Cheese_Spawner.slicesPassedInRun = e.GetProperty("slicesInRun").GetInt32();
+        Camera_Behavior.resetCamera = e.GetProperty("cameraReset").GetBoolean();
+        Perfect_Sounds_Manager.playPerfectSoundTrigger = e.GetProperty("perfectSound").GetBoolean();
+        PlayGradient.makewhite = e.GetProperty("makeWhite").GetBoolean();
+        PlayGradient.currentPos = ReadVector(e, "gradientPos");
+        // The screen's builder gives the new manager the materials' colours; the controller keeps them on a reload.
+        GameAssets.Enemy.color = ReadColor(e, "enemy");
+        GameAssets.Friend.color = ReadColor(e, "friend");
+    }
+
+    static void WriteColor(Utf8JsonWriter w, string name, Color c)
+    {
+        w.WriteStartArray(name);
+        w.WriteNumberValue(c.r); w.WriteNumberValue(c.g); w.WriteNumberValue(c.b); w.WriteNumberValue(c.a);
+        w.WriteEndArray();
+    }
+
+    static Color ReadColor(JsonElement e, string name)
+    {
+        var a = e.GetProperty(name);
+        if (a.GetArrayLength() != 4) throw new FormatException("\"" + name + "\" is not four numbers");
+        return new Color(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle(), a[3].GetSingle());
+    }
+
+    static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
+    {
+        w.WriteStartArray(name);
+        w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteNumberValue(v.Z);
+        w.WriteEndArray();
+    }
+
+    static Vector3 ReadVector(JsonElement e, string name)
+    {
+        var a = e.GetProperty(name);
+        if (a.GetArrayLength() != 3) throw new FormatException("\"" + name + "\" is not three numbers");
+        return new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
+    }
+}
