@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Cheesefall.Game;
 
 /// <summary>
@@ -30,5 +32,42 @@ public static class GameStatics
         RunResult.Reset();
         GameMusic.Reset();
         PlayerSettings.Current = new PlayerSettings();
+    }
+
+    /// <summary>
+    /// Every static of the game as it stands, to be put back by <see cref="Restore"/>: a replay watched from the menu
+    /// runs a world of its own on the same statics, and the game it was watched from goes on afterwards as it was.
+    /// Every field is taken (by reflection, so a static added later is not forgotten); only constants and read-only
+    /// fields, which nothing can change, are left.
+    /// </summary>
+    public static object Save()
+    {
+        var fields = AllFields();
+        var values = new object?[fields.Length];
+        for (int i = 0; i < fields.Length; i++) values[i] = fields[i].GetValue(null);
+        return new Saved(fields, values);
+    }
+
+    public static void Restore(object saved)
+    {
+        var s = (Saved)saved;
+        for (int i = 0; i < s.Fields.Length; i++) s.Fields[i].SetValue(null, s.Values[i]);
+    }
+
+    sealed record Saved(FieldInfo[] Fields, object?[] Values);
+
+    static FieldInfo[]? all;
+
+    static FieldInfo[] AllFields()
+    {
+        if (all != null) return all;
+        var list = new List<FieldInfo>();
+        foreach (var type in typeof(GameStatics).Assembly.GetTypes())
+        {
+            if (type.ContainsGenericParameters) continue;
+            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.IsLiteral && !f.IsInitOnly && !(type == typeof(GameStatics) && f.Name == nameof(all))) list.Add(f);
+        }
+        return all = list.ToArray();
     }
 }

@@ -229,6 +229,12 @@ public static class GameScreen
             call(g => g.ClickChange()));
         // The mode button's own text is what the controller rewrites; its label child stays empty.
         modeButton.gameObject.AddComponent<Text>(t => { t.text = "Endless Mode"; t.fontSize = 58; t.color = Palette.TextLight; t.bold = true; });
+        // Right of the mode button, in its frame, so on no window shape does it come over another button (see WatchButton).
+        var watchGo = UiBuild.Element("Watch", m, Bottom, new Vector2(420, 400), new Vector2(210, 110));
+        var watch = watchGo.AddComponent<WatchButton>();
+        watch.button = UiBuild.TextButton("B_Watch", watchGo.transform, Center, Vector2.Zero, new Vector2(210, 110), "watch", Palette.ButtonFace, Palette.Ink,
+            () => watch.Watch()).gameObject;
+        watch.button.SetActive(false);
         UiBuild.IconButton("B_Sound", m, BottomLeft, new Vector2(140, 150), 150, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
         UiBuild.IconButton("B_Leaderboard", m, Bottom, new Vector2(0, 150), 150, Icons.Trophy, Palette.ButtonFace, Palette.Ink, null);
         UiBuild.IconButton("B_Shop", m, BottomRight, new Vector2(-140, 150), 150, Icons.Cart, Palette.ButtonFace, Palette.Ink, call(g => g.SetShop2()));

@@ -72,6 +72,8 @@ public sealed class ServiceRegistry
     public IVideoAdNetwork VideoAds { get; set; } = new RecordingVideoAds();
     /// <summary>The adverts to draw; null (the recording fakes) draws none.</summary>
     public IAdDisplay? AdDisplay { get; set; }
+    /// <summary>The replays of the player's best runs (none unless the host keeps them).</summary>
+    public IReplayShelf Replays { get; set; } = NoReplays.Instance;
 
     public ServiceRegistry()
     {

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Cheesefall.Game;
+using Cheesefall.Platform;
+using Xunit;
+
+namespace Cheesefall.Tests.Game.Replays;
+
+public class WatchingTests
+{
+    static PreferenceStore Store(bool endless)
+    {
+        var s = new PreferenceStore(StoredKeys.Instance);
+        s.SetInt("PlayedBefore", 1);
+        s.SetInt("level", endless ? 12 : 3);
+        s.SetString("mode", endless ? "endless" : "level");
+        return s;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_watch_button_is_there_only_while_a_best_run_of_the_mode_is_kept(bool endless)
+    {
+        var shelf = new RecordingReplayShelf();
+        var f = new GameFixture(Store(endless), beforeLoad: w => w.Services.Replays = shelf);
+        f.UntilGateOpen();
+        Assert.Null(f.World.Find("B_Watch"));
+        if (endless) shelf.Level = true; else shelf.Endless = true; // the other mode's best does not count
+        f.Frames(2);
+        Assert.Null(f.World.Find("B_Watch"));
+        if (endless) shelf.Endless = true; else shelf.Level = true;
+        f.Frames(2);
+        f.Press("B_Watch");
+        Assert.Equal([endless], shelf.Watched);
+        Assert.Equal(GameState.MENU, Game_Controller.gameState);
+        // In a run the menu and its button are gone; nothing there asks for a replay.
+        f.Press("B_Play");
+        Assert.Equal(GameState.GAME, Game_Controller.gameState);
+        shelf.Watched.Clear();
+        f.Controller.gameObject.GetComponentInChildren<WatchButton>(includeInactive: true)!.Watch();
+        Assert.Empty(shelf.Watched);
+    }
+
+    [Fact]
+    public void A_game_goes_on_after_a_replay_watched_in_between_as_if_none_had_been()
+    {
+        var plain = new RecordedSession(6, Store(true));
+        plain.Frames(1500);
+
+        var watched = new RecordedSession(6, Store(true));
+        watched.Frames(700);
+        // The host keeps the game's statics, plays a replay in a world of its own, then puts them back.
+        var saved = GameStatics.Save();
+        var other = new RecordedSession(7, Store(false), keepAll: true);
+        other.Frames(400);
+        ReplayRoundTripTests.Play(ReplayWriter.ToText(other.Recorder.Session()));
+        GameStatics.Restore(saved);
+        watched.World.MakeCurrent();
+        watched.Frames(800);
+        Assert.Equal(plain.Trace, watched.Trace);
+    }
+}
