@@ -42,7 +42,7 @@ public static class GameStatics
     /// </summary>
     public static object Save()
     {
-        var fields = AllFields();
+        var fields = All;
         var values = new object?[fields.Length];
         for (int i = 0; i < fields.Length; i++) values[i] = fields[i].GetValue(null);
         return new Saved(fields, values);
@@ -56,18 +56,17 @@ public static class GameStatics
 
     sealed record Saved(FieldInfo[] Fields, object?[] Values);
 
-    static FieldInfo[]? all;
+    static readonly FieldInfo[] All = Collect();
 
-    static FieldInfo[] AllFields()
+    static FieldInfo[] Collect()
     {
-        if (all != null) return all;
         var list = new List<FieldInfo>();
         foreach (var type in typeof(GameStatics).Assembly.GetTypes())
         {
             if (type.ContainsGenericParameters) continue;
             foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.IsLiteral && !f.IsInitOnly && !(type == typeof(GameStatics) && f.Name == nameof(all))) list.Add(f);
+                if (!f.IsLiteral && !f.IsInitOnly) list.Add(f);
         }
-        return all = list.ToArray();
+        return list.ToArray();
     }
 }
