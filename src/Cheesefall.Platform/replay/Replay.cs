@@ -31,6 +31,8 @@ public sealed class Replay
     public string? State { get; init; }
     /// <summary>The line the state was read from (0 when it was not read from a file), for messages about it.</summary>
     public int StateLine { get; init; }
+    /// <summary>What the run achieved, for keeping the best: its endless score, or the level it completed (0: none).</summary>
+    public ReplayResult? Result { get; init; }
     /// <summary>Where it was made (build, runtime, processor), for a note when it is played elsewhere; informational.</summary>
     public string? Made { get; init; }
     /// <summary>The events in frame order.</summary>

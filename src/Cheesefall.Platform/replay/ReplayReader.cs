@@ -70,6 +70,7 @@ public static class ReplayReader
         string? prefs;
         NetworkReachability? net;
         int? play, announced;
+        ReplayResult? result;
         string? state, made;
         int stateLine;
         readonly List<ReplayEvent> events = new();
@@ -137,6 +138,7 @@ public static class ReplayReader
                 Prefs = prefs!,
                 Net = net ?? NetworkReachability.ReachableViaLocalAreaNetwork,
                 PlayFrame = play,
+                Result = result,
                 State = state,
                 StateLine = stateLine,
                 Made = made,
@@ -160,7 +162,7 @@ public static class ReplayReader
             throw new ReplayFormatException(1, "not a replay: the first line should be \"" + Replay.Magic + " " + Replay.Version + "\"");
         }
 
-        static bool IsHeaderWord(string w) => w is "seed" or "size" or "prefs" or "net" or "play" or "state" or "made" or "events";
+        static bool IsHeaderWord(string w) => w is "seed" or "size" or "prefs" or "net" or "play" or "result" or "state" or "made" or "events";
 
         static string FirstWord(string line)
         {
@@ -205,6 +207,13 @@ public static class ReplayReader
                     if (!int.TryParse(rest, NumberStyles.None, Inv, out int p)) throw Bad("the play frame must be a frame number, not \"" + Clip(rest) + "\"");
                     play = p;
                     return;
+                case "result":
+                    Once(result != null, word);
+                    string[] r2 = Split(rest);
+                    if (r2.Length != 2 || (r2[0] != "endless" && r2[0] != "level") || !int.TryParse(r2[1], NumberStyles.None, Inv, out int value))
+                        throw Bad("the result is \"endless SCORE\" or \"level LEVEL\", not \"" + Clip(rest) + "\"");
+                    result = new ReplayResult(r2[0] == "endless", value);
+                    return;
                 case "events":
                     Once(announced != null, word);
                     if (!int.TryParse(rest, NumberStyles.None, Inv, out int n)) throw Bad("the number of events must be a whole number, not \"" + Clip(rest) + "\"");
@@ -226,7 +235,7 @@ public static class ReplayReader
                     made = rest;
                     return;
                 default:
-                    throw Bad("unknown line \"" + Clip(line) + "\" (the header has seed, size, prefs, net, play, state, made and events lines)");
+                    throw Bad("unknown line \"" + Clip(line) + "\" (the header has seed, size, prefs, net, events, play, result, state and made lines)");
             }
         }
 

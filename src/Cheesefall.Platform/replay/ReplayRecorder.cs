@@ -135,13 +135,14 @@ public sealed class ReplayRecorder
         runPlay = Math.Max(0, frame - 1 - runCut.Frame);
     }
 
-    /// <summary>The run started by <see cref="BeginRun"/> ends with the frame just stepped: its replay. Null when no run was begun.</summary>
-    public Replay? EndRun()
+    /// <summary>The run started by <see cref="BeginRun"/> ends with the frame just stepped: its replay, saying what the run
+    /// achieved. Null when no run was begun.</summary>
+    public Replay? EndRun(ReplayResult? result = null)
     {
         var cut = runCut;
         if (cut == null) return null;
         runCut = null;
-        var replay = Build(cut, runPlay);
+        var replay = Build(cut, runPlay, result);
         Trim();
         return replay;
     }
@@ -157,10 +158,10 @@ public sealed class ReplayRecorder
     public Replay Session()
     {
         if (cuts[0].Frame != 0) throw new InvalidOperationException("the session's start was dropped: record it with keepAll");
-        return Build(cuts[0], null);
+        return Build(cuts[0], null, null);
     }
 
-    Replay Build(Cut cut, int? play)
+    Replay Build(Cut cut, int? play, ReplayResult? result)
     {
         int n = count - cut.FirstEvent;
         bool carryDt = !float.IsNaN(cut.Dt) && !(n > 0 && events[cut.FirstEvent].Frame == cut.Frame && events[cut.FirstEvent].Kind == ReplayEventKind.Dt);
@@ -176,6 +177,7 @@ public sealed class ReplayRecorder
             Prefs = cut.Prefs,
             Net = cut.Net,
             PlayFrame = play,
+            Result = result,
             State = cut.State,
             Made = Made,
             Events = list,

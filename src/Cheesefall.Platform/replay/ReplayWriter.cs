@@ -36,6 +36,7 @@ public static class ReplayWriter
         w.Write("net "); w.Write(Replay.NetName(replay.Net)); w.Write('\n');
         if (replay.Made != null) { w.Write("made "); w.Write(OneLine(replay.Made)); w.Write('\n'); }
         if (replay.PlayFrame is int play) { w.Write("play "); w.Write(play.ToString(Inv)); w.Write('\n'); }
+        if (replay.Result is ReplayResult result) { w.Write("result "); w.Write(result.ToString()); w.Write('\n'); }
         if (replay.State != null) { w.Write("state "); w.Write(OneLine(replay.State)); w.Write('\n'); }
         foreach (var e in replay.Events) { w.Write(EventLine(e)); w.Write('\n'); }
         w.Write(replay.Frames.ToString(Inv)); w.Write(" end\n");

@@ -16,6 +16,7 @@ public class ReplayFormatTests
         Prefs = "{\"level\":3,\"mode\":\"level\",\"name\":\"Zoë \\\"Z\\\"\"}",
         Net = NetworkReachability.ReachableViaCarrierDataNetwork,
         PlayFrame = 41,
+        Result = new ReplayResult(true, 1234),
         State = "{\"random\":12,\"clock\":{\"game\":0.1}}",
         Made = "test build",
         Frames = 900,
@@ -47,6 +48,7 @@ public class ReplayFormatTests
         Assert.Equal(a.Prefs, b.Prefs);
         Assert.Equal(a.Net, b.Net);
         Assert.Equal(a.PlayFrame, b.PlayFrame);
+        Assert.Equal(a.Result, b.Result);
         Assert.Equal(a.State, b.State);
         Assert.Equal(a.Made, b.Made);
         Assert.Equal(a.Frames, b.Frames);
@@ -91,6 +93,7 @@ public class ReplayFormatTests
         { "cheesefall-replay 1\nseed 1\nsize 540x960\nprefs [1, 2]\n", 4, "not a JSON object" },
         { "cheesefall-replay 1\nseed 1\nspeed 3\n", 3, "unknown line \"speed 3\"" },
         { Head + "net wifi\n", 5, "lan, carrier or none" },
+        { Head + "result endless lots\n", 5, "\"endless SCORE\" or \"level LEVEL\"" },
         { Head + "state {\"random\": \n", 5, "state is not readable JSON" },
         { Head + "120 jump 1 2\n", 5, "unknown event \"jump\"" },
         { Head + "120 down abc 510\n", 5, "bad number \"abc\"" },
