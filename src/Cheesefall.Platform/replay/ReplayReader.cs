@@ -41,6 +41,38 @@ public static class ReplayReader
         return Parse(bytes, schema);
     }
 
+    /// <summary>
+    /// What a kept replay says its run achieved, from its header alone (the events are not read): null when the file
+    /// is missing, unreadable, not a replay or says nothing. Cheap enough for the start-up.
+    /// </summary>
+    public static ReplayResult? PeekResult(string path)
+    {
+        try
+        {
+            if (SaveFile.KindOf(path) is not (PathKind.File or PathKind.Unknown)) return null;
+            using var reader = new StreamReader(path, StrictUtf8, detectEncodingFromByteOrderMarks: true);
+            string? first = reader.ReadLine();
+            if (first == null || first.Trim() != Replay.Magic + " " + Replay.Version) return null;
+            for (int i = 0; i < 32; i++)
+            {
+                string? line = reader.ReadLine();
+                if (line == null) return null;
+                line = line.Trim();
+                if (line.Length > 0 && char.IsAsciiDigit(line[0])) return null; // the events: no result line
+                if (!line.StartsWith("result ", StringComparison.Ordinal)) continue;
+                string[] t = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (t.Length == 3 && (t[1] == "endless" || t[1] == "level") && int.TryParse(t[2], NumberStyles.None, Inv, out int v))
+                    return new ReplayResult(t[1] == "endless", v);
+                return null;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
     public static Replay Parse(string text, PreferenceSchema? schema = null) => Parse(Encoding.UTF8.GetBytes(text), schema);
 
     public static Replay Parse(byte[] bytes, PreferenceSchema? schema = null)

@@ -1,0 +1,64 @@
+using Cheesefall.Platform;
+
+namespace Cheesefall.Desktop;
+
+/// <summary>
+/// Keeps the replays of the player's runs in <c>replays/</c> beside the preferences: the last run, the run with
+/// the best endless score and the run that completed the highest level, each best replaced only by a run that beats
+/// it. Written whole through <see cref="SaveFile"/> (a temporary file of this process, links written through,
+/// never into a special file), at the end of a run, never during one. A replay is no progress: a write that fails
+/// is logged once and changes neither the notices nor the exit code. Also the menu's shelf: it knows which bests
+/// are kept and takes the request to watch one.
+/// </summary>
+internal sealed class ReplayKeeper : IReplayShelf
+{
+    public const string FolderName = "replays";
+    public const string LastName = "last.cfr", BestEndlessName = "best-endless.cfr", BestLevelName = "best-level.cfr";
+
+    readonly SaveFile last, bestEndless, bestLevel;
+    readonly SaveReport report = new();
+    int? endlessBest, levelBest;
+
+    /// <param name="folder">The <c>replays</c> folder (made at the first write).</param>
+    public ReplayKeeper(string folder)
+    {
+        Folder = folder;
+        last = new SaveFile(Path.Combine(folder, LastName), "replay", report);
+        bestEndless = new SaveFile(Path.Combine(folder, BestEndlessName), "replay", report);
+        bestLevel = new SaveFile(Path.Combine(folder, BestLevelName), "replay", report);
+        // Only their header lines are read now; a best that can't be read is replaced by the next run of its mode.
+        if (ReplayReader.PeekResult(bestEndless.Path) is { Endless: true } e) endlessBest = e.Value;
+        if (ReplayReader.PeekResult(bestLevel.Path) is { Endless: false, Value: > 0 } l) levelBest = l.Value;
+    }
+
+    /// <summary>The replays folder beside a preferences file.</summary>
+    public static string FolderBeside(string prefsPath) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, FolderName);
+
+    public string Folder { get; }
+    /// <summary>Writes of replays that failed.</summary>
+    public int Errors => report.Errors;
+    /// <summary>The mode whose best the menu asked to watch (endless: true), until taken.</summary>
+    public bool? WatchRequest { get; set; }
+
+    public string BestPath(bool endless) => endless ? bestEndless.Path : bestLevel.Path;
+
+    public bool HasBest(bool endless) => endless ? endlessBest != null : levelBest != null;
+
+    public void WatchBest(bool endless) => WatchRequest = endless;
+
+    /// <summary>A run ended: it becomes the last run, and the best of its mode if it beats the one kept.</summary>
+    public void Keep(Replay run)
+    {
+        void Body(Stream s) => ReplayWriter.Write(run, s);
+        last.Write(Body);
+        if (run.Result is not ReplayResult r) return;
+        if (r.Endless && r.Value > (endlessBest ?? -1))
+        {
+            if (bestEndless.Write(Body)) endlessBest = r.Value;
+        }
+        else if (!r.Endless && r.Value > 0 && r.Value > (levelBest ?? 0))
+        {
+            if (bestLevel.Write(Body)) levelBest = r.Value;
+        }
+    }
+}
