@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Cheesefall.Game;
 using Cheesefall.Platform;
 
@@ -8,9 +9,12 @@ public sealed class CheesefallGame : IHostedGame
 {
     static readonly IOverlay[] NoOverlays = [];
 
-    // The built-in player of the run, when it has one: the dismisser closes what covers the game, the player plays.
+    // The built-in player of the run, when it has one, and the world it plays in (a replay watched meanwhile has
+    // its own world, played by its file): the dismisser closes what covers the game, the player plays.
     Autoplayer? bot;
     OverlayDismisser? dismisser;
+    World? botWorld;
+    readonly RunWatch runs = new();
 
     public PreferenceSchema PrefsSchema => StoredKeys.Instance;
     public int FirstScreen => GameScreen.BuildIndex;
@@ -19,23 +23,24 @@ public sealed class CheesefallGame : IHostedGame
     public void RegisterScreens(World world, Options options)
     {
         GameStatics.ResetAll();
-        // A headless run never opens links on the desktop; it only records them.
-        world.Services.UrlOpener = options.Headless ? new RecordingUrlOpener() : new DesktopUrlOpener();
-        world.Services.Reachability = new DesktopReachability();
-        InstallServices(world, options);
         world.RegisterScreen(GameScreen.BuildIndex, GameScreen.Build);
+        // A replay's world gets the stand-ins its file was made with from the host, and its input from the file.
+        if (options.ReplayPath != null) return;
+        InstallServices(world, options);
         bot = null;
         dismisser = null;
+        botWorld = null;
         if (options.Autoplay)
         {
             bot = new Autoplayer();
             dismisser = new OverlayDismisser();
+            botWorld = world;
         }
     }
 
     public void BeforeFrame(World world)
     {
-        if (bot != null && !dismisser!.BeforeFrame(world)) bot.BeforeFrame(world);
+        if (bot != null && world == botWorld && !dismisser!.BeforeFrame(world)) bot.BeforeFrame(world);
     }
 
     public bool InPlay(World world) => Game_Controller.gameState == GameState.GAME && world.Physics.SimulationOn;
@@ -56,27 +61,54 @@ public sealed class CheesefallGame : IHostedGame
         summary.Diamonds = Game_Controller.COINS;
         summary.SlicesPassed = GameStats.SlicesPassed;
         summary.RunsEnded = GameStats.RunsEnded;
+        var gc = Game_Controller.instance;
+        summary.Label = Obj.IsAlive(gc) ? gc!.ResultLabelShowing : "";
+    }
+
+    public RunEdge AfterFrame(World world)
+    {
+        switch (runs.AfterFrame(world))
+        {
+            case RunChange.Started: return new RunEdge(RunEdgeKind.Started);
+            case RunChange.Ended:
+                var r = runs.Result;
+                return new RunEdge(RunEdgeKind.Ended, new ReplayResult(r.Endless, r.Endless ? r.Score : r.LevelCompleted));
+            default: return RunEdge.None;
+        }
+    }
+
+    public void WriteCarried(Utf8JsonWriter writer) => ReloadCarry.Write(writer);
+
+    public void ReadCarried(JsonElement carried) => ReloadCarry.Read(carried);
+
+    public object? SaveStatics() => GameStatics.Save();
+
+    public void RestoreStatics(object? saved)
+    {
+        if (saved != null) GameStatics.Restore(saved);
     }
 
     /// <summary>
-    /// The window gets the desktop stand-ins: a second thread for notices, leaderboards kept beside the
-    /// preferences, house ads. A headless run keeps the recording fakes the world starts with: nothing leaves it.
+    /// The window gets the desktop stand-ins (<see cref="StandInServices"/>): notices on a second thread,
+    /// leaderboards kept beside the preferences, house ads seeded from the game's seed, the machine's network asked
+    /// at most once a frame, so that a run recorded here plays the same in its replay. A headless run keeps the
+    /// recording fakes the world starts with (nothing leaves it), unless it records its session, which needs the
+    /// stand-ins its replay will meet.
     /// </summary>
     static void InstallServices(World world, Options options)
     {
-        if (options.Headless) return;
-        var services = world.Services;
-        // The world's real-time clock: a stepped run (a screenshot) sees the same delays every time.
-        Func<double> now = () => world.Clock.RealTime;
-        services.JavaBridge = new DesktopJavaBridge(services.Toasts);
+        var machine = new WatchedReachability(new DesktopReachability(), world);
+        if (options.Headless && options.RecordPath == null)
+        {
+            world.Services.UrlOpener = new RecordingUrlOpener();
+            world.Services.Reachability = machine;
+            return;
+        }
+        int seed = ((SeededRandom)world.Random).Seed;
         string? prefsPath = world.Prefs.FilePath;
         // Not beside a device (/dev/null): a run that doesn't save keeps its scores in memory.
-        bool beside = prefsPath != null && SaveFile.KindOf(prefsPath) != PathKind.CharacterDevice;
-        services.GameServices = new DesktopGameServices(beside ? DesktopGameServices.PathBeside(prefsPath!) : null, now,
-            services.Reachability, world.Prefs.Report);
-        var ads = new HouseAds(now, options.Seed is int seed ? new Random(seed) : new Random());
-        services.AdSdk = ads;
-        services.VideoAds = ads;
-        services.AdDisplay = ads;
+        bool beside = !options.Headless && prefsPath != null && SaveFile.KindOf(prefsPath) != PathKind.CharacterDevice;
+        StandInServices.Install(world, seed, machine, options.Headless ? new RecordingUrlOpener() : new DesktopUrlOpener(),
+            beside ? DesktopGameServices.PathBeside(prefsPath!) : null, world.Prefs.Report, noticeThread: !options.Headless);
     }
 }

@@ -22,7 +22,21 @@ public sealed class Options
     public string? ScreenshotPath { get; set; }
     /// <summary>Frames each side of the render comparison is timed over (--bench-render N); null: no comparison.</summary>
     public int? BenchRenderFrames { get; set; }
+    /// <summary>A replay to play (--replay PATH): in the window, or headless to its end.</summary>
+    public string? ReplayPath { get; set; }
+    /// <summary>Where to write the whole session's replay when the game ends (--record PATH).</summary>
+    public string? RecordPath { get; set; }
     public bool Help { get; set; }
+
+    /// <summary>These options for a replay of <paramref name="path"/> watched from a game running with them.</summary>
+    public Options ForReplay(string path)
+    {
+        var o = (Options)MemberwiseClone();
+        o.ReplayPath = path;
+        o.RecordPath = null;
+        o.Autoplay = false;
+        return o;
+    }
 }
 
 /// <summary>The outcome of parsing: options, or a one-line error (the caller prints it with the usage and exits 2).</summary>
@@ -49,9 +63,11 @@ public static class CommandLine
         "  --frames N           stop after N frames\n" +
         "  --screenshot PATH    render (--frames, default 60) frames of 1/60 s, save a PNG to PATH and exit\n" +
         "  --bench-render N     time N frames of the game in play (autoplay) against an empty window, print both medians\n" +
+        "  --replay PATH        play a replay: in the window (Esc stops it), or with --headless to its end, printing the summary\n" +
+        "  --record PATH        record the whole session from its first frame into PATH (written when the game ends)\n" +
         "  --help               show this help\n" +
         "exit codes: 0 ok, 1 failure (progress that could not be saved included), 2 bad command line\n" +
-        "            (a preferences path that is a folder, pipe or socket included), 3 no display,\n" +
+        "            (a preferences path that is a folder, pipe or socket, or a replay that can't be played, included), 3 no display,\n" +
         "            4 another copy is already running with the same preferences file,\n" +
         "            128+N stopped by signal N after saving (130 Ctrl+C, 143 SIGTERM, 129 SIGHUP)\n";
 
@@ -103,6 +119,15 @@ public static class CommandLine
                     o.ScreenshotPath = v;
                     break;
                 }
+                case "--replay":
+                case "--record":
+                {
+                    var v = Value(out err);
+                    if (err != null) return Fail(err);
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(arg + " needs a file path");
+                    if (arg == "--replay") o.ReplayPath = v; else o.RecordPath = v;
+                    break;
+                }
                 case "--seed":
                 {
                     var v = Value(out err);
@@ -150,7 +175,15 @@ public static class CommandLine
                 return Fail(arg + " takes no value");
         }
         if (o.Help) return new ParseResult(o, null);
-        if (o.Headless && o.Frames == null) return Fail("--headless needs --frames N");
+        if (o.ReplayPath != null)
+        {
+            // A replay brings its own seed, window size and store, and its own input.
+            string? clash = o.Seed != null ? "--seed" : o.SizeGiven ? "--size" : o.PrefsPath != null ? "--prefs" : o.Autoplay && o.BenchRenderFrames == null ? "--autoplay"
+                : o.RecordPath != null ? "--record" : o.BenchRenderFrames != null ? "--bench-render" : null;
+            if (clash != null) return Fail("--replay plays the seed, size, store and input its file gives; it cannot be combined with " + clash);
+        }
+        if (o.Headless && o.Frames == null && o.ReplayPath == null) return Fail("--headless needs --frames N (or --replay PATH)");
+        if (o.RecordPath != null && o.BenchRenderFrames != null) return Fail("--record cannot be combined with --bench-render");
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; it cannot be combined with --headless");
         if (o.BenchRenderFrames != null && (o.Headless || o.ScreenshotPath != null))
             return Fail("--bench-render needs a window of its own; it cannot be combined with --headless or --screenshot");

@@ -26,11 +26,23 @@ public static class GameHost
             stdout.Write(CommandLine.Usage);
             return CommandLine.ExitOk;
         }
+        // A replay that can't be played is turned away before anything happens (no window, no file touched).
+        Replay? replay = null;
+        if (options.ReplayPath != null)
+        {
+            try { replay = ReplayReader.Load(options.ReplayPath, game.PrefsSchema); }
+            catch (ReplayFormatException e)
+            {
+                stderr.WriteLine("cheesefall: replay " + options.ReplayPath + ": " + e.Message);
+                return CommandLine.ExitUsage;
+            }
+        }
         if (!options.Headless && !DisplayCheck.HasDisplay(out string why))
         {
             stderr.WriteLine("cheesefall: " + why);
             return CommandLine.ExitNoDisplay;
         }
+        if (replay != null) return RunReplay(game, options, replay, stdout, stderr);
 
         // No usable home folder: play without saving rather than save under whatever folder we were started from.
         string? prefsPath = options.PrefsPath != null ? Path.GetFullPath(options.PrefsPath) : PreferenceStore.FindDefaultPath();
@@ -71,9 +83,9 @@ public static class GameHost
             Debug.LogStart(game.GetType().Assembly);
         }
 
-        var run = new HostRun(game, options);
         var report = new SaveReport();
         PreferenceStore? prefs = null;
+        var run = new HostRun(game, options);
         int code;
         try
         {
@@ -90,6 +102,9 @@ public static class GameHost
                     report.TurnOff("preferences: cannot lock " + PreferenceLock.LockPathFor(prefsPath) + ": " + lockDetail
                         + " (playing without saving: another copy of the game on the same file would not be noticed)", NoLockNotice);
             }
+            // The window's runs are kept beside the save, unless the game plays without saving.
+            if (!options.Headless && options.BenchRenderFrames == null && beside && !prefs.SavingOff)
+                run.Keeper = new ReplayKeeper(ReplayKeeper.FolderBeside(prefsPath!));
             if (!options.Headless)
             {
                 string? capped = WindowSize.Cap(options, DisplayCheck.TryGetScreenSize(out int sw, out int sh) ? (sw, sh) : null);
@@ -117,6 +132,11 @@ public static class GameHost
             run.Dispose();
         }
 
+        if (run.RecordError != null && code == CommandLine.ExitOk)
+        {
+            stderr.WriteLine("cheesefall: " + run.RecordError);
+            code = CommandLine.ExitFailure;
+        }
         if (report.Failing && code == CommandLine.ExitOk)
         {
             // The log already has the reason; a script (or a player at a terminal) must not take this for success.
@@ -133,6 +153,55 @@ public static class GameHost
         Debug.CloseFile();
         prefsLock?.Dispose();
         return code;
+    }
+
+    /// <summary>
+    /// A run of a replay: no preference file, lock or log of the player's is touched; the replay's world is built
+    /// first (a state that can't be put back is turned away like any bad file), then played in the window or headless.
+    /// </summary>
+    static int RunReplay(IHostedGame game, Options options, Replay replay, TextWriter stdout, TextWriter stderr)
+    {
+        var run = new HostRun(game, options);
+        int code;
+        try
+        {
+            World world;
+            try { world = run.PrepareReplay(replay); }
+            catch (ReplayFormatException e)
+            {
+                stderr.WriteLine("cheesefall: replay " + options.ReplayPath + ": " + e.Message);
+                run.Dispose();
+                return CommandLine.ExitUsage;
+            }
+            if (replay.Made != null && replay.Made != Replay.MadeHere())
+                stderr.WriteLine("cheesefall: note: the replay was made with " + replay.Made + "; this is " + Replay.MadeHere()
+                    + ": it may play out differently here");
+            var prefs = world.Prefs;
+            try
+            {
+                if (options.Headless) code = HeadlessRunner.Run(run, prefs, stdout);
+                else
+                {
+                    // The window opens at the replay's size (kept within the display); the replay is drawn at its own size into it.
+                    options.Width = (int)MathF.Ceiling(replay.Size.X);
+                    options.Height = (int)MathF.Ceiling(replay.Size.Y);
+                    options.SizeGiven = true;
+                    string? capped = WindowSize.Cap(options, DisplayCheck.TryGetScreenSize(out int sw, out int sh) ? (sw, sh) : null);
+                    if (capped != null) stderr.WriteLine("cheesefall: the replay's size" + capped["--size".Length..]);
+                    code = WindowRunner.Run(run, prefs);
+                }
+            }
+            finally { run.EndRun(prefs); }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("fatal: " + e);
+            stderr.WriteLine("cheesefall: " + e.Message);
+            code = CommandLine.ExitFailure;
+        }
+        int signal = run.StopSignal;
+        run.Dispose();
+        return signal != 0 ? 128 + signal : code;
     }
 
     public const string NoHomeNotice = "No home folder: playing without saving";

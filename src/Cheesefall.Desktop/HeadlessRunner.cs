@@ -3,19 +3,28 @@ using Cheesefall.Platform;
 
 namespace Cheesefall.Desktop;
 
-/// <summary>Runs the game without a window: fixed frames of 1/60 s, then one JSON summary line on stdout.</summary>
+/// <summary>
+/// Runs the game without a window: fixed frames of 1/60 s (or a replay's frames, as fast as they go, to its end or
+/// --frames), then one JSON summary line on stdout.
+/// </summary>
 internal static class HeadlessRunner
 {
     public static int Run(HostRun run, PreferenceStore prefs, TextWriter stdout)
     {
         var world = run.CreateWorld(prefs);
-        var tick = new HostTick(world, run.Game, new FixedFrameTimer());
-        int frames = run.Options.Frames ?? 1;
+        var player = run.Player;
+        var replay = player != null ? new ReplayFrames(player, window: false) : null;
+        var tick = replay != null ? new HostTick(world, run.Game, replay, replay) : new HostTick(world, run.Game, new FixedFrameTimer());
+        int frames = player != null ? Math.Min(player.Replay.Frames, run.Options.Frames ?? int.MaxValue) : run.Options.Frames ?? 1;
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var clock = Stopwatch.StartNew();
         int done = 0;
         // A signal ends the run at the end of a frame, like the last frame would.
-        for (; done < frames && !run.StopRequested; done++) tick.Run();
+        for (; done < frames && !run.StopRequested; done++)
+        {
+            tick.Run();
+            run.AfterFrame(world);
+        }
         clock.Stop();
         // Before the summary, so the report counts the last save too.
         run.EndRun(prefs);
@@ -30,6 +39,7 @@ internal static class HeadlessRunner
         summary.Gen2 = GC.CollectionCount(2) - g2;
         using (var self = Process.GetCurrentProcess()) summary.PeakWorkingSetMB = self.PeakWorkingSet64 / (1024.0 * 1024.0);
         summary.Errors = world.Errors;
+        summary.ReplayEvents = player?.EventsApplied ?? 0;
         stdout.WriteLine(summary.ToJson());
         stdout.Flush();
         return CommandLine.ExitOk;

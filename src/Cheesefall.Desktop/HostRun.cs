@@ -4,9 +4,12 @@ using Cheesefall.Platform;
 namespace Cheesefall.Desktop;
 
 /// <summary>
-/// One run of the host: the game it runs with its options, the world once built, and the way out. A signal only
-/// asks the frame loops to stop at the end of the frame; the end of the run (<see cref="EndRun"/>) lets the game
-/// write its totals and saves the store once, whichever way out comes first.
+/// One run of the host: the game it runs with its options, the world once built, its replays, and the way out. A
+/// signal only asks the frame loops to stop at the end of the frame; the end of the run (<see cref="EndRun"/>) lets
+/// the game write its totals and saves the store once, whichever way out comes first.
+/// <para>Replays: a run of the game in the window is recorded from its first frame, and every run in it is kept
+/// (<see cref="ReplayKeeper"/>) when it ends; with --record the whole session is written when the game ends. A run
+/// of a replay (--replay) builds the replay's world instead, from the file alone.</para>
 /// </summary>
 internal sealed class HostRun : IDisposable
 {
@@ -15,6 +18,9 @@ internal sealed class HostRun : IDisposable
     bool ended;
     World? running;
     Task<World>? early;
+    World? replayWorld;
+    ReplayRecorder? recorder;
+    string startPrefs = "{}";
 
     /// <summary>Starts watching SIGTERM, SIGINT and SIGHUP at once: from here on a signal ends the run by the way out.</summary>
     public HostRun(IHostedGame game, Options options)
@@ -30,6 +36,13 @@ internal sealed class HostRun : IDisposable
 
     public IHostedGame Game { get; }
     public Options Options { get; }
+
+    /// <summary>Keeps the runs' replays (the window's game with saving on); null: none kept.</summary>
+    public ReplayKeeper? Keeper { get; set; }
+    /// <summary>The replay being played (--replay), once <see cref="PrepareReplay"/> has built its world.</summary>
+    public ReplayPlayer? Player { get; private set; }
+    /// <summary>Why the session's recording (--record) could not be written, or null.</summary>
+    public string? RecordError { get; private set; }
 
     /// <summary>True once a signal asked the game to end: the frame loops stop at the end of the frame.</summary>
     public bool StopRequested => Volatile.Read(ref stopSignal) != 0;
@@ -73,6 +86,55 @@ internal sealed class HostRun : IDisposable
         }
         try { prefs.Save(); }
         catch (Exception e) { Debug.LogError("saving preferences failed: " + e.Message); }
+        if (recorder != null && Options.RecordPath != null) WriteSession(recorder, Options.RecordPath);
+    }
+
+    void WriteSession(ReplayRecorder rec, string path)
+    {
+        // Asked for by name: written even while the game plays without saving, and a failure fails the run.
+        var report = new SaveReport();
+        var file = new SaveFile(path, "recording", report);
+        try
+        {
+            var session = rec.Session();
+            if (file.Write(s => ReplayWriter.Write(session, s))) Debug.Log("session recorded into " + file.Path + " (" + session.Frames + " frames)");
+            else RecordError = "could not write the recording " + file.Path + " (the log says why)";
+        }
+        catch (Exception e) { RecordError = "could not write the recording " + file.Path + ": " + e.Message; }
+    }
+
+    /// <summary>
+    /// Builds the world of <paramref name="replay"/> now, before anything else happens (a state that can't be put
+    /// back throws <see cref="ReplayFormatException"/>); <see cref="CreateWorld"/> then takes it.
+    /// </summary>
+    public World PrepareReplay(Replay replay)
+    {
+        var world = BuildReplayWorld(replay, Options, out var player);
+        Player = player;
+        replayWorld = world;
+        return world;
+    }
+
+    /// <summary>A world of its own for <paramref name="replay"/> (the one played, or one watched from the game's menu).</summary>
+    public World BuildReplayWorld(Replay replay, Options options, out ReplayPlayer player)
+    {
+        var replayOptions = options.ReplayPath != null ? options : options.ForReplay("(watched)");
+        var world = ReplayWorld.Create(replay, Game.PrefsSchema, w => Game.RegisterScreens(w, replayOptions), Game.FirstScreen, Game.ReadCarried, out player);
+        world.Input.FocusChanged = focused => Game.FocusChanged(world, focused);
+        return world;
+    }
+
+    /// <summary>
+    /// Called after every frame of the game: where its runs begin and end. An ended run's replay is kept, as the
+    /// last run and, when it beats the one kept, the best of its mode.
+    /// </summary>
+    public void AfterFrame(World world)
+    {
+        var edge = Game.AfterFrame(world);
+        if (recorder == null || edge.Kind == RunEdgeKind.None) return;
+        if (edge.Kind == RunEdgeKind.Started) { recorder.BeginRun(); return; }
+        var replay = recorder.EndRun(edge.Result);
+        if (replay != null && Keeper != null) Keeper.Keep(replay);
     }
 
     /// <summary>
@@ -94,20 +156,34 @@ internal sealed class HostRun : IDisposable
     /// </summary>
     public World CreateWorld(PreferenceStore prefs)
     {
+        if (replayWorld != null) return running = replayWorld;
         var pending = Interlocked.Exchange(ref early, null);
         var world = pending != null ? pending.GetAwaiter().GetResult() : BuildWorld(prefs);
         running = world;
+        // The window's game keeps its runs; --record keeps the whole session. Both start with the first frame.
+        if (Keeper != null || Options.RecordPath != null)
+        {
+            var net = new DesktopReachability().Current;
+            recorder = new ReplayRecorder(world, startPrefs, net, Game.WriteCarried, keepAll: Options.RecordPath != null)
+            {
+                Made = Replay.MadeHere(),
+            };
+        }
         return world;
     }
 
     World BuildWorld(PreferenceStore prefs)
     {
+        // What a replay of the session starts from: the store as it was read, before the first screen touched it.
+        startPrefs = prefs.ToJson();
         var random = Options.Seed is int seed ? new SeededRandom(seed) : null;
         var world = new World(prefs, random);
         // Saving troubles found while loading, and any later, are shown as notices over the game.
         prefs.Report.ShowNoticesIn(world.Services.Toasts);
         world.Input.ScreenSize = new System.Numerics.Vector2(Options.Width, Options.Height);
+        world.Input.FocusChanged = focused => Game.FocusChanged(world, focused);
         Game.RegisterScreens(world, Options);
+        if (Keeper != null) world.Services.Replays = Keeper;
         world.LoadScreenNow(Game.FirstScreen);
         return world;
     }

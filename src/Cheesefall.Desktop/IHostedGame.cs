@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Cheesefall.Platform;
 
 namespace Cheesefall.Desktop;
@@ -5,8 +6,9 @@ namespace Cheesefall.Desktop;
 /// <summary>
 /// What the host needs of a game: the screens of a fresh world and the one loaded first, the work it does before
 /// every frame, when a run is under way, what it does on a change of focus and at the end, its numbers for the
-/// headless summary, what it draws over the interface, and how its stored keys read. One instance is handed to
-/// <see cref="GameHost.Run(IHostedGame, string[])"/> and serves that run.
+/// headless summary, what it draws over the interface, and how its stored keys read; for replays, where its runs
+/// begin and end, what it carries over a screen load, and all its statics around a replay watched from it. One
+/// instance is handed to <see cref="GameHost.Run(IHostedGame, string[])"/> and serves that run.
 /// </summary>
 public interface IHostedGame
 {
@@ -42,4 +44,18 @@ public interface IHostedGame
 
     /// <summary>Fills the game's part of the headless summary (state, level, score, ...).</summary>
     void FillSummary(World world, RunSummary summary);
+
+    /// <summary>Called after every frame: whether a run started in it (the press of Play) or ended with it (its fade done).</summary>
+    RunEdge AfterFrame(World world);
+
+    /// <summary>Writes what the game carries over a screen load besides the store (its statics), for a replay starting there.</summary>
+    void WriteCarried(Utf8JsonWriter writer);
+
+    /// <summary>Puts back what <see cref="WriteCarried"/> wrote, on a fresh world whose first frame loads the screen.</summary>
+    void ReadCarried(JsonElement carried);
+
+    /// <summary>Every static the game holds, to be put back by <see cref="RestoreStatics"/> after a replay watched meanwhile.</summary>
+    object? SaveStatics();
+
+    void RestoreStatics(object? saved);
 }

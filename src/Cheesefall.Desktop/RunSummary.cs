@@ -13,6 +13,8 @@ public sealed class RunSummary
     public int Diamonds { get; set; }
     public int SlicesPassed { get; set; }
     public int RunsEnded { get; set; }
+    /// <summary>The result label showing at the end ("Game Over", "Level 4\nCompleted!"), or "" when none shows.</summary>
+    public string Label { get; set; } = "";
 
     public long Frames { get; set; }
     public double WallMs { get; set; }
@@ -23,6 +25,8 @@ public sealed class RunSummary
     public int Errors { get; set; }
     /// <summary>Writes of the files the game keeps that failed during the run.</summary>
     public int SaveErrors { get; set; }
+    /// <summary>Events of the replay played (dt lines included); 0 when no replay was played.</summary>
+    public int ReplayEvents { get; set; }
 
     /// <summary>More numbers a game may report, written after the standard keys.</summary>
     public List<KeyValuePair<string, double>> Extra { get; } = new();
@@ -40,6 +44,7 @@ public sealed class RunSummary
             w.WriteNumber("diamonds", Diamonds);
             w.WriteNumber("slicesPassed", SlicesPassed);
             w.WriteNumber("runsEnded", RunsEnded);
+            w.WriteString("label", Label);
             w.WriteNumber("frames", Frames);
             w.WriteNumber("wallMs", Math.Round(WallMs, 3));
             w.WriteNumber("gen0", Gen0);
@@ -48,6 +53,7 @@ public sealed class RunSummary
             w.WriteNumber("peakWorkingSetMB", Math.Round(PeakWorkingSetMB, 1));
             w.WriteNumber("errors", Errors);
             w.WriteNumber("saveErrors", SaveErrors);
+            w.WriteNumber("replayEvents", ReplayEvents);
             foreach (var kv in Extra) w.WriteNumber(kv.Key, kv.Value);
             w.WriteEndObject();
         }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Cheesefall.Platform;
 using Raylib_cs;
 using Debug = Cheesefall.Platform.Debug;
@@ -8,11 +7,21 @@ namespace Cheesefall.Desktop;
 
 /// <summary>
 /// The game in a window: real-time frames (or fixed 1/60 s frames for a screenshot, so the picture is
-/// repeatable), the window's input, sound, and the renderer, until the window is closed or a signal comes.
+/// repeatable), the window's input, sound, and the renderer, until the window is closed or a signal comes. The
+/// game's runs are recorded as it goes (see <see cref="HostRun"/>); its menu's "watch" button plays a kept replay
+/// in the same window, after which the game goes on where it was. A replay (--replay) plays instead of the game.
 /// </summary>
 internal static class WindowRunner
 {
     const int WarmUpFrames = 60;
+    /// <summary>Most frames of a replay stepped for one frame shown, when the replay's frames were shorter than the display's.</summary>
+    const int MaxStepsPerShown = 8;
+    /// <summary>Frames of the menu shown before a run's press of Play.</summary>
+    const int LeadInFrames = 45;
+    /// <summary>Seconds a watched replay stays on its last frame before the game comes back.</summary>
+    const double WatchedHoldSeconds = 1.5;
+
+    public const string CantWatchNotice = "That replay can't be played";
 
     public static int Run(HostRun run, PreferenceStore prefs)
     {
@@ -21,7 +30,7 @@ internal static class WindowRunner
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: under software GL (llvmpipe) 4x MSAA works but more than doubles the frame time.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Cheesefall");
+        Raylib.InitWindow(options.Width, options.Height, run.Player != null ? "Cheesefall (replay)" : "Cheesefall");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cheesefall: could not open a window");
@@ -37,43 +46,9 @@ internal static class WindowRunner
         try
         {
             var world = run.CreateWorld(prefs);
-            world.Input.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             world.Audio.HostAttached = audio.Ready;
-            IFrameTimer timer = options.ScreenshotPath != null ? new FixedFrameTimer() : new RealFrameTimer();
-            var tick = new HostTick(world, run.Game, timer, new WindowInput(run.Game), audio, renderer)
-            {
-                // Only the frame a screenshot is taken of goes through the render texture.
-                OffscreenFrom = options.ScreenshotPath != null && options.Frames is int shotAt ? shotAt : 0,
-            };
-            var clock = Stopwatch.StartNew();
-            double firstFrameAt = 0;
-            long allocatedAtWarmUp = 0;
-            // The close button, or a signal (the host saves and leaves once the loop is done).
-            while (!Raylib.WindowShouldClose() && !run.StopRequested)
-            {
-                tick.Run();
-                if (tick.Frames == 1)
-                {
-                    firstFrameAt = clock.Elapsed.TotalSeconds;
-                    using var self = Process.GetCurrentProcess();
-                    Debug.Log("window: first frame drawn " + (int)(DateTime.Now - self.StartTime).TotalMilliseconds + " ms after start");
-                }
-                if (tick.Frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
-                if (options.Frames is int limit && tick.Frames >= limit) break;
-            }
-            long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
-            long frames = tick.Frames;
-            if (frames > 1)
-            {
-                var inv = System.Globalization.CultureInfo.InvariantCulture;
-                double mean = (clock.Elapsed.TotalSeconds - firstFrameAt) / (frames - 1) * 1000.0;
-                double perFrame = 1000.0 / Stopwatch.Frequency / Math.Max(1, renderer.Frames);
-                Debug.Log("window: " + frames + " frames, " + mean.ToString("0.00", inv) + " ms per frame after the first (drawing "
-                    + (renderer.DrawTicks * perFrame).ToString("0.00", inv) + " ms, presenting " + (renderer.PresentTicks * perFrame).ToString("0.00", inv) + " ms)");
-                if (frames > WarmUpFrames + 1)
-                    Debug.Log("window: " + ((allocatedAtEnd - allocatedAtWarmUp) / (double)(frames - WarmUpFrames)).ToString("0.0", inv)
-                        + " bytes allocated per frame after the first " + WarmUpFrames);
-            }
+            if (run.Player != null) PlayReplay(run, world, run.Player, audio, renderer, watched: false);
+            else PlayGame(run, world, audio, renderer);
             if (options.ScreenshotPath != null)
             {
                 if (renderer.SaveScreenshot(options.ScreenshotPath)) Debug.Log("screenshot saved to " + Path.GetFullPath(options.ScreenshotPath));
@@ -91,5 +66,151 @@ internal static class WindowRunner
             Raylib.CloseWindow();
         }
         return exit;
+    }
+
+    static void PlayGame(HostRun run, World world, AudioPlayer audio, FrameRenderer renderer)
+    {
+        var options = run.Options;
+        world.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var real = options.ScreenshotPath != null ? null : new RealFrameTimer();
+        IFrameTimer timer = real ?? (IFrameTimer)new FixedFrameTimer();
+        var tick = new HostTick(world, run.Game, timer, new WindowInput(), audio, renderer)
+        {
+            // Only the frame a screenshot is taken of goes through the render texture.
+            OffscreenFrom = options.ScreenshotPath != null && options.Frames is int shotAt ? shotAt : 0,
+        };
+        var clock = Stopwatch.StartNew();
+        double firstFrameAt = 0;
+        long allocatedAtWarmUp = 0;
+        // The close button, or a signal (the host saves and leaves once the loop is done).
+        while (!Raylib.WindowShouldClose() && !run.StopRequested)
+        {
+            tick.Run();
+            run.AfterFrame(world);
+            if (tick.Frames == 1)
+            {
+                firstFrameAt = clock.Elapsed.TotalSeconds;
+                using var self = Process.GetCurrentProcess();
+                Debug.Log("window: first frame drawn " + (int)(DateTime.Now - self.StartTime).TotalMilliseconds + " ms after start");
+            }
+            if (tick.Frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            if (options.Frames is int limit && tick.Frames >= limit) break;
+            if (run.Keeper?.WatchRequest is bool endless)
+            {
+                run.Keeper.WatchRequest = null;
+                Watch(run, world, run.Keeper.BestPath(endless), audio, renderer);
+                real?.Resume();
+            }
+        }
+        long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        long frames = tick.Frames;
+        if (frames > 1)
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            double mean = (clock.Elapsed.TotalSeconds - firstFrameAt) / (frames - 1) * 1000.0;
+            double perFrame = 1000.0 / Stopwatch.Frequency / Math.Max(1, renderer.Frames);
+            Debug.Log("window: " + frames + " frames, " + mean.ToString("0.00", inv) + " ms per frame after the first (drawing "
+                + (renderer.DrawTicks * perFrame).ToString("0.00", inv) + " ms, presenting " + (renderer.PresentTicks * perFrame).ToString("0.00", inv) + " ms)");
+            if (frames > WarmUpFrames + 1)
+                Debug.Log("window: " + ((allocatedAtEnd - allocatedAtWarmUp) / (double)(frames - WarmUpFrames)).ToString("0.0", inv)
+                    + " bytes allocated per frame after the first " + WarmUpFrames);
+        }
+    }
+
+    /// <summary>
+    /// The menu asked to watch a kept replay: the game's statics are kept aside, the replay plays in a world of its
+    /// own in this window, then the statics come back and the game goes on from the frame it was at. A replay that
+    /// can't be played is logged and said in a notice; the game goes on.
+    /// </summary>
+    static void Watch(HostRun run, World game, string path, AudioPlayer audio, FrameRenderer renderer)
+    {
+        Replay replay;
+        try { replay = ReplayReader.Load(path, run.Game.PrefsSchema); }
+        catch (ReplayFormatException e)
+        {
+            CantWatch(game, path, e);
+            return;
+        }
+        var saved = run.Game.SaveStatics();
+        try
+        {
+            var world = run.BuildReplayWorld(replay, run.Options, out var player);
+            world.Audio.HostAttached = audio.Ready;
+            Debug.Log("watching " + path);
+            PlayReplay(run, world, player, audio, renderer, watched: true);
+        }
+        catch (ReplayFormatException e) { CantWatch(game, path, e); }
+        finally
+        {
+            run.Game.RestoreStatics(saved);
+            game.MakeCurrent();
+        }
+    }
+
+    static void CantWatch(World game, string path, ReplayFormatException e)
+    {
+        Debug.LogWarning("replay " + path + " can't be played: " + e.Message);
+        game.Services.Toasts.Post(CantWatchNotice, ToastQueue.LongSeconds);
+    }
+
+    /// <summary>
+    /// Plays a replay in the window, paced to the frames it recorded (several of its frames to one shown when they
+    /// were shorter, one shown more than once when they were longer), with the badge over it, from a moment before
+    /// its run's press of Play (the menu before that is stepped through unseen). Only Esc is heard,
+    /// and stops it. At its end it stays on its last frame: until Esc (a replay given on the command line), or a
+    /// moment (one watched from the menu). For a screenshot, one frame of the replay is shown per frame, --frames of them.
+    /// </summary>
+    static void PlayReplay(HostRun run, World world, ReplayPlayer player, AudioPlayer audio, FrameRenderer renderer, bool watched)
+    {
+        var options = run.Options;
+        var frames = new ReplayFrames(player, window: true);
+        var badge = new ReplayBadge(player, run.Game.Overlays);
+        var step = new HostTick(world, run.Game, frames, frames, audio);
+        bool Going() => !Raylib.WindowShouldClose() && !run.StopRequested && !frames.Stopped;
+
+        if (!watched && options.ScreenshotPath != null)
+        {
+            var show = new HostTick(world, run.Game, frames, frames, audio, renderer) { Fitted = true, Overlays = badge.Overlays };
+            int shotAt = options.Frames ?? CommandLine.DefaultScreenshotFrames;
+            while (Going() && !player.Finished && show.Frames < shotAt) show.Run();
+            if (show.Frames == 0) renderer.RenderFitted(world, badge.Overlays);
+            return;
+        }
+
+        // A run's replay starts with the screen's load before its press of Play: the menu until then is passed over,
+        // but for a moment before the press.
+        if (player.Replay.PlayFrame is int play)
+            while (Going() && !player.Finished && player.Frame < play - LeadInFrames) step.Run();
+
+        var clock = Stopwatch.StartNew();
+        double played = 0, behind = 0; // replay time stepped so far; real time given up on a machine that can't keep up
+        while (Going() && !player.Finished)
+        {
+            double now = clock.Elapsed.TotalSeconds - behind;
+            // The frames whose time has come are stepped (a few at most), then the last of them is shown.
+            int steps = 0;
+            while (steps < MaxStepsPerShown && !player.Finished && played + player.NextDt <= now)
+            {
+                played += player.NextDt;
+                step.Run();
+                steps++;
+            }
+            if (steps == 0) frames.PollStop();
+            // Too far behind to catch up (the frames come slower than they were recorded): the replay goes slower
+            // rather than in bursts.
+            if (steps == MaxStepsPerShown && now - played > 0.25) behind += now - played - 0.25;
+            renderer.RenderFitted(world, badge.Overlays);
+        }
+        Debug.Log("replay: " + player.Frame + " of " + player.Replay.Frames + " frames, " + player.EventsApplied + " events"
+            + (frames.Stopped ? ", stopped with Esc" : ""));
+        if (frames.Stopped) return;
+
+        badge.Ended = player.Finished;
+        var held = Stopwatch.StartNew();
+        while (Going() && (!watched || held.Elapsed.TotalSeconds < WatchedHoldSeconds))
+        {
+            frames.PollStop();
+            renderer.RenderFitted(world, badge.Overlays);
+        }
     }
 }

@@ -43,6 +43,12 @@ internal sealed class HostTick
     /// <summary>The frame (counted from 1) from which drawing goes through the render texture, for a screenshot; 0: never.</summary>
     public long OffscreenFrom { get; init; }
 
+    /// <summary>What is drawn over the interface (null: the game's overlays).</summary>
+    public IReadOnlyList<IOverlay>? Overlays { get; init; }
+
+    /// <summary>Draws the world at its own size, fitted into the window (a replay), rather than at the window's.</summary>
+    public bool Fitted { get; init; }
+
     /// <summary>Whether to time the game's part of each frame (before-frame and step) into <see cref="LastStepTicks"/>.</summary>
     public bool TimeSteps { get; init; }
 
@@ -58,7 +64,11 @@ internal sealed class HostTick
         world.Step(dt, dt);
         if (TimeSteps) LastStepTicks = Stopwatch.GetTimestamp() - t0;
         audio?.Drain(world);
-        renderer?.Render(world, game.Overlays, OffscreenFrom > 0 && Frames + 1 >= OffscreenFrom);
+        if (renderer != null)
+        {
+            if (Fitted) renderer.RenderFitted(world, Overlays ?? game.Overlays);
+            else renderer.Render(world, Overlays ?? game.Overlays, OffscreenFrom > 0 && Frames + 1 >= OffscreenFrom);
+        }
         Frames++;
     }
 }

@@ -12,6 +12,9 @@ internal sealed class RealFrameTimer : IFrameTimer
     double last;
     bool started;
 
+    /// <summary>After a pause in the frames (a replay watched meanwhile): the next frame lasts 1/60 s again, not the pause.</summary>
+    public void Resume() => started = false;
+
     public float NextDt()
     {
         double now = clock.Elapsed.TotalSeconds;

@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Cheesefall.Desktop;
 
 /// <summary>
-/// The window's input of a frame: mouse button 0 as the pointer, the keys the game knows, a change of focus
-/// (told to the game, so it can pause), and F11, which the host serves itself (fullscreen on or off).
+/// The window's input of a frame: mouse button 0 as the pointer, the keys the game knows, the focus (a change is
+/// told to the game through <see cref="InputState.SetFocus"/>, so it can pause, and a recorder keeps it), and F11,
+/// which the host serves itself (fullscreen on or off).
 /// </summary>
 internal sealed class WindowInput : IFrameInput
 {
@@ -18,25 +19,10 @@ internal sealed class WindowInput : IFrameInput
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.M, Key.M), (KeyboardKey.F11, Key.F11), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
     ];
 
-    readonly IHostedGame game;
-    bool focused;
-
-    /// <summary>Made once the window is open: the focus it has now is the one a change is measured from.</summary>
-    public WindowInput(IHostedGame game)
-    {
-        this.game = game;
-        focused = Raylib.IsWindowFocused();
-    }
-
     public void Feed(World world)
     {
         FeedPointerAndKeys(world);
-        bool f = Raylib.IsWindowFocused();
-        if (f != focused)
-        {
-            focused = f;
-            game.FocusChanged(world, f);
-        }
+        world.Input.SetFocus(Raylib.IsWindowFocused());
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
     }
 

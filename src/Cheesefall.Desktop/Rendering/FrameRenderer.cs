@@ -88,6 +88,41 @@ internal sealed unsafe class FrameRenderer : IDisposable
         gpu.EndFrame();
     }
 
+    /// <summary>
+    /// Draws the world at its own size (its input's window size, which a replay gives) into the render texture,
+    /// then shows it fitted into the window, whatever the window's size: a replay made in a larger window, or on a
+    /// denser display, is laid out as it was and scaled. A screenshot is taken of the texture, at the world's size.
+    /// </summary>
+    public void RenderFitted(World world, IReadOnlyList<IOverlay> overlays)
+    {
+        var size = world.Input.ScreenSize;
+        int w = Math.Max(1, (int)MathF.Round(size.X)), h = Math.Max(1, (int)MathF.Round(size.Y));
+        long t0 = Stopwatch.GetTimestamp();
+        EnsureTarget(w, h);
+        Raylib.BeginTextureMode(target);
+        DrawContent(world, overlays, w, h);
+        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        float scale = MathF.Min(sw / w, sh / h);
+        float dw = w * scale, dh = h * scale;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle((sw - dw) * 0.5f, (sh - dh) * 0.5f, dw, dh),
+            Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        hasShot = true;
+        long t1 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        long t2 = Stopwatch.GetTimestamp();
+        DrawTicks += t1 - t0;
+        PresentTicks += t2 - t1;
+        Frames++;
+        gpu.EndFrame();
+    }
+
     /// <summary>Time spent issuing draws and presenting (software GL does most of its work at present), for the log.</summary>
     public long DrawTicks, PresentTicks, Frames;
 

@@ -49,14 +49,25 @@ public sealed class Replay
     };
 
     /// <summary>
-    /// Where a replay is made, for its "made" line: the build of <paramref name="game"/> (its module's id changes
-    /// with every build), the runtime, the platform, and whether the processor fuses multiply-adds (the vector
-    /// maths rounds differently with and without).
+    /// Where a replay is made, for its "made" line: the build (the module ids of the game's assemblies loaded now,
+    /// which change with every build), the runtime, the platform, and whether the processor fuses multiply-adds (the
+    /// vector maths rounds differently with and without).
     /// </summary>
-    public static string MadeHere(System.Reflection.Assembly game) =>
-        "build " + game.ManifestModule.ModuleVersionId.ToString("N")[..12] + ", " + System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription
-        + ", " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier + ", "
-        + (System.Runtime.Intrinsics.X86.Fma.IsSupported || System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported ? "fma" : "no fma");
+    public static string MadeHere()
+    {
+        var ids = new List<string>();
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            string? name = a.GetName().Name;
+            if (name != null && name.StartsWith("Cheesefall", StringComparison.Ordinal) && !a.IsDynamic)
+                ids.Add(name + ":" + a.ManifestModule.ModuleVersionId.ToString("N"));
+        }
+        ids.Sort(StringComparer.Ordinal);
+        byte[] hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join(",", ids)));
+        return "build " + Convert.ToHexString(hash, 0, 6).ToLowerInvariant() + ", " + System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription
+            + ", " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier + ", "
+            + (System.Runtime.Intrinsics.X86.Fma.IsSupported || System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported ? "fma" : "no fma");
+    }
 
     public static bool TryParseNet(string s, out NetworkReachability r)
     {

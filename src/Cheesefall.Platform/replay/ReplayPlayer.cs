@@ -29,6 +29,19 @@ public sealed class ReplayPlayer
     /// <summary>Events applied so far (dt lines included).</summary>
     public int EventsApplied => next;
 
+    /// <summary>The duration of the next frame, as <see cref="Feed"/> will give it (nothing is applied).</summary>
+    public float NextDt
+    {
+        get
+        {
+            float d = dt;
+            var list = replay.Events;
+            for (int i = next; i < list.Length && list[i].Frame <= frame; i++)
+                if (list[i].Kind == ReplayEventKind.Dt) d = list[i].X;
+            return d;
+        }
+    }
+
     /// <summary>Applies the next frame's events to <paramref name="world"/>'s input; returns the frame's duration.</summary>
     public float Feed(World world)
     {

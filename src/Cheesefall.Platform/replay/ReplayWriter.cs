@@ -7,63 +7,112 @@ namespace Cheesefall.Platform;
 /// Writes a replay as text: UTF-8, one line each, "\n" endings. Floats are written in their shortest form that
 /// reads back as the same float (invariant culture), so a replay read back feeds exactly the same numbers. A
 /// written replay always says how many events it holds and ends with its end line, so a file cut short shows.
+/// The events go through one small byte buffer, formatted in place: writing a run's replay makes next to no garbage.
 /// </summary>
 public static class ReplayWriter
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    const int BufferSize = 16 * 1024;
+    /// <summary>Longer than any event line: a frame number, a word and two floats.</summary>
+    const int LongestLine = 80;
 
     public static void Write(Replay replay, Stream stream)
     {
-        using var w = new StreamWriter(stream, new UTF8Encoding(false), 1 << 16, leaveOpen: true) { NewLine = "\n" };
-        Write(replay, w);
+        var header = new StringBuilder(512);
+        header.Append(Replay.Magic).Append(' ').Append(Replay.Version.ToString(Inv)).Append('\n');
+        // Second, so a file cut short anywhere after it shows.
+        header.Append("events ").Append(replay.Events.Length.ToString(Inv)).Append('\n');
+        header.Append("seed ").Append(replay.Seed.ToString(Inv)).Append('\n');
+        header.Append("size ").Append(Number(replay.Size.X)).Append('x').Append(Number(replay.Size.Y)).Append('\n');
+        header.Append("prefs ").Append(OneLine(replay.Prefs)).Append('\n');
+        header.Append("net ").Append(Replay.NetName(replay.Net)).Append('\n');
+        if (replay.Made != null) header.Append("made ").Append(OneLine(replay.Made)).Append('\n');
+        if (replay.PlayFrame is int play) header.Append("play ").Append(play.ToString(Inv)).Append('\n');
+        if (replay.Result is ReplayResult result) header.Append("result ").Append(result.ToString()).Append('\n');
+        if (replay.State != null) header.Append("state ").Append(OneLine(replay.State)).Append('\n');
+        stream.Write(Encoding.UTF8.GetBytes(header.ToString()));
+
+        var buffer = new byte[BufferSize];
+        int used = 0;
+        var events = replay.Events;
+        for (int i = 0; i < events.Length; i++)
+        {
+            if (used > BufferSize - LongestLine)
+            {
+                stream.Write(buffer, 0, used);
+                used = 0;
+            }
+            used += Format(events[i], buffer.AsSpan(used));
+            buffer[used++] = (byte)'\n';
+        }
+        if (used > BufferSize - LongestLine)
+        {
+            stream.Write(buffer, 0, used);
+            used = 0;
+        }
+        used += Int(replay.Frames, buffer.AsSpan(used));
+        used += Ascii(" end\n", buffer.AsSpan(used));
+        stream.Write(buffer, 0, used);
+        stream.Flush();
     }
 
     public static string ToText(Replay replay)
     {
-        var sw = new StringWriter(Inv) { NewLine = "\n" };
-        Write(replay, sw);
-        return sw.ToString();
-    }
-
-    public static void Write(Replay replay, TextWriter w)
-    {
-        w.Write(Replay.Magic); w.Write(' '); w.Write(Replay.Version.ToString(Inv)); w.Write('\n');
-        // Second, so a file cut short anywhere after it shows.
-        w.Write("events "); w.Write(replay.Events.Length.ToString(Inv)); w.Write('\n');
-        w.Write("seed "); w.Write(replay.Seed.ToString(Inv)); w.Write('\n');
-        w.Write("size "); w.Write(Number(replay.Size.X)); w.Write('x'); w.Write(Number(replay.Size.Y)); w.Write('\n');
-        w.Write("prefs "); w.Write(OneLine(replay.Prefs)); w.Write('\n');
-        w.Write("net "); w.Write(Replay.NetName(replay.Net)); w.Write('\n');
-        if (replay.Made != null) { w.Write("made "); w.Write(OneLine(replay.Made)); w.Write('\n'); }
-        if (replay.PlayFrame is int play) { w.Write("play "); w.Write(play.ToString(Inv)); w.Write('\n'); }
-        if (replay.Result is ReplayResult result) { w.Write("result "); w.Write(result.ToString()); w.Write('\n'); }
-        if (replay.State != null) { w.Write("state "); w.Write(OneLine(replay.State)); w.Write('\n'); }
-        foreach (var e in replay.Events) { w.Write(EventLine(e)); w.Write('\n'); }
-        w.Write(replay.Frames.ToString(Inv)); w.Write(" end\n");
-        w.Flush();
+        using var ms = new MemoryStream();
+        Write(replay, ms);
+        return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
     }
 
     /// <summary>One event as its line (without the line end).</summary>
     public static string EventLine(in ReplayEvent e)
     {
-        string f = e.Frame.ToString(Inv);
-        return e.Kind switch
-        {
-            ReplayEventKind.Dt => f + " dt " + Number(e.X),
-            ReplayEventKind.Down => f + " down " + Number(e.X) + " " + Number(e.Y),
-            ReplayEventKind.Move => f + " move " + Number(e.X) + " " + Number(e.Y),
-            ReplayEventKind.Up => f + " up " + Number(e.X) + " " + Number(e.Y),
-            ReplayEventKind.Key => f + " key " + e.Key,
-            ReplayEventKind.KeyUp => f + " keyup " + e.Key,
-            ReplayEventKind.Focus => f + " focus " + (e.Focused ? "1" : "0"),
-            ReplayEventKind.Resize => f + " resize " + Number(e.X) + " " + Number(e.Y),
-            ReplayEventKind.Net => f + " net " + Replay.NetName(e.Reachability),
-            _ => throw new ArgumentOutOfRangeException(nameof(e), e.Kind, "no such replay event"),
-        };
+        Span<byte> line = stackalloc byte[LongestLine];
+        int n = Format(e, line);
+        return Encoding.ASCII.GetString(line[..n]);
     }
 
     /// <summary>The shortest text that reads back as exactly <paramref name="v"/>.</summary>
     public static string Number(float v) => v.ToString("R", Inv);
+
+    static int Format(in ReplayEvent e, Span<byte> to)
+    {
+        int n = Int(e.Frame, to);
+        switch (e.Kind)
+        {
+            case ReplayEventKind.Dt: n += Ascii(" dt ", to[n..]); n += Float(e.X, to[n..]); break;
+            case ReplayEventKind.Down: n += Ascii(" down ", to[n..]); n += Pair(e.X, e.Y, to[n..]); break;
+            case ReplayEventKind.Move: n += Ascii(" move ", to[n..]); n += Pair(e.X, e.Y, to[n..]); break;
+            case ReplayEventKind.Up: n += Ascii(" up ", to[n..]); n += Pair(e.X, e.Y, to[n..]); break;
+            case ReplayEventKind.Key: n += Ascii(" key ", to[n..]); n += Ascii(KeyName(e.Key), to[n..]); break;
+            case ReplayEventKind.KeyUp: n += Ascii(" keyup ", to[n..]); n += Ascii(KeyName(e.Key), to[n..]); break;
+            case ReplayEventKind.Focus: n += Ascii(e.Focused ? " focus 1" : " focus 0", to[n..]); break;
+            case ReplayEventKind.Resize: n += Ascii(" resize ", to[n..]); n += Pair(e.X, e.Y, to[n..]); break;
+            case ReplayEventKind.Net: n += Ascii(" net ", to[n..]); n += Ascii(Replay.NetName(e.Reachability), to[n..]); break;
+            default: throw new ArgumentOutOfRangeException(nameof(e), e.Kind, "no such replay event");
+        }
+        return n;
+    }
+
+    static readonly string[] KeyNames = Enum.GetNames<Key>();
+
+    static string KeyName(Key k) => (uint)k < (uint)KeyNames.Length ? KeyNames[(int)k] : "None";
+
+    static int Pair(float x, float y, Span<byte> to)
+    {
+        int n = Float(x, to);
+        to[n++] = (byte)' ';
+        return n + Float(y, to[n..]);
+    }
+
+    static int Int(int v, Span<byte> to) => v.TryFormat(to, out int n, default, Inv) ? n : throw new InvalidOperationException("no room for a number");
+
+    static int Float(float v, Span<byte> to) => v.TryFormat(to, out int n, "R", Inv) ? n : throw new InvalidOperationException("no room for a number");
+
+    static int Ascii(string s, Span<byte> to)
+    {
+        for (int i = 0; i < s.Length; i++) to[i] = (byte)s[i];
+        return s.Length;
+    }
 
     // A header value is one line; a line break in it would end the header early.
     static string OneLine(string s) => s.Contains('\n') || s.Contains('\r') ? s.Replace("\r", " ").Replace("\n", " ") : s;

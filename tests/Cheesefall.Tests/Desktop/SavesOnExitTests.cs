@@ -134,6 +134,11 @@ public sealed class SavesOnExitTests : IDisposable
         public void FocusChanged(World world, bool focused) => game.FocusChanged(world, focused);
         public void GameEnding(World world) => game.GameEnding(world);
         public void FillSummary(World world, RunSummary summary) => game.FillSummary(world, summary);
+        public RunEdge AfterFrame(World world) => game.AfterFrame(world);
+        public void WriteCarried(System.Text.Json.Utf8JsonWriter writer) => game.WriteCarried(writer);
+        public void ReadCarried(System.Text.Json.JsonElement carried) => game.ReadCarried(carried);
+        public object? SaveStatics() => game.SaveStatics();
+        public void RestoreStatics(object? saved) => game.RestoreStatics(saved);
 
         public void BeforeFrame(World world)
         {

@@ -21,4 +21,9 @@ internal class TestGame : IHostedGame
     public virtual void FocusChanged(World world, bool focused) { }
     public virtual void GameEnding(World world) { }
     public virtual void FillSummary(World world, RunSummary summary) { }
+    public virtual RunEdge AfterFrame(World world) => RunEdge.None;
+    public virtual void WriteCarried(System.Text.Json.Utf8JsonWriter writer) { writer.WriteStartObject(); writer.WriteEndObject(); }
+    public virtual void ReadCarried(System.Text.Json.JsonElement carried) { }
+    public virtual object? SaveStatics() => null;
+    public virtual void RestoreStatics(object? saved) { }
 }

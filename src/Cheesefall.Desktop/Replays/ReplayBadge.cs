@@ -1,0 +1,50 @@
+using Cheesefall.Platform;
+
+namespace Cheesefall.Desktop;
+
+/// <summary>
+/// Says over a replay in the window that it is one: a "REPLAY" badge low on the left, clear of the title, the
+/// score and the buttons (above the banner in play, above the sound button on the menu), a thin bar of how far it
+/// has played, and once it has ended, how to leave.
+/// </summary>
+internal sealed class ReplayBadge : IOverlay
+{
+    public const string Text = "REPLAY";
+    public const string EndedText = "Esc to leave";
+
+    readonly ReplayPlayer player;
+    readonly IOverlay[] under;
+    readonly IOverlay[] all;
+
+    /// <param name="player">The replay shown.</param>
+    /// <param name="gameOverlays">The game's own overlays, drawn under the badge.</param>
+    public ReplayBadge(ReplayPlayer player, IReadOnlyList<IOverlay> gameOverlays)
+    {
+        this.player = player;
+        under = [.. gameOverlays];
+        all = [.. under, this];
+    }
+
+    /// <summary>The game's overlays and the badge on top, for the frame renderer.</summary>
+    public IReadOnlyList<IOverlay> Overlays => all;
+
+    /// <summary>Shown after the last frame, while the replay is held on screen.</summary>
+    public bool Ended { get; set; }
+
+    public void Draw(World world, UiPainter painter)
+    {
+        float u = MathF.Min(painter.Width / 540f, painter.Height / 960f);
+        float w = 150 * u, h = 40 * u;
+        var pill = new ScreenRect(16 * u, painter.Height - 160 * u, w, h);
+        painter.FillRect(pill, new Color(0.08f, 0.06f, 0.05f, 0.78f), h * 0.5f);
+        painter.DrawText(Text, new ScreenRect(pill.X, pill.Y, pill.Width, pill.Height * 0.82f), 22 * u, new Color(1f, 0.8f, 0.25f, 1f));
+        // How far it has played: a hairline under the word.
+        float done = player.Replay.Frames > 0 ? Math.Clamp(player.Frame / (float)player.Replay.Frames, 0f, 1f) : 1f;
+        var track = new ScreenRect(pill.X + h * 0.5f, pill.Y + h * 0.8f, w - h, 2.5f * u);
+        painter.FillRect(track, new Color(1f, 1f, 1f, 0.25f));
+        painter.FillRect(new ScreenRect(track.X, track.Y, track.Width * done, track.Height), new Color(1f, 0.8f, 0.25f, 1f));
+        if (Ended)
+            painter.DrawText(EndedText, new ScreenRect(pill.X, pill.Y - 30 * u, w, 26 * u), 16 * u, new Color(1f, 1f, 1f, 0.95f),
+                outline: new Color(0, 0, 0, 0.6f));
+    }
+}
