@@ -42,7 +42,7 @@ public static class GameStatics
     /// </summary>
     public static object Save()
     {
-        var fields = All;
+        var fields = Collect();
         var values = new object?[fields.Length];
         for (int i = 0; i < fields.Length; i++) values[i] = fields[i].GetValue(null);
         return new Saved(fields, values);
@@ -56,8 +56,7 @@ public static class GameStatics
 
     sealed record Saved(FieldInfo[] Fields, object?[] Values);
 
-    static readonly FieldInfo[] All = Collect();
-
+    // Looked up at each save (a press of the menu's watch button), not kept: a static of its own would be one more.
     static FieldInfo[] Collect()
     {
         var list = new List<FieldInfo>();

@@ -52,28 +52,28 @@ public static class ReloadCarry
     /// </summary>
     public static void Read(JsonElement e)
     {
-        Game_Controller.gameState = (GameState)e.GetProperty("gameState").GetInt32();
-        Game_Controller.SCORE = e.GetProperty("score").GetInt32();
-        Game_Controller.BESTSCORE = e.GetProperty("best").GetInt32();
-        Game_Controller.COINS = e.GetProperty("coins").GetInt32();
-        Game_Controller.saveTrigger = e.GetProperty("saveTrigger").GetBoolean();
-        Game_Controller.gameoverTrigger = e.GetProperty("gameoverTrigger").GetBoolean();
-        Game_Controller.playGameoverSound = e.GetProperty("playGameoverSound").GetBoolean();
-        Game_Controller.playedOneGame = e.GetProperty("playedOneGame").GetBoolean();
-        Game_Controller.CANmove = e.GetProperty("canMove").GetBoolean();
-        AudioManager.instiniatedTimes = e.GetProperty("loads").GetInt32() + 1;
-        AudioManager.clickedPause = e.GetProperty("clickedPause").GetBoolean();
-        AudioManager.isInfinity = e.GetProperty("endless").GetBoolean();
-        AudioManager.ClickedGameOVerContinueRetry = e.GetProperty("continueRetry").GetBoolean();
-        Player_Controller.cheeseCombo = e.GetProperty("combo").GetInt32();
-        Player_Controller.resetTrigger = e.GetProperty("ballReset").GetBoolean();
-        Player_Controller.canCollide = e.GetProperty("canCollide").GetBoolean();
-        Cheese_Spawner.resetTrigger = e.GetProperty("towerReset").GetBoolean();
-        Cheese_Spawner.resetTrigger2 = e.GetProperty("towerReset2").GetBoolean();
-        Cheese_Spawner.slicesPassedInRun = e.GetProperty("slicesInRun").GetInt32();
-        Camera_Behavior.resetCamera = e.GetProperty("cameraReset").GetBoolean();
-        Perfect_Sounds_Manager.playPerfectSoundTrigger = e.GetProperty("perfectSound").GetBoolean();
-        PlayGradient.makewhite = e.GetProperty("makeWhite").GetBoolean();
+        Game_Controller.gameState = (GameState)e.Part("gameState").GetInt32();
+        Game_Controller.SCORE = e.Part("score").GetInt32();
+        Game_Controller.BESTSCORE = e.Part("best").GetInt32();
+        Game_Controller.COINS = e.Part("coins").GetInt32();
+        Game_Controller.saveTrigger = e.Part("saveTrigger").GetBoolean();
+        Game_Controller.gameoverTrigger = e.Part("gameoverTrigger").GetBoolean();
+        Game_Controller.playGameoverSound = e.Part("playGameoverSound").GetBoolean();
+        Game_Controller.playedOneGame = e.Part("playedOneGame").GetBoolean();
+        Game_Controller.CANmove = e.Part("canMove").GetBoolean();
+        AudioManager.instiniatedTimes = e.Part("loads").GetInt32() + 1;
+        AudioManager.clickedPause = e.Part("clickedPause").GetBoolean();
+        AudioManager.isInfinity = e.Part("endless").GetBoolean();
+        AudioManager.ClickedGameOVerContinueRetry = e.Part("continueRetry").GetBoolean();
+        Player_Controller.cheeseCombo = e.Part("combo").GetInt32();
+        Player_Controller.resetTrigger = e.Part("ballReset").GetBoolean();
+        Player_Controller.canCollide = e.Part("canCollide").GetBoolean();
+        Cheese_Spawner.resetTrigger = e.Part("towerReset").GetBoolean();
+        Cheese_Spawner.resetTrigger2 = e.Part("towerReset2").GetBoolean();
+        Cheese_Spawner.slicesPassedInRun = e.Part("slicesInRun").GetInt32();
+        Camera_Behavior.resetCamera = e.Part("cameraReset").GetBoolean();
+        Perfect_Sounds_Manager.playPerfectSoundTrigger = e.Part("perfectSound").GetBoolean();
+        PlayGradient.makewhite = e.Part("makeWhite").GetBoolean();
         PlayGradient.currentPos = ReadVector(e, "gradientPos");
         // The screen's builder gives the new manager the materials' colours; the controller keeps them on a reload.
         GameAssets.Enemy.color = ReadColor(e, "enemy");
@@ -89,7 +89,7 @@ public static class ReloadCarry
 
     static Color ReadColor(JsonElement e, string name)
     {
-        var a = e.GetProperty(name);
+        var a = e.Part(name);
         if (a.GetArrayLength() != 4) throw new FormatException("\"" + name + "\" is not four numbers");
         return new Color(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle(), a[3].GetSingle());
     }
@@ -103,7 +103,7 @@ public static class ReloadCarry
 
     static Vector3 ReadVector(JsonElement e, string name)
     {
-        var a = e.GetProperty(name);
+        var a = e.Part(name);
         if (a.GetArrayLength() != 3) throw new FormatException("\"" + name + "\" is not three numbers");
         return new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
     }

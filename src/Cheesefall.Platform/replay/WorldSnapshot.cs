@@ -70,32 +70,32 @@ public static class WorldSnapshot
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
-            long draws = root.GetProperty("random").GetInt64();
+            long draws = root.Part("random").GetInt64();
             if (draws < 0) throw new FormatException("\"random\" is below zero");
             world.Random = new SeededRandom(seed, draws);
 
-            var c = root.GetProperty("clock");
+            var c = root.Part("clock");
             var clock = world.Clock;
-            clock.FrameCount = c.GetProperty("frame").GetInt64();
+            clock.FrameCount = c.Part("frame").GetInt64();
             clock.GameTime = Finite(c, "game");
             clock.RealTime = Finite(c, "real");
             world.FixedAccumulator = Finite(c, "backlog");
             clock.FixedBacklog = world.FixedAccumulator;
 
-            var i = root.GetProperty("input");
+            var i = root.Part("input");
             var keys = new List<Key>();
-            foreach (var k in i.GetProperty("keys").EnumerateArray())
+            foreach (var k in i.Part("keys").EnumerateArray())
             {
                 string name = k.GetString() ?? "";
                 if (!Enum.TryParse(name, false, out Key key) || key == Key.None) throw new FormatException("unknown key \"" + name + "\"");
                 keys.Add(key);
             }
-            world.Input.RestoreHeld(new Vector2((float)Finite(i, "x"), (float)Finite(i, "y")), i.GetProperty("held").GetBoolean(),
-                i.GetProperty("focus").GetBoolean(), keys.ToArray());
+            world.Input.RestoreHeld(new Vector2((float)Finite(i, "x"), (float)Finite(i, "y")), i.Part("held").GetBoolean(),
+                i.Part("focus").GetBoolean(), keys.ToArray());
 
-            var p = root.GetProperty("physics");
-            world.Physics.SimulationOn = p.GetProperty("on").GetBoolean();
-            world.Physics.TeleportPending = p.GetProperty("teleport").GetBoolean();
+            var p = root.Part("physics");
+            world.Physics.SimulationOn = p.Part("on").GetBoolean();
+            world.Physics.TeleportPending = p.Part("teleport").GetBoolean();
 
             if (root.TryGetProperty("ads", out var ads))
             {
@@ -113,15 +113,16 @@ public static class WorldSnapshot
                 game(g);
             }
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            throw new FormatException(e is KeyNotFoundException ? "a part of the state is missing (" + e.Message + ")" : e.Message, e);
+            // A part of the wrong kind (a string for a number, say) or out of range.
+            throw new FormatException(e.Message, e);
         }
     }
 
     static double Finite(JsonElement e, string name)
     {
-        double v = e.GetProperty(name).GetDouble();
+        double v = e.Part(name).GetDouble();
         if (!double.IsFinite(v)) throw new FormatException("\"" + name + "\" is not a number");
         return v;
     }

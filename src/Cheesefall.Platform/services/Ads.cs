@@ -160,28 +160,28 @@ public sealed class HouseAds : IAdSdk, IVideoAdNetwork, IAdDisplay
     internal void ReadState(System.Text.Json.JsonElement e)
     {
         if (seed is not int s) throw new InvalidOperationException("house ads made with an unseeded generator can't be replayed");
-        long n = e.GetProperty("draws").GetInt64();
+        long n = e.Part("draws").GetInt64();
         if (n < 0) throw new FormatException("a negative number of draws");
         random = new Random(s);
         for (long i = 0; i < n; i++) random.NextDouble();
         draws = n;
-        sdkStarted = e.GetProperty("sdk").GetBoolean();
-        videoStarted = e.GetProperty("video").GetBoolean();
-        videoReadyAt = e.GetProperty("videoReadyAt").GetDouble();
-        creatives = e.GetProperty("creatives").GetInt32();
-        fullScreen = (FullScreenAdKind)e.GetProperty("fullScreen").GetInt32();
-        fullScreenCreative = e.GetProperty("fullScreenCreative").GetInt32();
-        fullScreenSince = e.GetProperty("fullScreenSince").GetDouble();
-        bannerCreative = e.GetProperty("bannerCreative").GetInt32();
-        InterstitialsShown = e.GetProperty("interstitials").GetInt32();
-        VideosShown = e.GetProperty("videos").GetInt32();
+        sdkStarted = e.Part("sdk").GetBoolean();
+        videoStarted = e.Part("video").GetBoolean();
+        videoReadyAt = e.Part("videoReadyAt").GetDouble();
+        creatives = e.Part("creatives").GetInt32();
+        fullScreen = (FullScreenAdKind)e.Part("fullScreen").GetInt32();
+        fullScreenCreative = e.Part("fullScreenCreative").GetInt32();
+        fullScreenSince = e.Part("fullScreenSince").GetDouble();
+        bannerCreative = e.Part("bannerCreative").GetInt32();
+        InterstitialsShown = e.Part("interstitials").GetInt32();
+        VideosShown = e.Part("videos").GetInt32();
         if (e.TryGetProperty("banner", out var b))
         {
             banner = new Banner(this)
             {
-                loadedAt = b.GetProperty("loadedAt").GetDouble(),
-                shown = b.GetProperty("shown").GetBoolean(),
-                creative = b.GetProperty("creative").GetInt32(),
+                loadedAt = b.Part("loadedAt").GetDouble(),
+                shown = b.Part("shown").GetBoolean(),
+                creative = b.Part("creative").GetInt32(),
             };
         }
         else banner = null;

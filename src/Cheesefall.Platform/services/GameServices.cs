@@ -171,17 +171,17 @@ public sealed class DesktopGameServices : IGameServicesClient
     /// </summary>
     internal void ReadState(JsonElement e)
     {
-        initialized = e.GetProperty("initialized").GetBoolean();
-        active = e.GetProperty("active").GetBoolean();
-        signedIn = e.GetProperty("signedIn").GetBoolean();
-        open = e.GetProperty("open").GetBoolean();
-        signInDueAt = e.GetProperty("signInDueAt").GetDouble();
-        signInWillSucceed = e.GetProperty("signInWillSucceed").GetBoolean();
-        int waiting = e.GetProperty("waiting").GetInt32();
+        initialized = e.Part("initialized").GetBoolean();
+        active = e.Part("active").GetBoolean();
+        signedIn = e.Part("signedIn").GetBoolean();
+        open = e.Part("open").GetBoolean();
+        signInDueAt = e.Part("signInDueAt").GetDouble();
+        signInWillSucceed = e.Part("signInWillSucceed").GetBoolean();
+        int waiting = e.Part("waiting").GetInt32();
         waitingForSignIn.Clear();
         for (int i = 0; i < waiting; i++) waitingForSignIn.Add(static _ => { });
         best.Clear();
-        foreach (var p in e.GetProperty("best").EnumerateObject()) best[p.Name] = p.Value.GetInt64();
+        foreach (var p in e.Part("best").EnumerateObject()) best[p.Name] = p.Value.GetInt64();
     }
 
     void Load(SaveFile f)

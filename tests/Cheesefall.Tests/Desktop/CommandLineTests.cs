@@ -40,6 +40,11 @@ public class CommandLineTests
     [InlineData("--screenshot shot.png --frames 30", "screenshot=shot.png frames=30")]
     [InlineData("--help", "help")]
     [InlineData("-h", "help")]
+    [InlineData("--replay run.cfr", "replay=run.cfr")]
+    [InlineData("--replay=run.cfr --headless", "headless replay=run.cfr")]
+    [InlineData("--replay run.cfr --headless --frames 9", "headless frames=9 replay=run.cfr")]
+    [InlineData("--replay run.cfr --screenshot shot.png", "screenshot=shot.png frames=60 replay=run.cfr")]
+    [InlineData("--record s.cfr --autoplay --seed 4", "seed=4 autoplay record=s.cfr")]
     public void EachOptionIsRead(string line, string expected)
     {
         var o = Ok(line.Split(' '));
@@ -53,6 +58,8 @@ public class CommandLineTests
         if (o.ScreenshotPath != null) seen.Add("screenshot=" + o.ScreenshotPath);
         if (o.Frames != null) seen.Add("frames=" + o.Frames);
         if (o.Help) seen.Add("help");
+        if (o.ReplayPath != null) seen.Add("replay=" + o.ReplayPath);
+        if (o.RecordPath != null) seen.Add("record=" + o.RecordPath);
         Assert.Equal(expected, string.Join(' ', seen));
     }
 
@@ -70,6 +77,15 @@ public class CommandLineTests
     [InlineData("--prefs", "--prefs needs a value")]
     [InlineData("--screenshot --frames 3", "--screenshot needs a value")]
     [InlineData("--headless", "--headless needs --frames N")]
+    [InlineData("--replay", "--replay needs a value")]
+    [InlineData("--record", "--record needs a value")]
+    [InlineData("--replay r.cfr --seed 3", "--replay plays the seed, size, store and input its file gives; it cannot be combined with --seed")]
+    [InlineData("--replay r.cfr --size 600x800", "--replay plays the seed, size, store and input its file gives; it cannot be combined with --size")]
+    [InlineData("--replay r.cfr --prefs p.json", "--replay plays the seed, size, store and input its file gives; it cannot be combined with --prefs")]
+    [InlineData("--replay r.cfr --autoplay", "--replay plays the seed, size, store and input its file gives; it cannot be combined with --autoplay")]
+    [InlineData("--replay r.cfr --record s.cfr", "--replay plays the seed, size, store and input its file gives; it cannot be combined with --record")]
+    [InlineData("--replay r.cfr --bench-render 10", "--replay plays the seed, size, store and input its file gives; it cannot be combined with --bench-render")]
+    [InlineData("--record s.cfr --bench-render 10", "--record cannot be combined with --bench-render")]
     [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--fullscreen=yes", "--fullscreen takes no value")]
     public void BadCommandLinesAreRejectedWithAReason(string line, string reason)
