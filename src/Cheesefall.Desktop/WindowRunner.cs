@@ -166,7 +166,9 @@ internal static class WindowRunner
         var frames = new ReplayFrames(player, window: true);
         var badge = new ReplayBadge(player, run.Game.Overlays);
         var step = new HostTick(world, run.Game, frames, frames, audio);
-        bool Going() => !Raylib.WindowShouldClose() && !run.StopRequested && !frames.Stopped;
+        // --frames N stops a replay given on the command line after N of its frames, as it stops the game.
+        int limit = !watched && options.Frames is int n ? n : int.MaxValue;
+        bool Going() => !Raylib.WindowShouldClose() && !run.StopRequested && !frames.Stopped && player.Frame < limit;
 
         if (!watched && options.ScreenshotPath != null)
         {
@@ -203,7 +205,7 @@ internal static class WindowRunner
         }
         Debug.Log("replay: " + player.Frame + " of " + player.Replay.Frames + " frames, " + player.EventsApplied + " events"
             + (frames.Stopped ? ", stopped with Esc" : ""));
-        if (frames.Stopped) return;
+        if (frames.Stopped || player.Frame >= limit) return;
 
         badge.Ended = player.Finished;
         var held = Stopwatch.StartNew();

@@ -49,16 +49,23 @@ internal sealed class ReplayKeeper : IReplayShelf
     /// <summary>A run ended: it becomes the last run, and the best of its mode if it beats the one kept.</summary>
     public void Keep(Replay run)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         void Body(Stream s) => ReplayWriter.Write(run, s);
-        last.Write(Body);
-        if (run.Result is not ReplayResult r) return;
-        if (r.Endless && r.Value > (endlessBest ?? -1))
+        bool kept = last.Write(Body);
+        string best = "";
+        if (run.Result is ReplayResult r)
         {
-            if (bestEndless.Write(Body)) endlessBest = r.Value;
+            if (r.Endless && r.Value > (endlessBest ?? -1))
+            {
+                if (bestEndless.Write(Body)) { endlessBest = r.Value; best = ", the best endless score now"; }
+            }
+            else if (!r.Endless && r.Value > 0 && r.Value > (levelBest ?? 0))
+            {
+                if (bestLevel.Write(Body)) { levelBest = r.Value; best = ", the highest level completed now"; }
+            }
         }
-        else if (!r.Endless && r.Value > 0 && r.Value > (levelBest ?? 0))
-        {
-            if (bestLevel.Write(Body)) levelBest = r.Value;
-        }
+        if (kept)
+            Debug.Log("replay of the run kept: " + run.Frames + " frames, " + run.Events.Length + " events (" + (run.Result?.ToString() ?? "no result") + best + "), in "
+                + System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
     }
 }

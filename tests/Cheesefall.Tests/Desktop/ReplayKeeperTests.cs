@@ -1,0 +1,73 @@
+using Cheesefall.Desktop;
+using Cheesefall.Platform;
+using Xunit;
+
+namespace Cheesefall.Tests.Desktop;
+
+public sealed class ReplayKeeperTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-keeper-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    static Replay Run(bool endless, int value, int seed) => new()
+    {
+        Seed = seed,
+        Prefs = "{}",
+        Result = new ReplayResult(endless, value),
+        Events = [ReplayEvent.Dt(0, 1 / 60f)],
+        Frames = 10,
+    };
+
+    int SeedIn(string name) => ReplayReader.Load(Path.Combine(dir, name)).Seed;
+
+    [Fact]
+    public void The_last_run_is_always_kept_and_a_best_only_when_beaten()
+    {
+        var keeper = new ReplayKeeper(dir);
+        Assert.False(keeper.HasBest(true));
+        Assert.False(keeper.HasBest(false));
+
+        keeper.Keep(Run(true, 100, 1));
+        keeper.Keep(Run(true, 50, 2));
+        Assert.Equal(2, SeedIn("last.cfr"));
+        Assert.Equal(1, SeedIn("best-endless.cfr"));
+        keeper.Keep(Run(true, 150, 3));
+        Assert.Equal(3, SeedIn("best-endless.cfr"));
+
+        // A level run that completed nothing is no best; the highest level completed is.
+        keeper.Keep(Run(false, 0, 4));
+        Assert.False(keeper.HasBest(false));
+        keeper.Keep(Run(false, 3, 5));
+        keeper.Keep(Run(false, 2, 6));
+        Assert.True(keeper.HasBest(false));
+        Assert.Equal(5, SeedIn("best-level.cfr"));
+        Assert.Equal(6, SeedIn("last.cfr"));
+
+        // A later start knows the bests from the files' headers alone.
+        var again = new ReplayKeeper(dir);
+        Assert.True(again.HasBest(true) && again.HasBest(false));
+        again.Keep(Run(true, 149, 7));
+        Assert.Equal(3, SeedIn("best-endless.cfr"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_replay_that_cant_be_written_changes_nothing_else()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(dir)!);
+        File.WriteAllText(dir, "a file where the folder should be");
+        try
+        {
+            var keeper = new ReplayKeeper(dir);
+            keeper.Keep(Run(true, 10, 1));
+            Assert.True(keeper.Errors >= 1);
+            Assert.False(keeper.HasBest(true));
+            Assert.Equal("a file where the folder should be", File.ReadAllText(dir));
+        }
+        finally { File.Delete(dir); }
+    }
+}
