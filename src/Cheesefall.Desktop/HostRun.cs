@@ -131,7 +131,7 @@ internal sealed class HostRun : IDisposable
     public void AfterFrame(World world)
     {
         var edge = Game.AfterFrame(world);
-        if (recorder == null || edge.Kind == RunEdgeKind.None) return;
+        if (recorder == null || Keeper == null || edge.Kind == RunEdgeKind.None) return;
         if (edge.Kind == RunEdgeKind.Started) { recorder.BeginRun(); return; }
         var replay = recorder.EndRun(edge.Result);
         if (replay != null && Keeper != null) Keeper.Keep(replay);
@@ -164,7 +164,7 @@ internal sealed class HostRun : IDisposable
         if (Keeper != null || Options.RecordPath != null)
         {
             var net = new DesktopReachability().Current;
-            recorder = new ReplayRecorder(world, startPrefs, net, Game.WriteCarried, keepAll: Options.RecordPath != null)
+            recorder = new ReplayRecorder(world, startPrefs, net, Game.WriteCarried, keepAll: Options.RecordPath != null, cutRuns: Keeper != null)
             {
                 Made = Replay.MadeHere(),
             };

@@ -14,8 +14,8 @@ namespace Cheesefall.Desktop;
 /// <item>the frame is drawn and presented (window and render comparison).</item>
 /// </list>
 /// The length chosen at 1 and the input fed at 2 are all a frame takes from outside the game, which is what a
-/// replay would record. A wait to pace frames would come after 6. The loop around the tick (how many frames,
-/// when to stop) belongs to each runner.
+/// replay records (<see cref="ReplayRecorder"/>) and feeds again (<see cref="ReplayFrames"/>). A wait to pace
+/// frames would come after 6. The loop around the tick (how many frames, when to stop) belongs to each runner.
 /// </summary>
 internal sealed class HostTick
 {

@@ -4,7 +4,7 @@ namespace Cheesefall.Desktop;
 
 /// <summary>
 /// Feeds the input of the frame about to be stepped into the world (<see cref="World.Input"/>): the window's pointer,
-/// keys and focus. A headless run has none; a gamepad or a replay would be another source.
+/// keys and focus. A headless run has none; a replay is another source (<see cref="ReplayFrames"/>).
 /// </summary>
 internal interface IFrameInput
 {

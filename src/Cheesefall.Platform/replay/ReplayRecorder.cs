@@ -12,6 +12,8 @@ namespace Cheesefall.Platform;
 /// (<see cref="EndRun"/>).
 /// <para>Nothing is allocated in a frame: events go into one preallocated array (doubled, rarely, if it fills), and
 /// what no run can need any more is dropped when a run ends. Only a cut, at a screen load, writes its snapshot.</para>
+/// <para>Kept of a frame is the game time it was stepped with; the host steps real time by the same amount. A load
+/// asked for between frames (not by the game's own code, which asks during a frame) starts no cut.</para>
 /// </summary>
 public sealed class ReplayRecorder
 {
@@ -35,6 +37,7 @@ public sealed class ReplayRecorder
     float dt = float.NaN;
     NetworkReachability net;
     readonly List<Cut> cuts = new(4);
+    readonly bool cutRuns;
     Cut? runCut;
     int runPlay;
 
@@ -43,10 +46,13 @@ public sealed class ReplayRecorder
     /// <param name="net">How the network is reached at the start.</param>
     /// <param name="gameState">Writes the game's own part of a cut's state (its statics), or null.</param>
     /// <param name="keepAll">Keep the whole session (a session recording); otherwise what no run needs is dropped.</param>
+    /// <param name="cutRuns">Mark a cut at every screen load, so runs can be cut out (off: only the whole session is wanted).</param>
     /// <param name="capacity">Events held before the array has to grow.</param>
     public ReplayRecorder(World world, string startPrefs, NetworkReachability net, Action<Utf8JsonWriter>? gameState,
-        bool keepAll = false, int capacity = 1 << 16)
+        bool keepAll = false, bool cutRuns = true, int capacity = 1 << 16)
     {
+        if (!keepAll && !cutRuns) throw new ArgumentException("a recorder keeps the session, or cuts runs out of it, or both");
+        this.cutRuns = cutRuns;
         if (world.Clock.FrameCount != 0) throw new InvalidOperationException("a recorder starts with the world's first frame");
         if (world.Random is not SeededRandom random) throw new InvalidOperationException("only a world with a seeded random source can be replayed");
         this.world = world;
@@ -87,7 +93,7 @@ public sealed class ReplayRecorder
     internal void OnStepEnd()
     {
         frame++;
-        if (world.ReloadPending) MarkCut();
+        if (cutRuns && world.ReloadPending) MarkCut();
     }
 
     internal void OnPointer(ReplayEventKind kind, Vector2 at) => Add(ReplayEvent.Pointer(frame, kind, at));
