@@ -126,7 +126,9 @@ public static class ReplayReader
             return true;
         }
 
-        ReplayFormatException Bad(string message) => new(lineNo, message);
+        // A file cut short mostly ends inside a line: say so, the line's own fault is only the symptom.
+        ReplayFormatException Bad(string message) =>
+            new(lineNo, pos >= text.Length && text.Length > 0 && text[^1] != '\n' ? message + " (the file ends inside this line: it was cut short)" : message);
 
         public Replay Run()
         {
@@ -154,14 +156,11 @@ public static class ReplayReader
                 }
                 ReadHeader(line);
             }
+            // A file the game wrote says how many events follow and ends with its end line: one cut short shows.
+            if (announced is int n && (events.Count != n || end == null))
+                throw new ReplayFormatException(lineNo + 1, "the file stops after " + events.Count + " of the " + n
+                    + " events its header announces" + (end == null ? ", without its end line" : "") + ": it was cut short or damaged");
             if (!inEvents) { lineNo++; CheckHeader(); }
-            if (announced is int n)
-            {
-                // A file the game wrote says how many events follow and ends with its end line: one cut short shows.
-                if (events.Count != n || end == null)
-                    throw new ReplayFormatException(lineNo + 1, "the file stops after " + events.Count + " of the " + n
-                        + " events its header announces" + (end == null ? ", without its end line" : "") + ": it was cut short or damaged");
-            }
             int frames = end ?? (events.Count == 0 ? 0 : events[^1].Frame + 1);
             return new Replay
             {

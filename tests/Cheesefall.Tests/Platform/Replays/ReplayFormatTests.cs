@@ -144,6 +144,7 @@ public class ReplayFormatTests
         {
             var e = Assert.Throws<ReplayFormatException>(() => ReplayReader.Parse(text[..cut]));
             Assert.True(e.Line > 0, e.Message);
+            Assert.Contains("cut short", e.Message);
         }
     }
 
