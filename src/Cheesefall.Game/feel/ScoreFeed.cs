@@ -59,4 +59,15 @@ public static class ScoreFeed
         Smashes = 0;
         Array.Clear(events);
     }
+
+    /// <summary>
+    /// The counts as a replay cut from a session starts with them (the events themselves are not carried: every
+    /// reader starts from the count it finds, so none reads one from before its screen).
+    /// </summary>
+    internal static void RestoreCounts(long count, long smashes)
+    {
+        Array.Clear(events);
+        Count = count;
+        Smashes = smashes;
+    }
 }

@@ -6,10 +6,11 @@ namespace Cheesefall.Game;
 
 /// <summary>
 /// What the game carries over a screen load besides the store: its statics (state, totals, request flags, the
-/// settings manager's counters and flags) and the two segment colours kept in the settings manager and the
-/// materials. A replay cut from a longer session writes them where the cut is and puts them back before its first
+/// settings manager's counters and flags, the ended run's numbers for the results card, the score feed's counts,
+/// the player's settings) and the two segment colours kept in the settings manager and the materials. A replay cut from a longer session writes them where the cut is and puts them back before its first
 /// load, so the screen it builds is the one the session built. Instances, caches of meshes and pictures, and the
-/// report counters (<see cref="GameStats"/>) are not carried: the load makes the first anew, the others play no part.
+/// report counters (<see cref="GameStats"/>) and the music loop (sound only, made on a worker) are not carried: the
+/// load makes the first anew, the others play no part in a run.
 /// </summary>
 public static class ReloadCarry
 {
@@ -39,6 +40,20 @@ public static class ReloadCarry
         w.WriteBoolean("perfectSound", Perfect_Sounds_Manager.playPerfectSoundTrigger);
         w.WriteBoolean("makeWhite", PlayGradient.makewhite);
         WriteVector(w, "gradientPos", PlayGradient.currentPos);
+        w.WriteStartObject("result");
+        w.WriteBoolean("pending", RunResult.Pending);
+        w.WriteNumber("score", RunResult.Score);
+        w.WriteNumber("best", RunResult.Best);
+        w.WriteNumber("diamonds", RunResult.Diamonds);
+        w.WriteNumber("slices", RunResult.Slices);
+        w.WriteBoolean("newBest", RunResult.NewBest);
+        w.WriteBoolean("endless", RunResult.Endless);
+        w.WriteNumber("level", RunResult.Level);
+        w.WriteEndObject();
+        w.WriteNumber("scores", ScoreFeed.Count);
+        w.WriteNumber("smashes", ScoreFeed.Smashes);
+        w.WriteNumber("volume", PlayerSettings.Current.Volume);
+        w.WriteBoolean("reduceMotion", PlayerSettings.Current.ReduceMotion);
         // The controller sets the manager's copies and the materials together, so the materials say it all.
         WriteColor(w, "enemy", GameAssets.Enemy.color);
         WriteColor(w, "friend", GameAssets.Friend.color);
@@ -75,6 +90,17 @@ public static class ReloadCarry
         Perfect_Sounds_Manager.playPerfectSoundTrigger = e.Part("perfectSound").GetBoolean();
         PlayGradient.makewhite = e.Part("makeWhite").GetBoolean();
         PlayGradient.currentPos = ReadVector(e, "gradientPos");
+        var r = e.Part("result");
+        RunResult.Pending = r.Part("pending").GetBoolean();
+        RunResult.Score = r.Part("score").GetInt32();
+        RunResult.Best = r.Part("best").GetInt32();
+        RunResult.Diamonds = r.Part("diamonds").GetInt32();
+        RunResult.Slices = r.Part("slices").GetInt32();
+        RunResult.NewBest = r.Part("newBest").GetBoolean();
+        RunResult.Endless = r.Part("endless").GetBoolean();
+        RunResult.Level = r.Part("level").GetInt32();
+        ScoreFeed.RestoreCounts(e.Part("scores").GetInt64(), e.Part("smashes").GetInt64());
+        PlayerSettings.Current = new PlayerSettings { Volume = e.Part("volume").GetInt32(), ReduceMotion = e.Part("reduceMotion").GetBoolean() };
         // The screen's builder gives the new manager the materials' colours; the controller keeps them on a reload.
         GameAssets.Enemy.color = ReadColor(e, "enemy");
         GameAssets.Friend.color = ReadColor(e, "friend");

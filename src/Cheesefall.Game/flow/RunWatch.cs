@@ -4,7 +4,7 @@ namespace Cheesefall.Game;
 
 /// <summary>What became of a run that reached its end: its mode, its score, the level it completed (0: none), and
 /// whether it was left from the pause screen rather than played out.</summary>
-public readonly record struct RunResult(bool Endless, int Score, int LevelCompleted, bool Quit);
+public readonly record struct RunOutcome(bool Endless, int Score, int LevelCompleted, bool Quit);
 
 /// <summary>What <see cref="RunWatch.AfterFrame"/> saw in the frame just stepped.</summary>
 public enum RunChange { None, Started, Ended }
@@ -22,7 +22,7 @@ public sealed class RunWatch
 
     public bool InRun => inRun;
     /// <summary>The result of the last run that reached its game over (valid from its <see cref="RunChange.Ended"/> on).</summary>
-    public RunResult Result { get; private set; }
+    public RunOutcome Result { get; private set; }
 
     public RunChange AfterFrame(World world)
     {
@@ -46,7 +46,7 @@ public sealed class RunWatch
                 over = true;
                 var prefs = world.Prefs;
                 bool completed = !AudioManager.isInfinity && prefs.GetInt(PrefKeys.levelCompleted) == 1;
-                Result = new RunResult(AudioManager.isInfinity, Game_Controller.SCORE, completed ? prefs.GetInt(PrefKeys.level) - 1 : 0,
+                Result = new RunOutcome(AudioManager.isInfinity, Game_Controller.SCORE, completed ? prefs.GetInt(PrefKeys.level) - 1 : 0,
                     AudioManager.clickedPause);
             }
         }

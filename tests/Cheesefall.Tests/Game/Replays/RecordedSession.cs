@@ -21,7 +21,7 @@ sealed class RecordedSession
     readonly Random jitter;
 
     /// <summary>Each run's replay, with the session frame it ended on and the numbers then.</summary>
-    public readonly List<(Replay Replay, int EndFrame, RunResult Result, ReplayRoundTripTests.Numbers Numbers)> Runs = new();
+    public readonly List<(Replay Replay, int EndFrame, RunOutcome Result, ReplayRoundTripTests.Numbers Numbers)> Runs = new();
     /// <summary>Per session frame (after its step): the fingerprint, then the counters.</summary>
     public readonly List<long> Trace = new();
     public readonly List<(int Slices, int RunsEnded)> Counters = new();

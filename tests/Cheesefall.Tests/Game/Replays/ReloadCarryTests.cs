@@ -18,12 +18,15 @@ public class ReloadCarryTests
         "Cheese_Spawner.resetTrigger", "Cheese_Spawner.resetTrigger2", "Cheese_Spawner.slicesPassedInRun",
         "Camera_Behavior.resetCamera", "Perfect_Sounds_Manager.playPerfectSoundTrigger",
         "PlayGradient.makewhite", "PlayGradient.currentPos",
+        "RunResult.Pending", "RunResult.Score", "RunResult.Best", "RunResult.Diamonds", "RunResult.Slices", "RunResult.NewBest",
+        "RunResult.Endless", "RunResult.Level", "ScoreFeed.Count", "ScoreFeed.Smashes", "PlayerSettings.Current",
     };
 
-    /// <summary>Statics that are neither state a load carries nor made anew by it: counters for reports, fixed settings.</summary>
+    /// <summary>Statics that are neither state a load carries nor made anew by it: counters for reports, fixed settings,
+    /// the music loop (sound only, made once on a worker).</summary>
     static readonly string[] NotCarried =
     {
-        "GameStats.SlicesPassed", "GameStats.RunsEnded", "GameSettings.RateLink", "GameSettings.FacebookLink",
+        "GameStats.SlicesPassed", "GameStats.RunsEnded", "GameSettings.RateLink", "GameSettings.FacebookLink", "GameMusic.making",
     };
 
     static bool MadeByTheLoad(Type t) =>
@@ -54,13 +57,20 @@ public class ReloadCarryTests
     {
         string[] parts = name.Split('.');
         var type = typeof(Game_Controller).Assembly.GetTypes().Single(t => t.Name == parts[0]);
-        return type.GetField(parts[1], BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)!;
+        const BindingFlags All = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        // A static property's value lives in its backing field.
+        return type.GetField(parts[1], All) ?? type.GetField("<" + parts[1] + ">k__BackingField", All)!;
     }
+
+    /// <summary>What a static holds, printed so that two settings objects with the same values compare equal.</summary>
+    static object? Value(FieldInfo f) => f.GetValue(null) is PlayerSettings p ? "volume " + p.Volume + ", reduce motion " + p.ReduceMotion : f.GetValue(null);
 
     /// <summary>A value unlike the one the static starts a launch with.</summary>
     static object Unusual(FieldInfo f, int i) => f.GetValue(null) switch
     {
         int => 1000 + i,
+        long => 5000L + i,
+        PlayerSettings p => new PlayerSettings { Volume = 37, ReduceMotion = !p.ReduceMotion },
         bool b => !b,
         GameState => GameState.PAUSE,
         System.Numerics.Vector3 => new System.Numerics.Vector3(i, -2.5f, 0.125f),
@@ -75,8 +85,8 @@ public class ReloadCarryTests
         for (int i = 0; i < Carried.Length; i++)
         {
             var f = Field(Carried[i]);
-            set[i] = Unusual(f, i);
-            f.SetValue(null, set[i]);
+            f.SetValue(null, Unusual(f, i));
+            set[i] = Value(f)!;
         }
         GameAssets.Enemy.color = new Color(0.1f, 0.2f, 0.3f, 0.4f);
         GameAssets.Friend.color = new Color(1f / 3f, 0.5f, 0.7f, 1f);
@@ -90,7 +100,7 @@ public class ReloadCarryTests
         {
             // The replay's first load is the one that stays: it counts one load more than the session had seen.
             object expected = Carried[i] == "AudioManager.instiniatedTimes" ? (int)set[i] + 1 : set[i];
-            Assert.True(Equals(expected, Field(Carried[i]).GetValue(null)), Carried[i] + " came back as " + Field(Carried[i]).GetValue(null) + ", not " + expected);
+            Assert.True(Equals(expected, Value(Field(Carried[i]))), Carried[i] + " came back as " + Value(Field(Carried[i])) + ", not " + expected);
         }
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), GameAssets.Enemy.color);
         Assert.Equal(new Color(1f / 3f, 0.5f, 0.7f, 1f), GameAssets.Friend.color);
