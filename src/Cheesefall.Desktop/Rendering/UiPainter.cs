@@ -6,7 +6,10 @@ using Color = Cheesefall.Platform.Color;
 
 namespace Cheesefall.Desktop;
 
-/// <summary>A text split into lines as zero-terminated UTF-8 with each line's width per pixel of font size. Rebuilt only when the text changes.</summary>
+/// <summary>
+/// A text split into lines as zero-terminated UTF-8 with each line's width per pixel of font size. Rebuilt only when
+/// the text changes, into buffers it keeps: a label whose number changes every second allocates nothing here.
+/// </summary>
 internal sealed class TextLayout
 {
     public string Source = "";
@@ -15,25 +18,53 @@ internal sealed class TextLayout
     public float[] Widths = [];
     public int LineCount;
     bool built;
+    int builtVersion;
+    Text? builtFrom;
 
-    public unsafe void Ensure(string text, bool bold, FontSet fonts)
+    /// <summary>The layout of a loose string (cached by value by the painter).</summary>
+    public void Ensure(string text, bool bold, FontSet fonts)
     {
-        if (built && bold == Bold && (ReferenceEquals(text, Source) || string.Equals(text, Source, StringComparison.Ordinal))) { Source = text; return; }
-        built = true;
+        if (built && bold == Bold && builtFrom == null && (ReferenceEquals(text, Source) || string.Equals(text, Source, StringComparison.Ordinal))) { Source = text; return; }
         Source = text;
+        builtFrom = null;
+        Build(text, bold, fonts);
+    }
+
+    /// <summary>The layout of a label, rebuilt when the label's text changed since the last call.</summary>
+    public void Ensure(Text label, bool bold, FontSet fonts)
+    {
+        if (built && bold == Bold && builtFrom == label && builtVersion == label.Version) return;
+        builtFrom = label;
+        builtVersion = label.Version;
+        Build(label.Chars, bold, fonts);
+    }
+
+    unsafe void Build(ReadOnlySpan<char> text, bool bold, FontSet fonts)
+    {
+        built = true;
         Bold = bold;
-        var parts = text.Split('\n');
-        LineCount = parts.Length;
-        Lines = new byte[parts.Length][];
-        Widths = new float[parts.Length];
+        int lines = 1;
+        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
+        if (Lines.Length < lines)
+        {
+            Array.Resize(ref Lines, lines);
+            Array.Resize(ref Widths, lines);
+        }
+        LineCount = lines;
         var font = fonts.Get(bold);
         float size = font.BaseSize > 0 ? font.BaseSize : 10;
-        for (int i = 0; i < parts.Length; i++)
+        int start = 0;
+        for (int i = 0; i < lines; i++)
         {
-            string line = parts[i].TrimEnd('\r');
-            var bytes = new byte[Encoding.UTF8.GetByteCount(line) + 1];
-            Encoding.UTF8.GetBytes(line, 0, line.Length, bytes, 0);
-            Lines[i] = bytes;
+            int end = text[start..].IndexOf('\n');
+            var line = end < 0 ? text[start..] : text.Slice(start, end);
+            start += line.Length + 1;
+            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
+            int count = Encoding.UTF8.GetByteCount(line);
+            var bytes = Lines[i];
+            if (bytes == null || bytes.Length < count + 1) Lines[i] = bytes = new byte[Math.Max(16, count + 1)];
+            Encoding.UTF8.GetBytes(line, bytes);
+            bytes[count] = 0;
             fixed (byte* p = bytes) Widths[i] = Raylib.MeasureTextEx(font, (sbyte*)p, size, fonts.Spacing(size)).X / size;
         }
     }

@@ -34,13 +34,13 @@ internal sealed class UiRenderer
                     Drawn++;
                     break;
                 case Text text:
-                    if (string.IsNullOrEmpty(text.text)) break;
+                    if (text.Chars.IsEmpty) break;
                     if (!layouts.TryGetValue(text, out var layout))
                     {
                         layout = new TextLayout();
                         layouts.Add(text, layout);
                     }
-                    layout.Ensure(text.text, text.bold, painter.Fonts);
+                    layout.Ensure(text, text.bold, painter.Fonts);
                     painter.DrawText(layout, r, text.fontSize * it.PixelScale.Y, color, text.alignment, text.outlineColor);
                     Drawn++;
                     break;

@@ -63,6 +63,8 @@ sealed class TowerPlanner
     const int Cells = 1440;
     const float CellsPerDegree = Cells / 360f;
     readonly Transform?[] cacheKey = new Transform?[CacheSize];
+    // A slice built again from a removed one is the same transform with a new serial: the pair is the key.
+    readonly long[] cacheSerial = new long[CacheSize];
     readonly long[] cacheStamp = new long[CacheSize];
     readonly byte[][] cacheCells = new byte[CacheSize][];
     readonly byte[] cacheKinds = new byte[CacheSize * Tuning.SegmentsPerSlice];
@@ -113,6 +115,7 @@ sealed class TowerPlanner
         if (frames > 0) Sweep(0, out _, out sweepTop);
         int comboBefore = combo;
         var firstBefore = count > 0 && cacheOf[0] >= 0 ? cacheKey[cacheOf[0]] : null;
+        long firstBeforeSerial = count > 0 && cacheOf[0] >= 0 ? cacheSerial[cacheOf[0]] : -1;
         combo = Player_Controller.cheeseCombo;
         count = 0;
         float r = Tuning.BallRadius;
@@ -137,7 +140,8 @@ sealed class TowerPlanner
         }
         // The flight went as foreseen (no bounce, no smash, no new slice under the ball): the last plan still holds.
         var first = count > 0 && cacheOf[0] >= 0 ? cacheKey[cacheOf[0]] : null;
-        AsForeseen = count > 0 && first == firstBefore && combo == comboBefore
+        long firstSerial = count > 0 && cacheOf[0] >= 0 ? cacheSerial[cacheOf[0]] : -1;
+        AsForeseen = count > 0 && first == firstBefore && firstSerial == firstBeforeSerial && combo == comboBefore
             && MathF.Abs(ballY - expectY) < 1e-4f && MathF.Abs(ballVy - expectVy) < 1e-3f;
         if (frames > 0)
         {
@@ -160,9 +164,10 @@ sealed class TowerPlanner
     {
         readStamp++;
         int hit = -1, oldest = 0;
+        long serial = slice.gameObject.Serial;
         for (int i = 0; i < CacheSize; i++)
         {
-            if (cacheKey[i] == slice) { hit = i; break; }
+            if (cacheKey[i] == slice && cacheSerial[i] == serial) { hit = i; break; }
             if (cacheStamp[i] < cacheStamp[oldest]) oldest = i;
         }
         const int n = Tuning.SegmentsPerSlice;
@@ -176,6 +181,7 @@ sealed class TowerPlanner
             hit = oldest;
             ReadSegments(slice, at);
             cacheKey[hit] = slice;
+            cacheSerial[hit] = serial;
             Array.Copy(kinds, at * n, cacheKinds, hit * n, n);
             cacheWall[hit] = wallSeg[at];
             var cells = cacheCells[hit];

@@ -43,27 +43,28 @@ public sealed partial class Game_Controller
         }
     }
 
+    // Numbers go into the labels' own buffers (SetNumber), so a score that climbs all run makes no garbage.
     void UpdateTexts()
     {
         if (AudioManager.isInfinity)
         {
-            BestScoreTextGame.text = NumberText.Of("Best ", BESTSCORE);
-            ScoreText.text = NumberText.Of(SCORE);
+            BestScoreTextGame.SetNumber("Best ", BESTSCORE);
+            ScoreText.SetNumber(SCORE);
         }
         else if (!gameoverTrigger && Physics.SimulationOn)
         {
             int level = Prefs.GetInt(PrefKeys.level);
-            ScoreText.text = NumberText.Of("", LevelPercent(maxDepthOfBall, level), "%");
+            ScoreText.SetNumber("", LevelPercent(maxDepthOfBall, level), "%");
         }
-        DiamondsTextGame.text = NumberText.Of(COINS);
-        GameoverText.text = ScoreText.text;
-        if (PauseBestText != null) PauseBestText.text = BestScoreText.text;
+        DiamondsTextGame.SetNumber(COINS);
+        GameoverText.CopyText(ScoreText);
+        if (PauseBestText != null) PauseBestText.CopyText(BestScoreText);
         if (MenuScoreText != null)
         {
             if (SCORE >= 1)
             {
                 if (!MenuScoreText.gameObject.ActiveSelf) MenuScoreText.gameObject.SetActive(true);
-                MenuScoreText.text = NumberText.Of(SCORE - 1);
+                MenuScoreText.SetNumber(SCORE - 1);
             }
             else
             {
@@ -71,9 +72,9 @@ public sealed partial class Game_Controller
                 MenuScoreText.text = "";
             }
         }
-        CoinsGameText.text = NumberText.Of(COINS);
-        CoinsMenuText.text = NumberText.Of(COINS);
-        CoinsShop.text = NumberText.Of(COINS);
+        CoinsGameText.SetNumber(COINS);
+        CoinsMenuText.SetNumber(COINS);
+        CoinsShop.SetNumber(COINS);
     }
 
     /// <summary>

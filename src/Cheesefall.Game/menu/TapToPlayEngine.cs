@@ -29,10 +29,36 @@ public sealed class TapToPlayEngine : Behaviour
     /// <summary>One breath; scale only, nothing turns.</summary>
     public void Spin() => StartCoroutine(DoScale());
 
+    readonly RoutinePool<Breath> breaths = new();
+
     IEnumerator DoScale()
     {
-        Tween.Scale(transform, Small, Half);
-        yield return HalfCycle;
-        Tween.Scale(transform, Large, Half);
+        var b = breaths.Next();
+        b.label = transform;
+        return b;
+    }
+
+    /// <summary>Down to the small size over half a cycle, then up again: one object for every breath.</summary>
+    sealed class Breath : Routine
+    {
+        public Transform label = null!;
+
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    Tween.Scale(label, Small, Half);
+                    Current = HalfCycle;
+                    Step = 1;
+                    return true;
+                case 1:
+                    Tween.Scale(label, Large, Half);
+                    Step = 2;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }

@@ -15,6 +15,15 @@ public sealed class Cheese_Behavior : Behaviour
 
     readonly List<Collider> colliders = new(32);
 
+    protected override bool ResetForReuse()
+    {
+        forceMagnitude = 60f;
+        player = null!;
+        didExplode = false;
+        colliders.Clear();
+        return true;
+    }
+
     public override void Start()
     {
         for (var t = transform.Parent; t != null; t = t.Parent)

@@ -176,21 +176,51 @@ public sealed class Cheese_Spawner : Behaviour
 
     public void ResetCheeses() => StartCoroutine(ResetCheesesRoutine());
 
+    static readonly WaitForSecondsRealtime ResetPause = new(0.05f);
+    readonly RoutinePool<ResetRoutine> resets = new();
+
     IEnumerator ResetCheesesRoutine()
     {
-        for (int i = 0; i < transform.ChildCount; i++) Obj.Destroy(transform.GetChild(i).gameObject);
-        // The record is the number of slices passed in the deepest run. (How many slices were placed says little:
-        // a tower starts with a dozen, and a level's tower stops at its bottom slice.)
-        int candidate = slicesPassedInRun;
-        slicesPassedInRun = 0;
-        if (Prefs.GetInt(PrefKeys.depth) < candidate)
+        var r = resets.Next();
+        r.spawner = this;
+        return r;
+    }
+
+    /// <summary>
+    /// Clears the tower, keeps the depth record, and after 0.05 s of real time lets the tower be built again.
+    /// The record is the number of slices passed in the deepest run. (How many slices were placed says little:
+    /// a tower starts with a dozen, and a level's tower stops at its bottom slice.)
+    /// </summary>
+    sealed class ResetRoutine : Routine
+    {
+        public Cheese_Spawner spawner = null!;
+
+        public override bool MoveNext()
         {
-            Prefs.SetInt(PrefKeys.depth, candidate);
-            Game_Controller.instance?.SetLine();
+            switch (Step)
+            {
+                case 0:
+                    var t = spawner.transform;
+                    for (int i = 0; i < t.ChildCount; i++) Obj.Destroy(t.GetChild(i).gameObject);
+                    int candidate = slicesPassedInRun;
+                    slicesPassedInRun = 0;
+                    if (Prefs.GetInt(PrefKeys.depth) < candidate)
+                    {
+                        Prefs.SetInt(PrefKeys.depth, candidate);
+                        Game_Controller.instance?.SetLine();
+                    }
+                    Current = ResetPause;
+                    Step = 1;
+                    return true;
+                case 1:
+                    spawner.SpawnedCheeses = 0;
+                    resetTrigger2 = false;
+                    Step = 2;
+                    return false;
+                default:
+                    return false;
+            }
         }
-        yield return new WaitForSecondsRealtime(0.05f);
-        SpawnedCheeses = 0;
-        resetTrigger2 = false;
     }
 
     /// <summary>

@@ -63,10 +63,30 @@ public sealed class Player_Controller : Behaviour
         bounceSound?.Play();
     }
 
-    public IEnumerator continueCollisions()
+    static readonly WaitForSecondsRealtime HalfSecond = new(0.5f);
+    readonly RoutinePool<ContinueCollisions> continues = new();
+
+    public IEnumerator continueCollisions() => continues.Next();
+
+    /// <summary>Half a second of real time, then contacts count again.</summary>
+    sealed class ContinueCollisions : Routine
     {
-        yield return new WaitForSecondsRealtime(0.5f);
-        canCollide = true;
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    Current = HalfSecond;
+                    Step = 1;
+                    return true;
+                case 1:
+                    canCollide = true;
+                    Step = 2;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     public override void OnCollisionEnter(Collision collision)

@@ -13,6 +13,17 @@ public sealed class Rotate : Behaviour
     public Vector3 angles;
     public Vector3 initialPos;
 
+    protected override bool ResetForReuse()
+    {
+        doLevitate = false;
+        magnitude = 0.1f;
+        frequency = 180f;
+        doRotate = false;
+        angles = default;
+        initialPos = default;
+        return true;
+    }
+
     public override void Start() => initialPos = transform.Position;
 
     public override void Update()

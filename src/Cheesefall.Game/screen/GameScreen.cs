@@ -45,6 +45,16 @@ public static class GameScreen
         });
     }
 
+    /// <summary>A paint splash; one template for the game's life, so removed splashes are made into new ones.</summary>
+    static readonly Template SplashTemplate = new("paintSplash", BuildSplash, reuseCopies: true);
+
+    static GameObject BuildSplash()
+    {
+        var go = GameObject.Create("Paint Splash");
+        go.AddComponent<SpriteRenderer>(static r => { r.sprite = GameAssets.Splash; r.size = new Vector2(1f, 1f); });
+        return go;
+    }
+
     /// <summary>The play objects; returns the record line (the controller's <c>line</c>).</summary>
     static GameObject BuildPlayObjects(World world)
     {
@@ -177,15 +187,9 @@ public static class GameScreen
         var charge = ball.AddComponent<SmashCharge>(c => { c.look = look; c.trail = trail; c.sparks = sparks; c.flame = flame; });
         // Before the paint: it sizes the burst the paint plays for the same landing.
         ball.AddComponent<BallSquash>(q => { q.body = body; q.look = look; q.burst = particles; q.charge = charge; });
-        var splashTemplate = new Template("paintSplash", () =>
-        {
-            var go = new GameObject("Paint Splash");
-            go.AddComponent<SpriteRenderer>(r => { r.sprite = GameAssets.Splash; r.size = new Vector2(1f, 1f); });
-            return go;
-        });
         ball.AddComponent<Paint_Management>(m =>
         {
-            m.paintSplashPrefab = splashTemplate;
+            m.paintSplashPrefab = SplashTemplate;
             m.paintSplashScale = 0.85f;
             m.paintParticleSystem = particles;
             m.trailRenderer = trail;

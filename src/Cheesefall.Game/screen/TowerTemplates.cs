@@ -37,28 +37,48 @@ public static class TowerTemplates
         return wallMeshes[i] ??= ShapeMeshes.AnnularSector(Tuning.RingInner, Tuning.RingOuter, s, e, PlateTop, WallTop, 1);
     }
 
-    public static Template InitialCheese() => new("initialCheese", () => BuildSimpleSlice("Initial Cheese", gapSegments: new[] { 0, 1 }, withBehaviour: true));
+    // One template object per kind for the life of the game: removed slices wait in the world under their template
+    // and the next slice of that kind is built from one of them (see Template.ReuseCopies).
+    static readonly Template initialCheese = new("initialCheese", BuildInitialSlice, reuseCopies: true);
+    static readonly Template enemyCheese = new("enemyCheese", BuildGeneratedSlice, reuseCopies: true);
+    static readonly Template bottomCheese = new("bottomCheese", BuildBottomSlice, reuseCopies: true);
 
-    public static Template EnemyCheese() => new("enemyCheese", BuildGeneratedSlice);
+    public static Template InitialCheese() => initialCheese;
 
-    public static Template BottomCheese() => new("bottomCheese", BuildBottomSlice);
+    public static Template EnemyCheese() => enemyCheese;
+
+    public static Template BottomCheese() => bottomCheese;
+
+    /// <summary>Segment names, made once.</summary>
+    static readonly string[] SegmentNames = MakeSegmentNames();
+
+    static string[] MakeSegmentNames()
+    {
+        var names = new string[Tuning.SegmentsPerSlice];
+        for (int i = 0; i < names.Length; i++) names[i] = i == 8 ? TowerNames.RotationCenter : "Segment (" + i + ")";
+        return names;
+    }
+
+    static readonly int[] InitialGaps = [0, 1];
+
+    static GameObject BuildInitialSlice() => BuildSimpleSlice("Initial Cheese", InitialGaps, withBehaviour: true);
 
     static GameObject BuildSimpleSlice(string name, int[] gapSegments, bool withBehaviour)
     {
-        var slice = new GameObject(name);
+        var slice = GameObject.Create(name);
         for (int i = 0; i < Tuning.SegmentsPerSlice; i++)
         {
             var seg = Segment(slice, i);
             if (Array.IndexOf(gapSegments, i) >= 0) continue;
             Plate(seg, i, TowerNames.Cheese, GameAssets.Friend);
         }
-        if (withBehaviour) slice.AddComponent<Cheese_Behavior>(b => b.forceMagnitude = Tuning.ThrowForce);
+        if (withBehaviour) AddSliceBehaviour(slice);
         return slice;
     }
 
     static GameObject BuildGeneratedSlice()
     {
-        var slice = new GameObject("Enemy Cheese");
+        var slice = GameObject.Create("Enemy Cheese");
         for (int i = 0; i < Tuning.SegmentsPerSlice; i++)
         {
             var seg = Segment(slice, i);
@@ -67,67 +87,62 @@ public static class TowerTemplates
             Gem(seg, i);
             Wall(seg, i);
         }
-        slice.AddComponent<Cheese_Behavior>(b => b.forceMagnitude = Tuning.ThrowForce);
+        AddSliceBehaviour(slice);
         return slice;
     }
+
+    static void AddSliceBehaviour(GameObject slice) => slice.AddComponent<Cheese_Behavior>(static b => b.forceMagnitude = Tuning.ThrowForce);
 
     static GameObject BuildBottomSlice()
     {
-        var slice = new GameObject("Bottom Cheese");
-        var seg = new GameObject("Bottom Segment");
-        seg.transform.SetParent(slice.transform, false);
-        var part = new GameObject(TowerNames.Bottom) { tag = TowerNames.Bottom };
-        part.transform.SetParent(seg.transform, false);
-        part.transform.LocalPosition = new Vector3(0, Tuning.PartLift, 0);
+        var slice = GameObject.Create("Bottom Cheese");
+        var seg = GameObject.Create("Bottom Segment", slice.transform);
+        var part = GameObject.Create(TowerNames.Bottom, seg.transform, new Vector3(0, Tuning.PartLift, 0));
+        part.tag = TowerNames.Bottom;
         bottomMesh ??= ShapeMeshes.AnnularSector(0f, BottomOuter, 0, 360, BottomBase, PlateTop, 48);
-        part.AddComponent<MeshFilter>(f => f.mesh = bottomMesh);
-        part.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Bottom);
-        part.AddComponent<AnnularSectorCollider>(c => c.Set(0f, BottomOuter, 0, 360, BottomBase, PlateTop));
+        part.AddComponent<MeshFilter>(static f => f.mesh = bottomMesh);
+        part.AddComponent<MeshRenderer>(static r => r.sharedMaterial = GameAssets.Bottom);
+        part.AddComponent<AnnularSectorCollider>(static c => c.Set(0f, BottomOuter, 0, 360, BottomBase, PlateTop));
         return slice;
     }
 
-    static GameObject Segment(GameObject slice, int i)
-    {
-        var seg = new GameObject(i == 8 ? TowerNames.RotationCenter : "Segment (" + i + ")");
-        seg.transform.SetParent(slice.transform, false);
-        return seg;
-    }
+    static GameObject Segment(GameObject slice, int i) => GameObject.Create(SegmentNames[i], slice.transform);
 
     static void Plate(GameObject segment, int i, string nameAndTag, Material material)
     {
-        var part = new GameObject(nameAndTag) { tag = nameAndTag };
-        part.transform.SetParent(segment.transform, false);
-        part.transform.LocalPosition = new Vector3(0, Tuning.PartLift, 0);
-        part.AddComponent<MeshFilter>(f => f.mesh = PlateMesh(i));
-        part.AddComponent<MeshRenderer>(r => r.sharedMaterial = material);
-        float s = SegmentStart(i);
-        part.AddComponent<AnnularSectorCollider>(c => c.Set(Tuning.RingInner, Tuning.RingOuter, s, s + Tuning.SegmentSpan, PlateBottom, PlateTop));
+        var part = GameObject.Create(nameAndTag, segment.transform, new Vector3(0, Tuning.PartLift, 0));
+        part.tag = nameAndTag;
+        part.AddComponent<MeshFilter, int>(i, static (f, i) => f.mesh = PlateMesh(i));
+        part.AddComponent<MeshRenderer, Material>(material, static (r, m) => r.sharedMaterial = m);
+        part.AddComponent<AnnularSectorCollider, float>(SegmentStart(i),
+            static (c, s) => c.Set(Tuning.RingInner, Tuning.RingOuter, s, s + Tuning.SegmentSpan, PlateBottom, PlateTop));
     }
 
     static void Gem(GameObject segment, int i)
     {
-        var part = new GameObject(TowerNames.Diamond) { tag = TowerNames.Diamond };
-        part.transform.SetParent(segment.transform, false);
         float mid = (SegmentStart(i) + Tuning.SegmentSpan / 2f) * MathUtil.Deg2Rad;
         // Angles run counter-clockwise from +x towards -z.
         var at = new Vector3(MathF.Cos(mid) * Tuning.BallTrack, Tuning.PartLift + 0.75f, -MathF.Sin(mid) * Tuning.BallTrack);
-        part.transform.LocalPosition = at;
+        var part = GameObject.Create(TowerNames.Diamond, segment.transform, at);
+        part.tag = TowerNames.Diamond;
         gemMesh ??= GemMesh(0.26f);
-        part.AddComponent<MeshFilter>(f => f.mesh = gemMesh);
-        part.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.DiamondMaterial);
-        part.AddComponent<SphereCollider>(c => { c.radius = 0.3f; c.isTrigger = true; });
-        part.AddComponent<Rotate>(r => { r.doRotate = true; r.angles = new Vector3(0, 2.5f, 0); });
+        part.AddComponent<MeshFilter>(static f => f.mesh = gemMesh);
+        part.AddComponent<MeshRenderer>(static r => r.sharedMaterial = GameAssets.DiamondMaterial);
+        part.AddComponent<SphereCollider>(static c => { c.radius = 0.3f; c.isTrigger = true; });
+        part.AddComponent<Rotate>(static r => { r.doRotate = true; r.angles = new Vector3(0, 2.5f, 0); });
     }
 
     static void Wall(GameObject segment, int i)
     {
-        var part = new GameObject(TowerNames.Wall) { tag = TowerNames.Wall };
-        part.transform.SetParent(segment.transform, false);
-        part.transform.LocalPosition = new Vector3(0, Tuning.PartLift, 0);
-        part.AddComponent<MeshFilter>(f => f.mesh = WallMesh(i));
-        part.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Enemy);
-        var (s, e) = WallArc(i);
-        part.AddComponent<AnnularSectorCollider>(c => c.Set(Tuning.RingInner, Tuning.RingOuter, s, e, PlateTop, WallTop));
+        var part = GameObject.Create(TowerNames.Wall, segment.transform, new Vector3(0, Tuning.PartLift, 0));
+        part.tag = TowerNames.Wall;
+        part.AddComponent<MeshFilter, int>(i, static (f, i) => f.mesh = WallMesh(i));
+        part.AddComponent<MeshRenderer>(static r => r.sharedMaterial = GameAssets.Enemy);
+        part.AddComponent<AnnularSectorCollider, int>(i, static (c, i) =>
+        {
+            var (s, e) = WallArc(i);
+            c.Set(Tuning.RingInner, Tuning.RingOuter, s, e, PlateTop, WallTop);
+        });
         part.AddComponent<CollisionDetectionWall>();
     }
 

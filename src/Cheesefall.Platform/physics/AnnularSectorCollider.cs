@@ -32,6 +32,16 @@ public sealed class AnnularSectorCollider : Collider
     /// <summary>Top of the slab in local y.</summary>
     public float yMax { get => yMax_; set { yMax_ = value; ShapeChanged(); } }
 
+    protected internal override bool ResetForReuse()
+    {
+        ResetColliderForReuse();
+        inner_ = 0.5f; outer_ = 1.5f; start_ = 0f; end_ = 30f; yMin_ = -0.15f; yMax_ = 0.15f;
+        ri = ro = yc = hy = 0f;
+        cm = sm = ch = sh = 0f;
+        full = false;
+        return true;
+    }
+
     /// <summary>Sets the whole shape at once.</summary>
     public void Set(float innerRadius, float outerRadius, float startAngle, float endAngle, float yMin, float yMax)
     {

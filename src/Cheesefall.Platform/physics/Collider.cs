@@ -144,6 +144,37 @@ public abstract class Collider : Component
         return MathF.Min(MathF.Abs(da), MathF.Abs(db)) - h;
     }
 
+    /// <summary>The collider's own fields back to a new one's; each shape resets its own and calls this.</summary>
+    protected void ResetColliderForReuse()
+    {
+        isTrigger = false;
+        enabled = true;
+        body = null;
+        physics = null;
+        tr = null!;
+        activeCached = false;
+        cachedParent = null;
+        shapeVersion = 1;
+        localBounds = default;
+        localBoundsVersion = 0;
+        scaledVersion = 0;
+        scaledFor = default;
+        scaledMin = scaledMax = default;
+        anchor = null;
+        anchorDelta = 0;
+        prevRel = currRel = default;
+        relStamp = 0;
+        frameValid = false;
+        yLow = yHigh = 0f;
+        ySeenAnchor = ySeenShape = 0;
+        prepStamp = 0;
+        prepOk = false;
+        moved = false;
+        prevM = currM = default;
+        prevFrame = currFrame = default;
+        candStamp = 0;
+    }
+
     protected internal override void OnAttached()
     {
         tr = transform;

@@ -19,6 +19,25 @@ internal sealed class FrameAnchor
     int invStamp = -1;
     Matrix4x4 currInv;
 
+    /// <summary>
+    /// Back to a new anchor's state for its next top. <see cref="yVersion"/> only grows: a collider's record of the
+    /// last one it saw must never match by chance.
+    /// </summary>
+    public void Clear()
+    {
+        t = null!;
+        refs = 0;
+        index = 0;
+        valid = false;
+        version = 0;
+        prevM = currM = default;
+        moved = false;
+        stale = false;
+        yVersion++;
+        invStamp = -1;
+        currInv = default;
+    }
+
     public Matrix4x4 CurrentInverse(int stamp)
     {
         if (invStamp != stamp)
@@ -65,6 +84,8 @@ public sealed partial class PhysicsWorld
     FrameAnchor[] anchors = new FrameAnchor[16];
     int anchorCount;
     readonly Dictionary<Transform, FrameAnchor> anchorOf = new();
+    // Anchors no collider holds any more, for the next top (a new tower after a reload, a slice on its own).
+    readonly Stack<FrameAnchor> freeAnchors = new(8);
     float[] staticLow = new float[256];
     float[] staticHigh = new float[256];
 
@@ -72,7 +93,8 @@ public sealed partial class PhysicsWorld
     {
         if (!anchorOf.TryGetValue(top, out var a))
         {
-            a = new FrameAnchor { t = top };
+            a = freeAnchors.Count > 0 ? freeAnchors.Pop() : new FrameAnchor();
+            a.t = top;
             anchorOf.Add(top, a);
             if (anchorCount == anchors.Length) Array.Resize(ref anchors, anchorCount * 2);
             a.index = anchorCount;
@@ -94,6 +116,8 @@ public sealed partial class PhysicsWorld
         anchors[a.index] = last;
         last.index = a.index;
         anchors[anchorCount] = null!;
+        a.Clear();
+        freeAnchors.Push(a);
     }
 
     void RefreshStatics()

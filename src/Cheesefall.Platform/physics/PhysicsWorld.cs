@@ -125,6 +125,9 @@ public sealed partial class PhysicsWorld
         if (c.body != null) c.body.RemoveColliderInternal(c);
         else RemoveStatic(c);
         c.physics = null;
+        // A removed collider may be made new again later (reused copies): no touching set may still name it, or its
+        // next first touch would read as one that goes on. (It is in no set of this step any more either way.)
+        for (int i = 0; i < bodyCount; i++) bodies[i].ForgetTouches(c);
     }
 
     internal void AddBody(Rigidbody b)

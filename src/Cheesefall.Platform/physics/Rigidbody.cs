@@ -227,11 +227,70 @@ public sealed class Rigidbody : Component
         nowCount = 0;
     }
 
+    /// <summary>Drops every entry of both touching sets that names <paramref name="c"/>.</summary>
+    internal void ForgetTouches(Collider c)
+    {
+        nowCount = Forget(touchNow, nowCount, c);
+        prevCount = Forget(touchPrev, prevCount, c);
+    }
+
+    static int Forget(Contact[] set, int count, Collider c)
+    {
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (set[i].other == c || set[i].own == c) continue;
+            set[kept++] = set[i];
+        }
+        Array.Clear(set, kept, count - kept);
+        return kept;
+    }
+
     internal void ClearTouching()
     {
         Array.Clear(touchNow, 0, nowCount);
         Array.Clear(touchPrev, 0, prevCount);
         nowCount = prevCount = 0;
+    }
+
+    protected internal override bool ResetForReuse()
+    {
+        velocity = angularVelocity = default;
+        mass = 1f;
+        useGravity = true;
+        isKinematic = false;
+        constraints = RigidbodyConstraints.None;
+        physics = null;
+        tr = null!;
+        activeCached = hasTrigger = false;
+        forceAcc = accelAcc = default;
+        Array.Clear(colliders);
+        colliderCount = 0;
+        shapeDirty = true;
+        com = default;
+        comAuto = true;
+        turn = Quaternion.Identity;
+        turnFor = default;
+        turnDt = 0f;
+        comOffset = default;
+        comOffsetValid = false;
+        boundRadius = 0f;
+        boundOffset = default;
+        boundReach = 0f;
+        pos = default;
+        rot = Quaternion.Identity;
+        scale = Vector3.One;
+        syncedVersion = 0;
+        synced = false;
+        cachedParent = null;
+        parentVersion = 0;
+        parentInv = Matrix4x4.Identity;
+        parentRotInv = Quaternion.Identity;
+        Array.Clear(touchNow);
+        Array.Clear(touchPrev);
+        nowCount = prevCount = 0;
+        sweptThisStep = false;
+        return true;
     }
 
     protected internal override void OnAttached()

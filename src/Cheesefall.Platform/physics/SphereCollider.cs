@@ -10,6 +10,16 @@ public sealed class SphereCollider : Collider
     Vector3 sc;
     float sr;
 
+    protected internal override bool ResetForReuse()
+    {
+        ResetColliderForReuse();
+        center_ = default;
+        radius_ = 0.5f;
+        sc = default;
+        sr = 0f;
+        return true;
+    }
+
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 center { get => center_; set { center_ = value; ShapeChanged(); } }
 

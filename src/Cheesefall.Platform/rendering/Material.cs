@@ -53,6 +53,41 @@ public sealed class Material
         count = other.count;
     }
 
+    /// <summary>
+    /// Makes this material a copy of <paramref name="other"/> (as <see cref="Material(Material)"/> would), keeping
+    /// its own arrays: for a renderer's own copy made again. Returns this material.
+    /// </summary>
+    internal Material CopyFrom(Material other)
+    {
+        name = other.name;
+        kind = other.kind;
+        transparent = other.transparent;
+        if (names.Length < other.count)
+        {
+            names = new string[other.names.Length];
+            values = new Color[other.values.Length];
+        }
+        Array.Clear(names);
+        Array.Copy(other.names, names, other.count);
+        Array.Copy(other.values, values, other.count);
+        count = other.count;
+        Version++;
+        return this;
+    }
+
+    /// <summary>Makes this material what <c>new Material(name)</c> would be, keeping its own arrays. Returns it.</summary>
+    internal Material ResetTo(string newName)
+    {
+        name = newName;
+        kind = ShaderKind.Lit;
+        transparent = false;
+        Array.Clear(names);
+        count = 0;
+        AddBuiltIns();
+        Version++;
+        return this;
+    }
+
     /// <summary>Bumped on every change (hosts may cache derived values on it).</summary>
     public int Version { get; private set; }
 

@@ -13,6 +13,12 @@ public sealed class MeshFilter : Component
 {
     public Mesh? mesh;
 
+    protected internal override bool ResetForReuse()
+    {
+        mesh = null;
+        return true;
+    }
+
     /// <summary>The same mesh as <see cref="mesh"/>; meshes are always shared.</summary>
     public Mesh? sharedMesh
     {
@@ -26,6 +32,15 @@ public sealed class MeshRenderer : Renderer
 {
     Material? shared;
     bool ownsMaterial;
+    protected internal override bool ResetForReuse()
+    {
+        enabled = true;
+        // The own copy of the last life is made into some renderer's next own copy instead of a new material.
+        if (ownsMaterial && shared != null) gameObject.World.AddSpareMaterial(shared);
+        shared = null;
+        ownsMaterial = false;
+        return true;
+    }
 
     /// <summary>The material as assigned, possibly shared with other renderers. Assigning it drops any own copy.</summary>
     public Material? sharedMaterial
@@ -44,7 +59,9 @@ public sealed class MeshRenderer : Renderer
         {
             if (!ownsMaterial)
             {
-                shared = shared == null ? new Material("material") : new Material(shared);
+                var own = gameObject.World.TakeSpareMaterial();
+                shared = shared == null ? own?.ResetTo("material") ?? new Material("material")
+                    : own?.CopyFrom(shared) ?? new Material(shared);
                 ownsMaterial = true;
             }
             return shared!;
@@ -96,4 +113,15 @@ public sealed class SpriteRenderer : Renderer
     public bool billboard;
     /// <summary>Among sprites, higher draws later (on top); ties keep scene order.</summary>
     public int sortingOrder;
+
+    protected internal override bool ResetForReuse()
+    {
+        enabled = true;
+        sprite = null;
+        color = Color.White;
+        size = Vector2.One;
+        billboard = false;
+        sortingOrder = 0;
+        return true;
+    }
 }

@@ -31,6 +31,14 @@ public abstract class Behaviour : Component
     public virtual void OnTriggerEnter(Collider other) { }
     public virtual void OnDestroy() { }
 
+    internal override void ResetEngineFlags()
+    {
+        base.ResetEngineFlags();
+        enabled = true;
+        started = false;
+        startQueued = false;
+    }
+
     internal bool CanReceiveCallbacks => !destroyed && awoken && enabled && gameObject.activeInHierarchy;
 
     /// <summary>Starts a routine; its first step runs at once, before this call returns.</summary>
@@ -38,7 +46,7 @@ public abstract class Behaviour : Component
 
     public void StopCoroutine(Coroutine? routine)
     {
-        if (routine != null) gameObject.world.Coroutines.Stop(routine);
+        if (routine is Coroutine r) gameObject.world.Coroutines.Stop(r);
     }
 
     public void StopAllCoroutines() => gameObject.world.Coroutines.StopAll(this);

@@ -30,6 +30,21 @@ public abstract class Component
     /// <summary>Called when the object's active-in-hierarchy state flips.</summary>
     protected internal virtual void OnActiveChanged(bool active) { }
 
+    /// <summary>
+    /// Puts the component back as <c>new T()</c> leaves it (field initialisers and constructor), so a copy built
+    /// again from a removed one (see <see cref="Template.ReuseCopies"/>) starts exactly like a fresh one. Buffers it
+    /// owns are kept, emptied. Types that can do this override it and return true; the default makes a new one.
+    /// Called only on a removed component, never on a live one.
+    /// </summary>
+    protected internal virtual bool ResetForReuse() => false;
+
+    /// <summary>The engine's own flags back to those of a new component.</summary>
+    internal virtual void ResetEngineFlags()
+    {
+        destroyed = false;
+        awoken = false;
+    }
+
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public bool CompareTag(string t) => gameObject.tag == t;

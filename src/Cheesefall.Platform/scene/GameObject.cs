@@ -19,6 +19,8 @@ public sealed class GameObject
     internal bool survivesReload;
     /// <summary>Creation order in the world; scene order for callbacks.</summary>
     internal long serial;
+    /// <summary>Set on the root of a copy of a template whose copies are reused.</summary>
+    internal TemplateCopy? copy;
 
     public GameObject(string name = "GameObject") : this(World.Current, name) { }
 
@@ -33,6 +35,45 @@ public sealed class GameObject
     }
 
     public World World => world;
+
+    /// <summary>
+    /// Creation order in the world, unique to this life of the object: an object built again from a removed
+    /// copy (see <see cref="Template.ReuseCopies"/>) gets a new one, so a cache keyed on an object should hold
+    /// this number too.
+    /// </summary>
+    public long Serial => serial;
+
+    /// <summary>
+    /// A removed object made new again for a copy being built: the name given, untagged, active, no parent or
+    /// children, only its transform (reset). Its other components are put back as new and wait in the world for
+    /// the next AddComponent of their type, on this object or another.
+    /// </summary>
+    const int RoomOnReuse = 8;
+
+    internal void Revive(string newName)
+    {
+        name = newName;
+        tag = "Untagged";
+        activeSelf = true;
+        destroyed = false;
+        destroyQueued = false;
+        survivesReload = false;
+        copy = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c != transform) world.AddSpare(c);
+        }
+        components.Clear();
+        // Room for a component added at run time (a body) and, on the transform, for a few children (splashes),
+        // so neither list grows in play whatever this object was in its earlier lives.
+        components.EnsureCapacity(RoomOnReuse);
+        components.Add(transform);
+        transform.ResetEngineFlags();
+        transform.ResetForRevive();
+        world.Register(this);
+    }
+
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active and every parent active.</summary>
@@ -80,10 +121,24 @@ public sealed class GameObject
     /// </summary>
     public T AddComponent<T>(Action<T>? configure = null) where T : Component, new()
     {
-        var c = new T();
+        var c = world.TakeSpare<T>() ?? new T();
         c.Attach(this);
         components.Add(c);
         configure?.Invoke(c);
+        world.OnComponentAdded(c);
+        return c;
+    }
+
+    /// <summary>
+    /// <see cref="AddComponent{T}(Action{T}?)"/> with the configuration's values passed in, so a static lambda
+    /// configures it and nothing is allocated for the call.
+    /// </summary>
+    public T AddComponent<T, TState>(TState state, Action<T, TState> configure) where T : Component, new()
+    {
+        var c = world.TakeSpare<T>() ?? new T();
+        c.Attach(this);
+        components.Add(c);
+        configure(c, state);
         world.OnComponentAdded(c);
         return c;
     }
@@ -152,10 +207,13 @@ public sealed class GameObject
 
     public override string ToString() => name;
 
-    /// <summary>Convenience for builders: an object at a local position under a parent.</summary>
+    /// <summary>
+    /// An object at a local position under a parent, in the current world. Inside the build of a template whose
+    /// copies are reused, it is an object of a removed copy made new again.
+    /// </summary>
     public static GameObject Create(string name, Transform? parent = null, Vector3 localPosition = default)
     {
-        var go = new GameObject(name);
+        var go = World.Current.NewObject(name);
         if (parent != null) go.transform.SetParent(parent, false);
         go.transform.LocalPosition = localPosition;
         return go;

@@ -19,6 +19,23 @@ public sealed class Transform : Component
     /// <summary>Bumped whenever this transform's world matrix may have changed (used by caches elsewhere).</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Back to a new transform's values for an object made new again: identity pose, no parent, no children. The
+    /// version only ever grows (caches elsewhere compare against it).
+    /// </summary>
+    internal void ResetForRevive()
+    {
+        localPosition = Vector3.Zero;
+        localRotation = Quaternion.Identity;
+        localScale = Vector3.One;
+        parent = null;
+        children.Clear();
+        children.EnsureCapacity(8);
+        localToWorld = Matrix4x4.Identity;
+        dirty = true;
+        Version++;
+    }
+
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];

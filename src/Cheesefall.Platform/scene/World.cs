@@ -7,7 +7,7 @@ namespace Cheesefall.Platform;
 /// audio, preference store and random source. One world is current at a time; the static facades
 /// (<see cref="Time"/>, <see cref="Obj"/>, <see cref="Input"/>, <see cref="Rng"/>, ...) reach it.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     static World? current;
 
@@ -41,7 +41,7 @@ public sealed class World
     readonly List<Component> pendingAwake = new(64);
     readonly List<GameObject> destroyQueue = new(64);
     readonly List<Component> componentDestroyQueue = new(8);
-    readonly List<(GameObject go, double at)> delayedDestroy = new(256);
+    readonly List<(GameObject go, long serial, double at)> delayedDestroy = new(256);
     int constructionDepth;
     long nextSerial;
     bool needsCompaction;
@@ -219,6 +219,7 @@ public sealed class World
         go.serial = nextSerial++;
         objects.Add(go);
         roots.Add(go);
+        building?.Objects.Add(go);
     }
 
     internal void OnReparented(GameObject go)
@@ -298,7 +299,7 @@ public sealed class World
         GameObject go;
         using (Construct())
         {
-            go = template.Build();
+            go = BuildCopy(template);
             if (parent != null) go.transform.SetParent(parent, false);
             go.transform.Position = position;
             go.transform.Rotation = rotation;
@@ -311,7 +312,7 @@ public sealed class World
         GameObject go;
         using (Construct())
         {
-            go = template.Build();
+            go = BuildCopy(template);
             if (parent != null) go.transform.SetParent(parent, false);
         }
         return go;
@@ -359,7 +360,7 @@ public sealed class World
             go.destroyQueued = true;
             destroyQueue.Add(go);
         }
-        else delayedDestroy.Add((go, Clock.GameTime + delay));
+        else delayedDestroy.Add((go, go.serial, Clock.GameTime + delay));
     }
 
     internal void QueueDestroy(Component c) => componentDestroyQueue.Add(c);
@@ -368,8 +369,9 @@ public sealed class World
     {
         for (int i = 0; i < delayedDestroy.Count; i++)
         {
-            var (go, at) = delayedDestroy[i];
-            if (go.destroyed) { delayedDestroy.RemoveAt(i--); continue; }
+            var (go, serial, at) = delayedDestroy[i];
+            // Gone already (and perhaps made new again since, as part of another copy).
+            if (go.destroyed || go.serial != serial) { delayedDestroy.RemoveAt(i--); continue; }
             if (Clock.GameTime >= at - 1e-9)
             {
                 delayedDestroy.RemoveAt(i--);
@@ -396,6 +398,7 @@ public sealed class World
         if (parent != null) parent.children.Remove(go.transform);
         else roots.Remove(go);
         needsCompaction = true;
+        if (go.copy != null) Park(go);
     }
 
     void DestroyComponentNow(Component c)
@@ -421,9 +424,12 @@ public sealed class World
     {
         objects.RemoveAll(static o => o.destroyed);
         behaviours.RemoveAll(static b => b.destroyed);
+        pendingAwake.RemoveAll(static c => c.destroyed);
         for (int i = 0; i < objects.Count; i++)
             if (objects[i].components.Count > 1) objects[i].components.RemoveAll(static c => c.destroyed && c is not Transform);
         needsCompaction = false;
+        // Only now is nothing of the removed copies left in the lists above: they may be built again.
+        ReleaseRemovedCopies();
     }
 
     // ---------------------------------------------------------------- screens

@@ -21,21 +21,24 @@ public sealed class WaitUntil
     public WaitUntil(Func<bool> condition) => Condition = condition;
 }
 
-/// <summary>A running routine, as returned by <see cref="Behaviour.StartCoroutine"/>.</summary>
-public sealed class Coroutine
+/// <summary>
+/// A routine started by <see cref="Behaviour.StartCoroutine"/> (or a repeating call). The engine reuses its own
+/// state once a routine ends, so this is a handle: it reads done for good once its routine has ended or was
+/// stopped, whatever runs in that state later.
+/// </summary>
+public readonly struct Coroutine
 {
-    internal Behaviour owner = null!;
-    /// <summary>The routine running now; the routines it was nested in wait below it (a list only once nesting happens).</summary>
-    internal System.Collections.IEnumerator? top;
-    internal List<System.Collections.IEnumerator>? outer;
-    internal long resumeFrame;
-    internal double resumeGameTime;
-    internal double resumeRealTime;
-    internal Func<bool>? until;
-    internal Coroutine? waitingFor;
-    public bool IsDone { get; internal set; }
+    readonly RoutineSlot? slot;
+    readonly int generation;
 
-    // Repeating calls reuse the same slot.
-    internal Action? repeatAction;
-    internal float repeatRate;
+    internal Coroutine(RoutineSlot slot)
+    {
+        this.slot = slot;
+        generation = slot.generation;
+    }
+
+    /// <summary>The routine's state while it is this routine's; null once it has ended.</summary>
+    internal RoutineSlot? Live => slot != null && slot.generation == generation && !slot.done ? slot : null;
+
+    public bool IsDone => Live == null;
 }

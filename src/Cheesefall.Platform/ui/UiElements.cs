@@ -91,10 +91,74 @@ public abstract class Graphic : Component
     public bool raycastTarget = true;
 }
 
-/// <summary>A text label. Size is in canvas units; lines break at '\n'.</summary>
+/// <summary>
+/// A text label. Size is in canvas units; lines break at '\n'. A number shown by <see cref="SetNumber"/> is written
+/// into a buffer the label keeps, so a score that changes every second makes no new string; <see cref="text"/>
+/// still reads it as one (made when first read).
+/// </summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    string? str = "";
+    char[] chars = [];
+    int length;
+
+    /// <summary>The text. Assigning the same string again changes nothing.</summary>
+    public string text
+    {
+        get => str ??= new string(chars, 0, length);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(str, value)) return;
+            str = value;
+            Version++;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => str != null ? str.AsSpan() : chars.AsSpan(0, length);
+
+    /// <summary>Bumped whenever the text changes (hosts keep what they derive from it until then).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/>, then <paramref name="number"/> in plain decimal (leading minus, no grouping),
+    /// then <paramref name="suffix"/>, written into the label's own buffer: nothing is allocated once the buffer
+    /// has the length. The same text again changes nothing.
+    /// </summary>
+    public void SetNumber(string prefix, int number, string suffix = "")
+    {
+        Span<char> digits = stackalloc char[11];
+        number.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        int total = prefix.Length + n + suffix.Length;
+        var now = Chars;
+        if (now.Length == total && now.StartsWith(prefix) && now.Slice(prefix.Length, n).SequenceEqual(digits[..n])
+            && now[(prefix.Length + n)..].SequenceEqual(suffix)) return;
+        if (chars.Length < total) chars = new char[Math.Max(16, total)];
+        prefix.CopyTo(chars);
+        digits[..n].CopyTo(chars.AsSpan(prefix.Length));
+        suffix.CopyTo(chars.AsSpan(prefix.Length + n));
+        length = total;
+        str = null;
+        Version++;
+    }
+
+    /// <inheritdoc cref="SetNumber(string, int, string)"/>
+    public void SetNumber(int number) => SetNumber("", number);
+
+    /// <summary>Shows what <paramref name="other"/> shows, without making a string.</summary>
+    public void CopyText(Text other)
+    {
+        if (other.str != null) { text = other.str; return; }
+        var src = other.Chars;
+        if (Chars.SequenceEqual(src)) return;
+        if (chars.Length < src.Length) chars = new char[Math.Max(16, src.Length)];
+        src.CopyTo(chars);
+        length = src.Length;
+        str = null;
+        Version++;
+    }
+
     public float fontSize = 60;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool bold;
