@@ -44,6 +44,21 @@ public sealed partial class Game_Controller
     }
 
     // Numbers go into the labels' own buffers (SetNumber), so a score that climbs all run makes no garbage.
+    void ReserveNumberTexts()
+    {
+        // "Best " and the longest number; made with the screen rather than at the run's first score.
+        const int longest = 16;
+        BestScoreTextGame.ReserveChars(longest);
+        ScoreText.ReserveChars(longest);
+        DiamondsTextGame.ReserveChars(longest);
+        GameoverText.ReserveChars(longest);
+        PauseBestText?.ReserveChars(longest);
+        MenuScoreText?.ReserveChars(longest);
+        CoinsGameText.ReserveChars(longest);
+        CoinsMenuText.ReserveChars(longest);
+        CoinsShop.ReserveChars(longest);
+    }
+
     void UpdateTexts()
     {
         if (AudioManager.isInfinity)

@@ -158,6 +158,7 @@ public sealed partial class Game_Controller : Behaviour
     public override void Start()
     {
         canClick = false;
+        ReserveNumberTexts();
         if (SkipTutorial) Prefs.SetInt(PrefKeys.FIRSTTIME, 1);
         LoadBestScore();
         LoadCoins();
@@ -242,13 +243,35 @@ public sealed partial class Game_Controller : Behaviour
         StartCoroutine(ContinueMoving());
     }
 
-    IEnumerator ContinueMoving()
+    static readonly WaitForSeconds StartLock = new(0.05f);
+    readonly RoutinePool<ContinueMovingRoutine> continues = new();
+
+    IEnumerator ContinueMoving() => continues.Next();
+
+    /// <summary>
+    /// The tower turns again 0.05 s into a run, and the banner is asked for. Paused (a focus loss, say) or ended
+    /// within the moment: no banner over the pause or result screen, nor over a pause screen still shrinking
+    /// after a quick resume.
+    /// </summary>
+    sealed class ContinueMovingRoutine : Routine
     {
-        yield return new WaitForSeconds(0.05f);
-        CANmove = false;
-        // Paused (a focus loss, say) or ended within the moment: no banner over the pause or result screen, nor
-        // over a pause screen still shrinking after a quick resume.
-        if (gameState == GameState.GAME && Physics.SimulationOn) AdManager.instance?.ShowBanner();
+        public override bool MoveNext()
+        {
+            switch (Step)
+            {
+                case 0:
+                    Current = StartLock;
+                    Step = 1;
+                    return true;
+                case 1:
+                    CANmove = false;
+                    if (gameState == GameState.GAME && Physics.SimulationOn) AdManager.instance?.ShowBanner();
+                    Step = 2;
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     /// <summary>Counts pauses and resumes: a resume's wait counts only while no later pause or resume came.</summary>

@@ -47,6 +47,8 @@ public sealed class Cheese_Spawner : Behaviour
     {
         if (!Obj.IsAlive(instance)) instance = this;
         if (!Prefs.HasKey(PrefKeys.level)) Prefs.SetInt(PrefKeys.level, 1);
+        // The tower fills up to its cap right away: room for it now rather than growing while it is built.
+        transform.ReserveChildren(initialCheeses + 1);
     }
 
     public override void Start()

@@ -21,9 +21,14 @@ public static class Debug
     public static void LogWarning(string message) => Write("warning: ", message, toStderr: true);
     public static void LogError(string message) => Write("error: ", message, toStderr: true);
 
+    /// <summary>Lines written since the process started (a line costs a string or two: a frame that logs allocates).</summary>
+    public static long LinesWritten => Interlocked.Read(ref lines);
+    static long lines;
+
     static void Write(string prefix, string message, bool toStderr)
     {
         string line = prefix.Length == 0 ? message : prefix + message;
+        Interlocked.Increment(ref lines);
         lock (Gate)
         {
             if (toStderr && ToStderr) Console.Error.WriteLine(line);

@@ -21,6 +21,19 @@ public sealed class GameObject
     internal long serial;
     /// <summary>Set on the root of a copy of a template whose copies are reused.</summary>
     internal TemplateCopy? copy;
+    /// <summary>In a reused copy: how many components the build gave the object (later ones were added in play).</summary>
+    internal int builtComponents = -1;
+
+    /// <summary>
+    /// The object's build is done (it belongs to a reused copy): room for a component added in play (a body) and for
+    /// a few children (splashes), so neither list grows in play, whatever the object was in earlier lives.
+    /// </summary>
+    internal void EndCopyBuild()
+    {
+        builtComponents = components.Count;
+        components.EnsureCapacity(components.Count + 4);
+        transform.ReserveChildren(transform.ChildCount + 8);
+    }
 
     public GameObject(string name = "GameObject") : this(World.Current, name) { }
 
@@ -48,8 +61,6 @@ public sealed class GameObject
     /// children, only its transform (reset). Its other components are put back as new and wait in the world for
     /// the next AddComponent of their type, on this object or another.
     /// </summary>
-    const int RoomOnReuse = 8;
-
     internal void Revive(string newName)
     {
         name = newName;
@@ -65,9 +76,6 @@ public sealed class GameObject
             if (c != transform) world.AddSpare(c);
         }
         components.Clear();
-        // Room for a component added at run time (a body) and, on the transform, for a few children (splashes),
-        // so neither list grows in play whatever this object was in its earlier lives.
-        components.EnsureCapacity(RoomOnReuse);
         components.Add(transform);
         transform.ResetEngineFlags();
         transform.ResetForRevive();

@@ -34,6 +34,7 @@ internal sealed class TemplateCopy
     {
         Previous.Clear();
         Cursor = 0;
+        for (int i = 0; i < Objects.Count; i++) Objects[i].EndCopyBuild();
     }
 
     /// <summary>Whether every object of the copy has been removed (one moved out of it may still be alive).</summary>

@@ -30,7 +30,6 @@ public sealed class Transform : Component
         localScale = Vector3.One;
         parent = null;
         children.Clear();
-        children.EnsureCapacity(8);
         localToWorld = Matrix4x4.Identity;
         dirty = true;
         Version++;
@@ -152,6 +151,9 @@ public sealed class Transform : Component
     }
 
     static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;
+
+    /// <summary>Room for <paramref name="count"/> children, so a parent that fills up in play never grows its list.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
 
     /// <summary>Moves this transform to the end of its parent's children (drawn last, on top).</summary>
     public void SetAsLastSibling()

@@ -17,10 +17,23 @@ public sealed partial class World
     /// <summary>Copies built from removed ones since the world began.</summary>
     public long CopiesReused { get; private set; }
 
+    /// <summary>Copies of reused templates built from new objects (none was waiting long enough) since the world began.</summary>
+    public long CopiesMade { get; private set; }
+
+    /// <summary>
+    /// Times something the world reuses had to be made new because none was waiting: a copy, a component of a kind
+    /// that waits as a spare, a renderer's own material. The pools grow to the most the game needs at once (a long
+    /// fall breaks many slices in a few seconds); frames that grow none allocate nothing.
+    /// </summary>
+    public long PoolGrowths { get; internal set; }
+
+    /// <summary>Removed copies let go instead of reused, because an object moved out of them was still alive.</summary>
+    public long CopiesLetGo { get; private set; }
+
     readonly Dictionary<Template, Queue<TemplateCopy>> waiting = new();
     /// <summary>Components of objects made new again, put back as new, by exact type.</summary>
     readonly Dictionary<Type, Stack<Component>> spares = new();
-    int spareCount;
+
     /// <summary>Copies removed since the last compaction: the world's lists may still hold their objects.</summary>
     readonly List<TemplateCopy> justRemoved = new(16);
     TemplateCopy? building;
@@ -50,7 +63,12 @@ public sealed partial class World
         if (!template.ReuseCopies || !ReuseCopies) return template.Build();
         var copy = TakeWaiting(template);
         if (copy != null) CopiesReused++;
-        else copy = new TemplateCopy(template);
+        else
+        {
+            copy = new TemplateCopy(template);
+            CopiesMade++;
+            PoolGrowths++;
+        }
         var outer = building;
         copy.BeginBuild();
         building = copy;
@@ -75,6 +93,7 @@ public sealed partial class World
             queue.Dequeue();
             // An object moved out of the copy and still alive belongs to someone else now: the copy is let go.
             if (copy.AllRemoved()) return copy;
+            CopiesLetGo++;
         }
         return null;
     }
@@ -84,8 +103,29 @@ public sealed partial class World
     {
         var copy = root.copy!;
         root.copy = null;
-        copy.RemovedAt = Clock.GameTime;
+        double now = Clock.GameTime;
+        copy.RemovedAt = now;
         justRemoved.Add(copy);
+        // Components added in play (a slice's debris bodies) wait on their own, not with the copy: they are wanted
+        // again as soon as more debris flies, whichever copy is built next.
+        var objects = copy.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var go = objects[i];
+            var comps = go.components;
+            if (!go.destroyed || go.builtComponents < 0 || comps.Count <= go.builtComponents) continue;
+            for (int k = go.builtComponents; k < comps.Count; k++) addedInPlay.Enqueue((comps[k], now));
+            comps.RemoveRange(go.builtComponents, comps.Count - go.builtComponents);
+        }
+    }
+
+    readonly Queue<(Component c, double removedAt)> addedInPlay = new(256);
+
+    /// <summary>Components added in play to removed copies, once their wait is over, join the spares.</summary>
+    void ReleaseDueSpares()
+    {
+        double now = Clock.GameTime;
+        while (addedInPlay.Count > 0 && now - addedInPlay.Peek().removedAt >= ReuseDelay) AddSpare(addedInPlay.Dequeue().c);
     }
 
     /// <summary>
@@ -103,14 +143,17 @@ public sealed partial class World
             spares.Add(type, stack);
         }
         stack.Push(c);
-        spareCount++;
     }
 
     /// <summary>A waiting component of exactly this type, or null.</summary>
     internal T? TakeSpare<T>() where T : Component
     {
-        if (spareCount == 0 || !spares.TryGetValue(typeof(T), out var stack) || stack.Count == 0) return null;
-        spareCount--;
+        if (!spares.TryGetValue(typeof(T), out var stack)) return null;
+        if (stack.Count == 0)
+        {
+            PoolGrowths++; // a kind that is reused, none waiting
+            return null;
+        }
         return (T)stack.Pop();
     }
 
@@ -119,7 +162,12 @@ public sealed partial class World
     /// <summary>A renderer's own material copy from an object made new again, for the next copy any renderer makes.</summary>
     internal void AddSpareMaterial(Material m) => spareMaterials.Push(m);
 
-    internal Material? TakeSpareMaterial() => spareMaterials.Count > 0 ? spareMaterials.Pop() : null;
+    internal Material? TakeSpareMaterial()
+    {
+        if (spareMaterials.Count > 0) return spareMaterials.Pop();
+        PoolGrowths++;
+        return null;
+    }
 
     void ReleaseRemovedCopies()
     {

@@ -384,6 +384,7 @@ public sealed partial class World
         for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyComponentNow(componentDestroyQueue[i]);
         componentDestroyQueue.Clear();
         if (needsCompaction) Compact();
+        ReleaseDueSpares();
     }
 
     /// <summary>Removes an object and its children at once. Only the engine calls this; the game queues removals.</summary>

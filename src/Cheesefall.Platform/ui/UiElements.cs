@@ -146,6 +146,15 @@ public sealed class Text : Graphic
     /// <inheritdoc cref="SetNumber(string, int, string)"/>
     public void SetNumber(int number) => SetNumber("", number);
 
+    /// <summary>Room for <paramref name="count"/> characters of numbers, so the first number shown allocates nothing.</summary>
+    public void ReserveChars(int count)
+    {
+        if (chars.Length >= count) return;
+        var more = new char[count];
+        chars.AsSpan(0, length).CopyTo(more);
+        chars = more;
+    }
+
     /// <summary>Shows what <paramref name="other"/> shows, without making a string.</summary>
     public void CopyText(Text other)
     {
