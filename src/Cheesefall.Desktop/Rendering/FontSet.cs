@@ -8,9 +8,10 @@ namespace Cheesefall.Desktop;
 /// <summary>
 /// The interface fonts: a bold and a regular TrueType face found on the system (fontconfig first, then known
 /// paths), loaded once at a large size with mipmaps so scaled-down text stays sharp; raylib's built-in font when
-/// none loads. Nothing is downloaded.
+/// none loads. Nothing is downloaded. Finding the files and rasterising the glyphs (most of the start-up cost of
+/// text) run on a worker while the window opens; only the atlas upload waits for the window.
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
     /// <summary>Glyph size of the atlas on an ordinary display: sharp up to the interface's big numbers at the
     /// default window size.</summary>
@@ -56,11 +57,32 @@ internal sealed class FontSet : IDisposable
     public string? BoldFile { get; }
     readonly bool ownsBold, ownsRegular;
 
-    static Task<(string? bold, string? regular)>? lookup;
+    /// <summary>A face rasterised off the main thread: its glyphs and their atlas, waiting for a GL context.</summary>
+    sealed class Prepared
+    {
+        public string Path = "";
+        public int Size;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public Raylib_cs.Image Atlas;
+    }
 
-    /// <summary>Starts looking for the font files in the background (it runs a program); call before opening the window.</summary>
-    public static void BeginLookup() =>
-        lookup ??= Task.Run(static () => NoSystemFont ? ((string?)null, (string?)null) : (Candidates("sans-serif:bold", BoldPaths), Candidates("sans-serif", RegularPaths)));
+    static Task<(string? bold, string? regular, Prepared? boldFace, Prepared? regularFace)>? lookup;
+
+    /// <summary>
+    /// Starts finding the font files (it runs a program) and rasterising them at the ordinary size, in the
+    /// background; call before opening the window.
+    /// </summary>
+    public static void BeginLookup() => lookup ??= Task.Run(static () =>
+    {
+        if (NoSystemFont) return ((string?)null, (string?)null, (Prepared?)null, (Prepared?)null);
+        string? bold = Candidates("sans-serif:bold", BoldPaths), regular = Candidates("sans-serif", RegularPaths);
+        var codepoints = Codepoints();
+        var boldFace = bold != null ? Prepare(bold, codepoints, LoadSize) : null;
+        var regularFace = regular != null && regular != bold ? Prepare(regular, codepoints, LoadSize) : null;
+        return (bold, regular, boldFace, regularFace);
+    });
 
     /// <summary>CHEESEFALL_NO_SYSTEM_FONT=1 acts as if the machine had no font at all, so the built-in fallback
     /// can be tried on a machine that has fonts. Not in the usage: it is for tests.</summary>
@@ -75,10 +97,11 @@ internal sealed class FontSet : IDisposable
         Size = LoadSizeFor(displayScale);
         var codepoints = Codepoints();
         BeginLookup();
-        var (boldFile, regularFile) = lookup!.GetAwaiter().GetResult();
+        var (boldFile, regularFile, boldFace, regularFace) = lookup!.GetAwaiter().GetResult();
         BoldFile = boldFile;
-        (Bold, ownsBold) = TryLoadFirst(BoldFile, BoldPaths, codepoints, Size);
-        (Regular, ownsRegular) = TryLoadFirst(regularFile, RegularPaths, codepoints, Size);
+        (Bold, ownsBold) = TryLoadFirst(BoldFile, BoldPaths, codepoints, Size, boldFace);
+        (Regular, ownsRegular) = regularFile == boldFile && ownsBold ? (Bold, false)
+            : TryLoadFirst(regularFile, RegularPaths, codepoints, Size, regularFace);
         if (!ownsBold && ownsRegular) { Bold = Regular; }
         if (!ownsRegular && ownsBold) { Regular = Bold; }
         if (!ownsBold && !ownsRegular)
@@ -87,6 +110,62 @@ internal sealed class FontSet : IDisposable
             Bold = Regular = Raylib.GetFontDefault();
             Debug.Log("no TrueType font could be loaded; using raylib's built-in font");
         }
+    }
+
+    /// <summary>Reads and rasterises a face (no GL needed); null when the file is no font raylib can read.</summary>
+    static Prepared? Prepare(string path, int[] codepoints, int size)
+    {
+        int length = 0;
+        byte* data;
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+        fixed (byte* p = utf8) data = Raylib.LoadFileData((sbyte*)p, &length);
+        if (data == null || length <= 0) return null;
+        try
+        {
+            GlyphInfo* glyphs;
+            fixed (int* cp = codepoints) glyphs = Raylib.LoadFontData(data, length, size, cp, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            // The padding raylib's own loader gives TrueType glyphs.
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            if (atlas.Data == null || recs == null)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                return null;
+            }
+            // Scaled-down text stays sharp through mipmaps; made here, on the worker, not by the GPU.
+            MipmappedTexture.AddMipmaps(ref atlas);
+            return new Prepared { Path = path, Size = size, Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Atlas = atlas };
+        }
+        finally { Raylib.UnloadFileData(data); }
+    }
+
+    const int GlyphPadding = 4;
+
+    /// <summary>Uploads a prepared face's atlas: the font, or false (the prepared data is freed either way on failure).</summary>
+    static bool Upload(Prepared face, out Font font)
+    {
+        var tex = Raylib.LoadTextureFromImage(face.Atlas);
+        Raylib.UnloadImage(face.Atlas);
+        if (tex.Id == 0)
+        {
+            Raylib.UnloadFontData(face.Glyphs, face.Count);
+            Raylib.MemFree(face.Recs);
+            font = default;
+            return false;
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        font = new Font { BaseSize = face.Size, GlyphCount = face.Count, GlyphPadding = GlyphPadding, Texture = tex, Recs = face.Recs, Glyphs = face.Glyphs };
+        return true;
+    }
+
+    /// <summary>A prepared face that is not used after all is freed.</summary>
+    static void Discard(Prepared? face)
+    {
+        if (face == null) return;
+        Raylib.UnloadImage(face.Atlas);
+        Raylib.UnloadFontData(face.Glyphs, face.Count);
+        Raylib.MemFree(face.Recs);
     }
 
     public Font Get(bool bold) => bold ? Bold : Regular;
@@ -102,10 +181,13 @@ internal sealed class FontSet : IDisposable
         return null;
     }
 
-    static (Font, bool) TryLoadFirst(string? first, string[] known, int[] codepoints, int size)
+    static (Font, bool) TryLoadFirst(string? first, string[] known, int[] codepoints, int size, Prepared? prepared)
     {
-        if (NoSystemFont) return (default, false);
-        if (first != null && TryLoad(first, codepoints, size, out var f)) return (f, true);
+        if (NoSystemFont) { Discard(prepared); return (default, false); }
+        if (prepared != null && (prepared.Path != first || prepared.Size != size)) { Discard(prepared); prepared = null; }
+        Font f;
+        if (prepared != null && Upload(prepared, out f)) return (f, true);
+        if (first != null && prepared == null && TryLoad(first, codepoints, size, out f)) return (f, true);
         foreach (var p in known)
             if (p != first && File.Exists(p) && TryLoad(p, codepoints, size, out f)) return (f, true);
         return (default, false);
@@ -115,20 +197,12 @@ internal sealed class FontSet : IDisposable
     {
         // A file that is not a font makes raylib print warnings of its own; the fallback says it once, below.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try { font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length); }
+        Prepared? face;
+        try { face = Prepare(path, codepoints, size); }
         finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
-        // A file raylib cannot read gives the built-in font back silently (and zero-width measures): check.
-        if (!Raylib.IsFontValid(font) || font.GlyphCount <= 0 || font.BaseSize != size || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-        {
-            if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(font);
-            font = default;
-            return false;
-        }
-        var tex = font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        font.Texture = tex;
-        return true;
+        if (face != null && Upload(face, out font)) return true;
+        font = default;
+        return false;
     }
 
     static string? FcMatch(string pattern)

@@ -149,12 +149,10 @@ internal sealed unsafe class GpuResources : IDisposable
         fixed (byte* p = s.rgba)
         {
             var img = new Image { Data = p, Width = s.width, Height = s.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t.Texture = Raylib.LoadTextureFromImage(img);
+            // Icons are drawn well below their pixel size on small windows: mipmaps keep them smooth.
+            t.Texture = MipmappedTexture.Load(img);
         }
         if (!Raylib.IsTextureValid(t.Texture)) return;
-        // Icons are drawn well below their pixel size on small windows: mipmaps keep them smooth.
-        Raylib.GenTextureMipmaps(ref t.Texture);
-        Raylib.SetTextureFilter(t.Texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
         t.Uploaded = true;
     }

@@ -107,10 +107,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float a = Math.Clamp((1f - d) / 0.12f, 0f, 1f);
                 px[y * size + x] = new RlColor((byte)255, (byte)255, (byte)255, RlMath.ToByte(a));
             }
-        var tex = Raylib.LoadTextureFromImage(img);
+        var tex = MipmappedTexture.Load(img);
         Raylib.UnloadImage(img);
-        Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;
     }
 
