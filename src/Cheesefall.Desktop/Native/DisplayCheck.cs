@@ -10,9 +10,14 @@ internal static partial class DisplayCheck
 {
     public const string NoDisplayMessage = "no display found: set DISPLAY, or use --headless";
 
+    // The screen's size as the display check found it, for the same DISPLAY.
+    static int knownWidth, knownHeight;
+    static string? knownDisplay;
+
     public static bool HasDisplay(out string why)
     {
         why = "";
+        knownWidth = knownHeight = 0;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -22,6 +27,7 @@ internal static partial class DisplayCheck
             why = NoDisplayMessage;
             return false;
         }
+        knownDisplay = display;
         try
         {
             IntPtr d = XOpenDisplay(IntPtr.Zero);
@@ -37,6 +43,10 @@ internal static partial class DisplayCheck
                     why = "no display found: DISPLAY=" + display + " has no OpenGL (GLX); use --headless";
                     return false;
                 }
+                // Asked now, on this connection: a second one later costs a software GL tens of milliseconds.
+                int screen = XDefaultScreen(d);
+                knownWidth = XDisplayWidth(d, screen);
+                knownHeight = XDisplayHeight(d, screen);
             }
             finally { XCloseDisplay(d); }
         }
@@ -50,6 +60,12 @@ internal static partial class DisplayCheck
     /// <summary>The size of the X screen in pixels, when there is one to ask (not on Wayland alone, nor elsewhere).</summary>
     public static bool TryGetScreenSize(out int width, out int height)
     {
+        if (knownWidth > 0 && knownHeight > 0 && Environment.GetEnvironmentVariable("DISPLAY") == knownDisplay)
+        {
+            width = knownWidth;
+            height = knownHeight;
+            return true;
+        }
         width = height = 0;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return false;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
