@@ -25,14 +25,16 @@ public sealed class GameObject
     internal int builtComponents = -1;
 
     /// <summary>
-    /// The object's build is done (it belongs to a reused copy): room for a component added in play (a body) and for
-    /// a few children (splashes), so neither list grows in play, whatever the object was in earlier lives.
+    /// The object's build is done (it belongs to a reused copy). A leaf of the copy (a tower part) gets room for a
+    /// component added in play (a body) and for a few children (splashes), so neither list grows in play, whatever
+    /// the object was in earlier lives.
     /// </summary>
     internal void EndCopyBuild()
     {
         builtComponents = components.Count;
-        components.EnsureCapacity(components.Count + 4);
-        transform.ReserveChildren(transform.ChildCount + 8);
+        if (transform.ChildCount > 0) return;
+        components.EnsureCapacity(components.Count + 1);
+        transform.ReserveChildren(8);
     }
 
     public GameObject(string name = "GameObject") : this(World.Current, name) { }

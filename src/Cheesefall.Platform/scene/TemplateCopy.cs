@@ -9,9 +9,9 @@ internal sealed class TemplateCopy
 {
     public readonly Template Template;
     /// <summary>The objects of the copy, in the order the build created them.</summary>
-    public List<GameObject> Objects = new(64);
+    public List<GameObject> Objects = new(4);
     /// <summary>While a build runs again: the objects of the last build, handed out in order.</summary>
-    public List<GameObject> Previous = new(64);
+    public List<GameObject> Previous = new(4);
     public int Cursor;
     /// <summary>Game time at which the root was removed.</summary>
     public double RemovedAt;
@@ -33,6 +33,8 @@ internal sealed class TemplateCopy
     public void EndBuild()
     {
         Previous.Clear();
+        // The next build fills the other list: room for all of this one now, not while that build runs.
+        Previous.EnsureCapacity(Objects.Count);
         Cursor = 0;
         for (int i = 0; i < Objects.Count; i++) Objects[i].EndCopyBuild();
     }

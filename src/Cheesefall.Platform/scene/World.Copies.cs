@@ -114,7 +114,11 @@ public sealed partial class World
             var go = objects[i];
             var comps = go.components;
             if (!go.destroyed || go.builtComponents < 0 || comps.Count <= go.builtComponents) continue;
-            for (int k = go.builtComponents; k < comps.Count; k++) addedInPlay.Enqueue((comps[k], now));
+            for (int k = go.builtComponents; k < comps.Count; k++)
+            {
+                if (addedInPlay.Count == addedInPlay.EnsureCapacity(0)) PoolGrowths++;
+                addedInPlay.Enqueue((comps[k], now));
+            }
             comps.RemoveRange(go.builtComponents, comps.Count - go.builtComponents);
         }
     }
@@ -142,6 +146,8 @@ public sealed partial class World
             stack = new Stack<Component>(64);
             spares.Add(type, stack);
         }
+        // The spares of a kind are as many as were ever made and are not in use: a deeper stack is pool growth too.
+        if (stack.Count == stack.EnsureCapacity(0)) PoolGrowths++;
         stack.Push(c);
     }
 
@@ -160,7 +166,11 @@ public sealed partial class World
     readonly Stack<Material> spareMaterials = new(16);
 
     /// <summary>A renderer's own material copy from an object made new again, for the next copy any renderer makes.</summary>
-    internal void AddSpareMaterial(Material m) => spareMaterials.Push(m);
+    internal void AddSpareMaterial(Material m)
+    {
+        if (spareMaterials.Count == spareMaterials.EnsureCapacity(0)) PoolGrowths++;
+        spareMaterials.Push(m);
+    }
 
     internal Material? TakeSpareMaterial()
     {
@@ -179,6 +189,7 @@ public sealed partial class World
                 queue = new Queue<TemplateCopy>(16);
                 waiting.Add(copy.Template, queue);
             }
+            if (queue.Count == queue.EnsureCapacity(0)) PoolGrowths++;
             queue.Enqueue(copy);
         }
         justRemoved.Clear();
