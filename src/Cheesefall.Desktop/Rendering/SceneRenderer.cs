@@ -46,7 +46,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     int[] blendOrder = new int[32];
     Matrix4x4[] instances = new Matrix4x4[256];
 
-    readonly List<SpriteRenderer> sprites = new(64);
+    /// <summary>A sprite and the shift of the body it rides on (see <see cref="Collect"/>).</summary>
+    struct SpriteItem
+    {
+        public SpriteRenderer Sprite;
+        public Matrix4x4 Shift;
+        public bool Shifted;
+    }
+
+    readonly List<SpriteItem> sprites = new(64);
     readonly List<TrailRenderer> trails = new(8);
     readonly List<ParticleSystem> particles = new(16);
     readonly Vector3[] trailLeft = new Vector3[TrailRenderer.StripCapacity];
@@ -126,7 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         trails.Clear();
         particles.Clear();
         var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], Matrix4x4.Identity, false);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -161,9 +169,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void SetUpCamera(Camera camera)
     {
-        view = camera.ViewMatrix;
+        // Drawn from its offset place, if it has one (see Camera.drawOffset).
+        view = Matrix4x4.CreateTranslation(-camera.drawOffset) * camera.ViewMatrix;
         var t = camera.transform;
-        cameraPosition = camera.EyePosition;
+        cameraPosition = camera.EyePosition + camera.drawOffset;
         var r = t.Rotation;
         cameraRight = Vector3.Transform(Vector3.UnitX, r);
         cameraUp = Vector3.Transform(Vector3.UnitY, r);
@@ -199,19 +208,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- collection
 
-    void Collect(GameObject go)
+    /// <summary>
+    /// Gathers what an object and its children draw. A moving body is drawn where its drawn pose puts it (between
+    /// its last two physics steps): <paramref name="shift"/> takes its subtree from where the simulation left it to
+    /// there, so a ball stepped at 50 Hz moves on every frame of a faster display.
+    /// </summary>
+    void Collect(GameObject go, Matrix4x4 shift, bool shifted)
     {
         if (!go.ActiveSelf || !go.IsAlive) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is Rigidbody body && body.IsAlive) shifted = DrawShift(body, ref shift) || shifted;
+        }
+        for (int i = 0; i < comps.Count; i++)
+        {
             switch (comps[i])
             {
                 case MeshRenderer mr when mr.enabled && mr.IsAlive:
-                    AddMesh(go, mr);
+                    AddMesh(go, mr, shift, shifted);
                     break;
                 case SpriteRenderer sr when sr.enabled && sr.sprite != null && sr.IsAlive:
-                    sprites.Add(sr);
+                    sprites.Add(new SpriteItem { Sprite = sr, Shift = shift, Shifted = shifted });
                     break;
                 case TrailRenderer tr when tr.enabled && tr.IsAlive:
                     trails.Add(tr);
@@ -222,16 +240,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         var children = go.transform.Children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject);
+        for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject, shift, shifted);
     }
 
-    void AddMesh(GameObject go, MeshRenderer mr)
+    /// <summary>The shift from a body's simulated pose to its drawn one (world space, applied after the model matrix); false when they agree.</summary>
+    static bool DrawShift(Rigidbody body, ref Matrix4x4 shift)
+    {
+        var t = body.transform;
+        body.GetDrawnPose(out var p, out var q);
+        var now = t.Position;
+        var r = t.Rotation;
+        if (p == now && q == r) return false;
+        // world' = world · T(-now) · R(r⁻¹ q) · T(p): undo the simulated pose, put on the drawn one.
+        shift = Matrix4x4.CreateTranslation(-now) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(r) * q) * Matrix4x4.CreateTranslation(p);
+        return true;
+    }
+
+    void AddMesh(GameObject go, MeshRenderer mr, in Matrix4x4 shift, bool shifted)
     {
         var mesh = go.GetComponent<MeshFilter>()?.mesh;
         if (mesh == null) return;
         var g = gpu.Get(mesh);
         if (g == null) return;
-        var model = mr.DrawMatrix(go.transform.LocalToWorld);
+        var model = mr.DrawMatrix(shifted ? go.transform.LocalToWorld * shift : go.transform.LocalToWorld);
         var center = Vector3.Transform(g.Center, model);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(model.M11, model.M12, model.M13).LengthSquared(),
             MathF.Max(new Vector3(model.M21, model.M22, model.M23).LengthSquared(), new Vector3(model.M31, model.M32, model.M33).LengthSquared())));
@@ -367,12 +398,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var s = sprites[i];
             int j = i - 1;
-            while (j >= 0 && sprites[j].sortingOrder > s.sortingOrder) { sprites[j + 1] = sprites[j]; j--; }
+            while (j >= 0 && sprites[j].Sprite.sortingOrder > s.Sprite.sortingOrder) { sprites[j + 1] = sprites[j]; j--; }
             sprites[j + 1] = s;
         }
         for (int i = 0; i < n; i++)
         {
-            var sr = sprites[i];
+            var item = sprites[i];
+            var sr = item.Sprite;
             var tex = gpu.Get(sr.sprite!);
             if (tex == null) continue;
             Vector3 p00, p10, p11, p01;
@@ -380,7 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float hw = sr.size.X * 0.5f, hh = sr.size.Y * 0.5f;
             if (sr.billboard)
             {
-                var center = t.Position;
+                var center = item.Shifted ? Vector3.Transform(t.Position, item.Shift) : t.Position;
                 var s = t.LossyScale;
                 var rx = cameraRight * (hw * s.X);
                 var uy = cameraUp * (hh * s.Y);
@@ -388,7 +420,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else
             {
-                var m = t.LocalToWorld;
+                var m = item.Shifted ? t.LocalToWorld * item.Shift : t.LocalToWorld;
                 p00 = Vector3.Transform(new Vector3(-hw, hh, 0), m);
                 p10 = Vector3.Transform(new Vector3(hw, hh, 0), m);
                 p11 = Vector3.Transform(new Vector3(hw, -hh, 0), m);

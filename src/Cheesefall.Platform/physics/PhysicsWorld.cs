@@ -358,8 +358,12 @@ public sealed partial class PhysicsWorld
         return new Quaternion(w * (sin / wl), c);
     }
 
+    /// <summary>Physics steps taken since the world began (a body's drawn pose tells its last two states by it).</summary>
+    internal int StepCount => stamp;
+
     void Integrate(Rigidbody b, float dt, bool sweep, int self = -1)
     {
+        b.KeepPreviousState(stamp);
         var mask = PositionMask(b.constraints);
         var acc = b.forceAcc / b.SafeMass + b.accelAcc;
         if (b.useGravity) acc += Gravity;

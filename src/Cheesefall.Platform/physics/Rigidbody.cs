@@ -70,6 +70,39 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Where the body is drawn this frame: between its last two physics states, by the part of a step the clock has
+    /// run past the last one (so a ball stepped at 50 Hz moves on every frame at 60 or 144 Hz, one step behind). Its
+    /// transform's own pose when it did not move in the last step, when the simulation is off, or when something
+    /// else has moved it since. Drawing only: the simulation never reads it.
+    /// </summary>
+    public void GetDrawnPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = transform;
+        var p = physics;
+        if (p == null || !p.SimulationOn || interpStep != p.StepCount || t.Version != syncedVersion)
+        {
+            position = t.Position;
+            rotation = t.Rotation;
+            return;
+        }
+        var clock = p.World.Clock;
+        float a = clock.FixedDeltaTime > 0 ? (float)(clock.FixedBacklog / clock.FixedDeltaTime) : 1f;
+        a = a < 0f ? 0f : a > 1f ? 1f : a;
+        position = Vector3.Lerp(prevPos, pos, a);
+        rotation = prevRot == rot ? rot : Quaternion.Slerp(prevRot, rot, a);
+    }
+
+    /// <summary>The position of <see cref="GetDrawnPose"/>.</summary>
+    public Vector3 DrawnPosition
+    {
+        get
+        {
+            GetDrawnPose(out var p, out _);
+            return p;
+        }
+    }
+
     /// <summary>World position of the object (the same as its transform's).</summary>
     public Vector3 position
     {
@@ -133,6 +166,19 @@ public sealed class Rigidbody : Component
     int parentVersion;
     Matrix4x4 parentInv = Matrix4x4.Identity;
     Quaternion parentRotInv = Quaternion.Identity;
+
+    // The state before the last step, for drawing between the two (see GetDrawnPose).
+    internal Vector3 prevPos;
+    internal Quaternion prevRot = Quaternion.Identity;
+    internal int interpStep = -1;
+
+    /// <summary>The step <paramref name="step"/> is about to move the body: what it holds now becomes the previous state.</summary>
+    internal void KeepPreviousState(int step)
+    {
+        prevPos = pos;
+        prevRot = rot;
+        interpStep = step;
+    }
 
     // Touching sets of this step and the last; begins are the difference.
     internal Contact[] touchNow = new Contact[8];
@@ -286,6 +332,9 @@ public sealed class Rigidbody : Component
         parentVersion = 0;
         parentInv = Matrix4x4.Identity;
         parentRotInv = Quaternion.Identity;
+        prevPos = default;
+        prevRot = Quaternion.Identity;
+        interpStep = -1;
         Array.Clear(touchNow);
         Array.Clear(touchPrev);
         nowCount = prevCount = 0;

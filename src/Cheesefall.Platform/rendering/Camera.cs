@@ -19,6 +19,12 @@ public sealed class Camera : Component
     public Color backgroundColor = new(0.19f, 0.30f, 0.47f, 1f);
 
     /// <summary>
+    /// Drawing only: the host draws the view from this far off the camera's place (a camera that follows a body
+    /// drawn between its physics steps follows it as drawn). Nothing in the game reads it.
+    /// </summary>
+    public Vector3 drawOffset;
+
+    /// <summary>
     /// When above 0: a view narrower than this aspect (width over height) widens its vertical field of view so
     /// it still shows what this aspect shows across, instead of cutting the sides off. A portrait game built for
     /// one shape keeps its play field on a taller, narrower window. 0: the vertical field of view is fixed.
