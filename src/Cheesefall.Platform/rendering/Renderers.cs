@@ -32,6 +32,7 @@ public sealed class MeshRenderer : Renderer
 {
     Material? shared;
     bool ownsMaterial;
+
     protected internal override bool ResetForReuse()
     {
         enabled = true;
@@ -39,6 +40,9 @@ public sealed class MeshRenderer : Renderer
         if (ownsMaterial && shared != null) gameObject.World.AddSpareMaterial(shared);
         shared = null;
         ownsMaterial = false;
+        drawScale = Vector3.One;
+        drawPivot = default;
+        drawTint = Color.Clear;
         return true;
     }
 
