@@ -27,6 +27,10 @@ public sealed class RunSummary
     public int SaveErrors { get; set; }
     /// <summary>Events of the replay played (dt lines included); 0 when no replay was played.</summary>
     public int ReplayEvents { get; set; }
+    /// <summary>Mean game step (the built-in player's look and the world's step) over the second half of the run, µs.</summary>
+    public double UsPerFrame { get; set; }
+    /// <summary>Bytes allocated over the second half of the run, divided by its frames.</summary>
+    public double BytesPerFrame { get; set; }
 
     /// <summary>More numbers a game may report, written after the standard keys.</summary>
     public List<KeyValuePair<string, double>> Extra { get; } = new();
@@ -54,6 +58,8 @@ public sealed class RunSummary
             w.WriteNumber("errors", Errors);
             w.WriteNumber("saveErrors", SaveErrors);
             w.WriteNumber("replayEvents", ReplayEvents);
+            w.WriteNumber("usPerFrame", Math.Round(UsPerFrame, 2));
+            w.WriteNumber("bytesPerFrame", Math.Round(BytesPerFrame, 2));
             foreach (var kv in Extra) w.WriteNumber(kv.Key, kv.Value);
             w.WriteEndObject();
         }

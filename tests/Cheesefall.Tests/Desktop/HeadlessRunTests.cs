@@ -33,7 +33,7 @@ public sealed class HeadlessRunTests : IDisposable
         var line = Assert.Single(lines);
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;
-        foreach (var key in new[] { "state", "level", "score", "best", "diamonds", "slicesPassed", "runsEnded", "frames", "wallMs", "gen0", "gen1", "gen2", "peakWorkingSetMB", "errors" })
+        foreach (var key in new[] { "state", "level", "score", "best", "diamonds", "slicesPassed", "runsEnded", "frames", "wallMs", "gen0", "gen1", "gen2", "peakWorkingSetMB", "errors", "usPerFrame", "bytesPerFrame" })
             Assert.True(root.TryGetProperty(key, out _), "missing key " + key);
         Assert.Equal("NONE", root.GetProperty("state").GetString());
         Assert.Equal(120, root.GetProperty("frames").GetInt32());
