@@ -1,0 +1,72 @@
+namespace Cheesefall.Desktop;
+
+/// <summary>
+/// Paces the window's frames when presenting does not: where vsync is not honoured (a virtual display, many VMs,
+/// a driver or a user with vsync off) a frame is presented as soon as it is drawn, and an idle menu would draw as
+/// fast as the machine can. After each frame it looks at how long the frame took up to and including its present;
+/// frames that come faster than the display's refresh (over the last half second) mean nothing paces them, and the
+/// pacer waits out the rest of each frame's share (a precise wait, not a spin). While the window is unfocused (a
+/// run pauses by then) frames come ten a second whatever vsync does. The game still steps by the real time a frame
+/// took, so pacing changes how often it is drawn, never how it plays.
+/// </summary>
+internal sealed class FramePacer
+{
+    /// <summary>Frames a second while the window is unfocused.</summary>
+    public const double UnfocusedRate = 10;
+    /// <summary>Frames a second when the display's refresh rate is not known.</summary>
+    public const double DefaultRate = 60;
+    /// <summary>A frame this much shorter than the refresh period was not held back by the present.</summary>
+    const double Unpaced = 0.85;
+    const int Window = 30;
+
+    readonly IPacerClock clock;
+    readonly double[] work = new double[Window];
+    int filled, next;
+    double sum;
+    double frameStart = double.NaN;
+
+    public FramePacer(IPacerClock clock) => this.clock = clock;
+
+    /// <summary>Whether the last frames came faster than the refresh, so the pacer is the one holding them back.</summary>
+    public bool Capping { get; private set; }
+
+    /// <summary>Seconds waited so far (for the log).</summary>
+    public double Waited { get; private set; }
+
+    /// <summary>
+    /// Call right after a frame was presented: waits, if need be, until the frame's share of a second since it
+    /// began is over. <paramref name="refreshRate"/> is the display's (0 or less: unknown, taken as 60).
+    /// </summary>
+    public void AfterFrame(double refreshRate, bool focused)
+    {
+        double now = clock.Now;
+        if (double.IsNaN(frameStart)) frameStart = now;
+        Record(now - frameStart);
+        double period = 1.0 / (refreshRate > 0 ? refreshRate : DefaultRate);
+        Capping = filled == Window && sum / filled < Unpaced * period;
+        double share = !focused ? 1.0 / UnfocusedRate : Capping ? period : 0;
+        double end = frameStart + share;
+        if (share > 0 && end > now)
+        {
+            clock.WaitUntil(end);
+            Waited += end - now;
+        }
+        frameStart = clock.Now;
+    }
+
+    void Record(double seconds)
+    {
+        if (filled == Window) sum -= work[next];
+        else filled++;
+        work[next] = seconds;
+        sum += seconds;
+        next = (next + 1) % Window;
+    }
+}
+
+/// <summary>The pacer's time: seconds on a steady clock, and a wait until a moment of it.</summary>
+internal interface IPacerClock
+{
+    double Now { get; }
+    void WaitUntil(double moment);
+}

@@ -1,0 +1,70 @@
+using Cheesefall.Desktop;
+using Xunit;
+
+namespace Cheesefall.Tests.Desktop;
+
+/// <summary>
+/// The window's pacing, on a stepped clock: frames that come faster than the display are held back to its rate,
+/// frames a present already holds back are left alone, and an unfocused window gets ten frames a second.
+/// </summary>
+public class FramePacerTests
+{
+    sealed class SteppedClock : IPacerClock
+    {
+        public double Now { get; set; }
+        public int Waits;
+        public void WaitUntil(double moment)
+        {
+            Waits++;
+            if (moment > Now) Now = moment;
+        }
+    }
+
+    /// <summary>Runs frames that take <paramref name="work"/> seconds each; returns the mean interval of the last ten.</summary>
+    static double Run(FramePacer pacer, SteppedClock clock, int frames, double work, double refresh, bool focused)
+    {
+        double[] ends = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            clock.Now += work;
+            pacer.AfterFrame(refresh, focused);
+            ends[i] = clock.Now;
+        }
+        return (ends[^1] - ends[^11]) / 10;
+    }
+
+    [Theory]
+    [InlineData(60, 1 / 60.0)]
+    [InlineData(144, 1 / 144.0)]
+    [InlineData(0, 1 / 60.0)] // the display's rate unknown
+    public void FramesFasterThanTheDisplayAreHeldToItsRate(double refresh, double interval)
+    {
+        var clock = new SteppedClock();
+        var pacer = new FramePacer(clock);
+        double mean = Run(pacer, clock, 120, 0.002, refresh, focused: true);
+        Assert.True(pacer.Capping);
+        Assert.Equal(interval, mean, 6);
+    }
+
+    [Fact]
+    public void FramesThatThePresentHoldsBackAreNotWaitedOn()
+    {
+        var clock = new SteppedClock();
+        var pacer = new FramePacer(clock);
+        // vsync in effect: the present itself takes the frame to the display's period.
+        Run(pacer, clock, 120, 1 / 60.0, 60, focused: true);
+        Assert.False(pacer.Capping);
+        Assert.Equal(0, clock.Waits);
+    }
+
+    [Fact]
+    public void AnUnfocusedWindowGetsTenFramesASecondWhateverPacesIt()
+    {
+        var clock = new SteppedClock();
+        var pacer = new FramePacer(clock);
+        Assert.Equal(0.1, Run(pacer, clock, 60, 1 / 60.0, 60, focused: false), 6);
+        Assert.Equal(0.1, Run(pacer, clock, 60, 0.002, 60, focused: false), 6);
+        // Back in focus, unpaced frames go back to the display's rate.
+        Assert.Equal(1 / 60.0, Run(pacer, clock, 120, 0.002, 60, focused: true), 6);
+    }
+}
