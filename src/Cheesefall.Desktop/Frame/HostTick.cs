@@ -11,11 +11,12 @@ namespace Cheesefall.Desktop;
 /// <item>the game's before-frame work (<see cref="IHostedGame.BeforeFrame"/>: the built-in player);</item>
 /// <item>the world's step (<see cref="World.Step"/>, the engine's frame order);</item>
 /// <item>the sounds the step started go to the audio device (window only);</item>
-/// <item>the frame is drawn and presented (window and render comparison).</item>
+/// <item>the frame is drawn and presented (window and render comparison), unless the runner left it undrawn.</item>
 /// </list>
 /// The length chosen at 1 and the input fed at 2 are all a frame takes from outside the game, which is what a
-/// replay records (<see cref="ReplayRecorder"/>) and feeds again (<see cref="ReplayFrames"/>). A wait to pace
-/// frames would come after 6. The loop around the tick (how many frames, when to stop) belongs to each runner.
+/// replay records (<see cref="ReplayRecorder"/>) and feeds again (<see cref="ReplayFrames"/>). The wait that paces
+/// the window's frames comes after 6 (<see cref="FramePacer"/>). The loop around the tick (how many frames, when to
+/// stop) belongs to each runner.
 /// </summary>
 internal sealed class HostTick
 {
@@ -49,6 +50,9 @@ internal sealed class HostTick
     /// <summary>Draws the world at its own size, fitted into the window (a replay), rather than at the window's.</summary>
     public bool Fitted { get; init; }
 
+    /// <summary>Whether the next frame is drawn (the window leaves some undrawn while unfocused; the step runs anyway).</summary>
+    public bool Draw { get; set; } = true;
+
     /// <summary>Whether to time the game's part of each frame (before-frame and step) into <see cref="LastStepTicks"/>.</summary>
     public bool TimeSteps { get; init; }
 
@@ -64,7 +68,7 @@ internal sealed class HostTick
         world.Step(dt, dt);
         if (TimeSteps) LastStepTicks = Stopwatch.GetTimestamp() - t0;
         audio?.Drain(world);
-        if (renderer != null)
+        if (renderer != null && Draw)
         {
             if (Fitted) renderer.RenderFitted(world, Overlays ?? game.Overlays);
             else renderer.Render(world, Overlays ?? game.Overlays, OffscreenFrom > 0 && Frames + 1 >= OffscreenFrom);
