@@ -8,7 +8,7 @@ namespace Cheesefall.Bench;
 /// One slice of the tower from birth to removal, outside physics: <c>Cheese_Spawner.SpawnCheese</c> builds it
 /// from the template and cuts it at random, the frame's removals take the cut parts away, and a later frame
 /// removes the slice. The frames are of zero length (no physics step); <see cref="TwoEmptyFrames"/> is what they
-/// cost without a slice.
+/// cost without a slice. Each slice is built from the one removed before it (copies are reused), as in play.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -26,6 +26,8 @@ public class SliceBench
         if (spawner.transform.ChildCount < spawner.initialCheeses) throw new InvalidOperationException("the tower is not built");
         // Deep in endless mode: walls stand on half the slices.
         spawner.SpawnedCheeses = 40;
+        // The frames here are of zero length: a removed slice is built again at once rather than after its wait.
+        world.ReuseDelay = 0;
     }
 
     [Benchmark(Baseline = true)]
