@@ -55,13 +55,15 @@ internal static class RenderBench
             }
 
             double emptyMedian = Median(empty), gameMedian = Median(game);
+            string glRenderer = GlInfo.Renderer();
             double ratio = gameMedian / emptyMedian;
             var inv = CultureInfo.InvariantCulture;
             string line = string.Create(inv,
                 $"render bench {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, {n} frames each: empty window median {emptyMedian:0.000} ms, "
                 + $"game in play median {gameMedian:0.000} ms (means: step {stepMs:0.000}, drawing {drawMs:0.000}, presenting {presentMs:0.000}; "
                 + $"{renderer.Scene.DrawCalls} scene draws), ratio {ratio:0.00} "
-                + $"(within 2x: {(ratio <= 2 ? "yes" : "no")}, within 4x: {(ratio <= 4 ? "yes" : "no")})");
+                + $"(within 2x: {(ratio <= 2 ? "yes" : "no")}, within 4x: {(ratio <= 4 ? "yes" : "no")}); "
+                + $"drawn by {glRenderer} ({(GlInfo.IsSoftware(glRenderer) ? "software" : "hardware")} GL)");
             stdout.WriteLine(line);
             stdout.Flush();
             Platform.Debug.Log(line);

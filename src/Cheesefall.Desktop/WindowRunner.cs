@@ -37,6 +37,8 @@ internal static class WindowRunner
             return CommandLine.ExitNoDisplay;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
+        string glRenderer = GlInfo.Renderer();
+        Debug.Log("window: drawn by " + glRenderer + " (" + (GlInfo.IsSoftware(glRenderer) ? "software" : "hardware") + " GL)");
         Raylib.SetWindowMinSize(180, 320);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 

@@ -65,7 +65,7 @@ public sealed class HostMeasurementTests : IDisposable
         EndlessPrefs();
         var (code, stdout, _) = RunHost(["--bench-render", "40", "--seed", "1", "--prefs", PrefsPath]);
         Assert.Equal(0, code);
-        var m = Regex.Match(stdout, @"render bench (\d+)x(\d+), 40 frames each: empty window median ([\d.]+) ms, game in play median ([\d.]+) ms .*ratio ([\d.]+) \(within 2x: (yes|no), within 4x: (yes|no)\)");
+        var m = Regex.Match(stdout, @"render bench (\d+)x(\d+), 40 frames each: empty window median ([\d.]+) ms, game in play median ([\d.]+) ms .*ratio ([\d.]+) \(within 2x: (yes|no), within 4x: (yes|no)\); drawn by (.+) \((software|hardware) GL\)");
         Assert.True(m.Success, "unexpected output: " + stdout);
         double empty = double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture);
         double game = double.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture);
