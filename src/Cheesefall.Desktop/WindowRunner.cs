@@ -10,6 +10,7 @@ namespace Cheesefall.Desktop;
 /// repeatable), the window's input, sound, and the renderer, until the window is closed or a signal comes. The
 /// game's runs are recorded as it goes (see <see cref="HostRun"/>); its menu's "watch" button plays a kept replay
 /// in the same window, after which the game goes on where it was. A replay (--replay) plays instead of the game.
+/// The game's real-time frames are paced (see <see cref="FramePacer"/>); a minimised or hidden window draws nothing.
 /// </summary>
 internal static class WindowRunner
 {
@@ -23,22 +24,53 @@ internal static class WindowRunner
 
     public const string CantWatchNotice = "That replay can't be played";
 
+    /// <summary>An unfocused window is drawn once every this many of its frames (ten a second).</summary>
+    const int UnfocusedDrawEvery = 5;
+    /// <summary>Seconds between looks at a minimised or hidden window's events.</summary>
+    const double HiddenPoll = 0.05;
+
+    /// <summary>
+    /// Multisampling for a hardware GL renderer, not for a software one or one that can't be named.
+    /// CHEESEFALL_MSAA=1 or 0 decides instead (to try either on any machine; not in the usage).
+    /// </summary>
+    static bool WantsMultisampling(string renderer) => Environment.GetEnvironmentVariable("CHEESEFALL_MSAA") switch
+    {
+        "1" => true,
+        "0" => false,
+        _ => renderer != "unknown" && !GlInfo.IsSoftware(renderer),
+    };
+
     public static int Run(HostRun run, PreferenceStore prefs)
     {
         var options = run.Options;
         FontSet.BeginLookup(); // fontconfig runs while the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampling: under software GL (llvmpipe) 4x MSAA works but more than doubles the frame time.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(options.Width, options.Height, run.Player != null ? "Cheesefall (replay)" : "Cheesefall");
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
+        string title = run.Player != null ? "Cheesefall (replay)" : "Cheesefall";
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cheesefall: could not open a window");
             return CommandLine.ExitNoDisplay;
         }
-        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
         string glRenderer = GlInfo.Renderer();
-        Debug.Log("window: drawn by " + glRenderer + " (" + (GlInfo.IsSoftware(glRenderer) ? "software" : "hardware") + " GL)");
+        // Edges are smoothed (4x multisampling) on a hardware GL. Software GL (llvmpipe) keeps single samples: there
+        // multisampling more than doubles a frame. Which GL it is shows only once a window is open, so a hardware
+        // one gets its window opened again, multisampled.
+        if (WantsMultisampling(glRenderer))
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(options.Width, options.Height, title);
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("cheesefall: could not open a window");
+                return CommandLine.ExitNoDisplay;
+            }
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
+        Debug.Log("window: drawn by " + glRenderer + " (" + (GlInfo.IsSoftware(glRenderer) ? "software GL" : "hardware GL, 4x multisampling") + ")");
         Raylib.SetWindowMinSize(180, 320);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -84,11 +116,36 @@ internal static class WindowRunner
         var clock = Stopwatch.StartNew();
         double firstFrameAt = 0;
         long allocatedAtWarmUp = 0;
+        // A screenshot's fixed frames are not play: they run as fast as they draw.
+        bool paced = real != null;
+        var wait = new PreciseWait();
+        var pacer = new FramePacer(wait);
+        double refresh = 0;
+        int undrawn = 0;
         // The close button, or a signal (the host saves and leaves once the loop is done).
         while (!Raylib.WindowShouldClose() && !run.StopRequested)
         {
+            if (paced && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
+            {
+                // Nothing to show: no frames, only the window's events (a restore, the close button) and signals.
+                Raylib.PollInputEvents();
+                wait.WaitUntil(wait.Now + HiddenPoll);
+                continue;
+            }
+            // Unfocused, the game steps ten times a second (its time runs true) and is drawn twice a second; the
+            // window's events still come in between, for the focus to come back.
+            bool focused = !paced || Raylib.IsWindowFocused();
+            tick.Draw = focused || ++undrawn >= UnfocusedDrawEvery;
+            if (tick.Draw) undrawn = 0;
             tick.Run();
+            if (!tick.Draw) Raylib.PollInputEvents();
             run.AfterFrame(world);
+            if (paced)
+            {
+                // The display's rate, asked now and then (the window may move to another monitor).
+                if (tick.Frames % 120 == 1) refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                pacer.AfterFrame(refresh, focused);
+            }
             if (tick.Frames == 1)
             {
                 firstFrameAt = clock.Elapsed.TotalSeconds;
@@ -112,7 +169,8 @@ internal static class WindowRunner
             double mean = (clock.Elapsed.TotalSeconds - firstFrameAt) / (frames - 1) * 1000.0;
             double perFrame = 1000.0 / Stopwatch.Frequency / Math.Max(1, renderer.Frames);
             Debug.Log("window: " + frames + " frames, " + mean.ToString("0.00", inv) + " ms per frame after the first (drawing "
-                + (renderer.DrawTicks * perFrame).ToString("0.00", inv) + " ms, presenting " + (renderer.PresentTicks * perFrame).ToString("0.00", inv) + " ms)");
+                + (renderer.DrawTicks * perFrame).ToString("0.00", inv) + " ms, presenting " + (renderer.PresentTicks * perFrame).ToString("0.00", inv)
+                + " ms, waiting " + (pacer.Waited * 1000.0 / frames).ToString("0.00", inv) + " ms" + (pacer.Capping ? ", paced by the game" : "") + ")");
             if (frames > WarmUpFrames + 1)
                 Debug.Log("window: " + ((allocatedAtEnd - allocatedAtWarmUp) / (double)(frames - WarmUpFrames)).ToString("0.0", inv)
                     + " bytes allocated per frame after the first " + WarmUpFrames);

@@ -85,7 +85,8 @@ public sealed class SavesOnExitTests : IDisposable
         string log = Path.Combine(dir, "cheesefall.log");
         using var game = new HostProcess(["--autoplay", "--seed", "3", "--prefs", PrefsPath]);
         Assert.True(game.WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("first frame drawn")), game.Stderr);
-        Thread.Sleep(2000);
+        // The window draws at the display's rate (60 a second under Xvfb): a few seconds for the player to score.
+        Thread.Sleep(5000);
         Assert.True(X11Window.RequestClose(game.Id), "the game's window was not found");
         int code = game.WaitForExit();
         output.WriteLine(game.Stderr);
