@@ -57,6 +57,12 @@ public static class GameStatics
     sealed record Saved(FieldInfo[] Fields, object?[] Values);
 
     // Looked up at each save (a press of the menu's watch button), not kept: a static of its own would be one more.
+    // The published game is compiled ahead of time with this assembly kept whole (the executable roots it), so
+    // every type and field is there to be found.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065",
+        Justification = "The game's assembly is kept whole in the published game (TrimmerRootAssembly).")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026",
+        Justification = "The game's assembly is kept whole in the published game (TrimmerRootAssembly).")]
     static FieldInfo[] Collect()
     {
         var list = new List<FieldInfo>();
