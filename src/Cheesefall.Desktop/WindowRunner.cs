@@ -122,6 +122,7 @@ internal static class WindowRunner
         var pacer = new FramePacer(wait);
         double refresh = 0;
         int undrawn = 0;
+        bool everFocused = false;
         // The close button, or a signal (the host saves and leaves once the loop is done).
         while (!Raylib.WindowShouldClose() && !run.StopRequested)
         {
@@ -133,8 +134,12 @@ internal static class WindowRunner
                 continue;
             }
             // Unfocused, the game steps ten times a second (its time runs true) and is drawn twice a second; the
-            // window's events still come in between, for the focus to come back.
-            bool focused = !paced || Raylib.IsWindowFocused();
+            // window's events still come in between, for the focus to come back. Only a window that had the focus
+            // and lost it counts (as the game pauses on losing it): without a window manager (a bare X server) a new
+            // window may never be given the focus at all.
+            bool hasFocus = Raylib.IsWindowFocused();
+            everFocused |= hasFocus;
+            bool focused = !paced || hasFocus || !everFocused;
             tick.Draw = focused || ++undrawn >= UnfocusedDrawEvery;
             if (tick.Draw) undrawn = 0;
             tick.Run();
