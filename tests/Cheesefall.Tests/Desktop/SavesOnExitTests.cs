@@ -8,7 +8,8 @@ namespace Cheesefall.Tests.Desktop;
 
 /// <summary>
 /// However the game ends — the window's close button, SIGTERM, Ctrl+C, a hang-up, the end of a headless run, a
-/// fatal error — the diamonds and the best score of the run in progress are in the save file afterwards.
+/// fatal error — the diamonds and the best score of the run in progress are in the save file afterwards (the close button in
+/// <see cref="CloseButtonTests"/>).
 /// </summary>
 public sealed class SavesOnExitTests : IDisposable
 {
@@ -74,27 +75,6 @@ public sealed class SavesOnExitTests : IDisposable
         Assert.Equal(diamonds, Saved().GetInt("COINS"));
         Assert.True(diamonds >= 5);
         Assert.Contains("progress saved", game.Stderr);
-    }
-
-    [SkippableFact]
-    public void TheWindowsCloseButtonSavesTheRunAndExitsWith0()
-    {
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Environment.GetEnvironmentVariable("CI") != "true",
-            "no DISPLAY: run under xvfb-run to test the window (CI=true makes this a failure)");
-        File.WriteAllText(PrefsPath, Endless12);
-        string log = Path.Combine(dir, "cheesefall.log");
-        using var game = new HostProcess(["--autoplay", "--seed", "3", "--prefs", PrefsPath]);
-        Assert.True(game.WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("first frame drawn")), game.Stderr);
-        // The window draws at the display's rate (60 a second under Xvfb): a few seconds for the player to score.
-        Thread.Sleep(5000);
-        Assert.True(X11Window.RequestClose(game.Id), "the game's window was not found");
-        int code = game.WaitForExit();
-        output.WriteLine(game.Stderr);
-
-        Assert.Equal(0, code);
-        // The best of the run was only in memory until the close.
-        Assert.True(Saved().GetInt("BESTSCORE") > 0, File.ReadAllText(PrefsPath));
-        Assert.True(Saved().GetInt("COINS") >= 5);
     }
 
     /// <summary>An exception out of the frame loop ends the game with 1, after the run's totals are saved.</summary>
