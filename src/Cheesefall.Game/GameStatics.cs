@@ -31,7 +31,9 @@ public static class GameStatics
         ScoreFeed.Reset();
         RunResult.Reset();
         GameMusic.Reset();
-        PlayerSettings.Current = new PlayerSettings();
+        PlayerSettings.ResetStatics();
+        SettingsPanel.ResetStatics();
+        PadFocus.ResetStatics();
     }
 
     /// <summary>

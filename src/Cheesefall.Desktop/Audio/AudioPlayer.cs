@@ -49,7 +49,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         while (audio.TryDequeue(out var r))
         {
             if (!Ready) continue;
-            float volume = r.Volume * audio.Volume;
+            float volume = r.Volume * audio.EffectiveVolume;
             if (volume <= 0f) continue;
             var s = SoundFor(r.Clip);
             if (s == null || !s.Valid) continue;

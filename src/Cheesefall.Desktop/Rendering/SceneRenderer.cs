@@ -72,7 +72,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader Shader;
         public RlMaterial Material;
-        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos;
+        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, Stripes;
+        /// <summary>What "stripes" holds now (-1: not set yet), so a run of plain draws sets it once.</summary>
+        public float StripesSet = -1f;
     }
 
     public SceneRenderer(GpuResources gpu)
@@ -99,6 +101,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         s.SkyAmbient = Raylib.GetShaderLocation(s.Shader, "skyAmbient");
         s.GroundAmbient = Raylib.GetShaderLocation(s.Shader, "groundAmbient");
         s.ViewPos = Raylib.GetShaderLocation(s.Shader, "viewPos");
+        s.Stripes = Raylib.GetShaderLocation(s.Shader, "stripes");
         return s;
     }
 
@@ -308,9 +311,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static ulong KeyOf(in MeshItem it)
     {
-        // Shader kind, then handedness, then mesh, then colour: runs of equal keys are instancing groups.
+        // Shader kind, then handedness, then pattern, then mesh, then colour: runs of equal keys are instancing groups
+        // (two materials of one colour, one of them marked, never share a group).
         ulong kind = (ulong)it.Material.shader;
-        return (kind << 62) | ((it.Mirrored ? 1UL : 0UL) << 61) | ((ulong)(uint)(it.Gpu.Id & 0x1FFFFFFF) << 32) | RlMath.Pack(it.Color);
+        ulong marked = it.Material.pattern == SurfacePattern.None ? 0UL : 1UL;
+        return (kind << 62) | ((it.Mirrored ? 1UL : 0UL) << 61) | (marked << 60) | ((ulong)(uint)(it.Gpu.Id & 0x0FFFFFFF) << 32) | RlMath.Pack(it.Color);
     }
 
     void DrawOpaque()
@@ -344,6 +349,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (instances.Length < count) instances = new Matrix4x4[Math.Max(count, instances.Length * 2)];
         for (int i = 0; i < count; i++) instances[i] = RlMath.ToRaylib(opaque[order[start + i]].Model);
         ref var first = ref opaque[order[start]];
+        SetStripes(litInstanced, first.Material);
         litInstanced.Material.Maps[(int)MaterialMapIndex.Albedo].Color = first.Color;
         Raylib.DrawMeshInstanced(first.Gpu.Mesh, litInstanced.Material, instances, count);
         DrawCalls++;
@@ -363,12 +369,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (!it.Material.transparent) c2.a = 1f;
                 Raylib.SetShaderValue(gradient.Shader, gradientColor2Loc, new Vector4(c2.r, c2.g, c2.b, c2.a), ShaderUniformDataType.Vec4);
                 break;
-            default: s = lit; break;
+            default:
+                s = lit;
+                SetStripes(lit, it.Material);
+                break;
         }
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = it.Color;
         Raylib.DrawMesh(it.Gpu.Mesh, s.Material, RlMath.ToRaylib(it.Model));
         DrawCalls++;
         MeshesDrawn++;
+    }
+
+    static void SetStripes(ShaderSet s, Material material)
+    {
+        float on = material.pattern == SurfacePattern.Stripes ? 1f : 0f;
+        if (on == s.StripesSet) return;
+        s.StripesSet = on;
+        Raylib.SetShaderValue(s.Shader, s.Stripes, on, ShaderUniformDataType.Float);
     }
 
     void DrawBlended()

@@ -12,8 +12,10 @@ internal static class Shaders
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec3 fragLocal;
         void main()
         {
+            fragLocal = vertexPosition;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -29,8 +31,10 @@ internal static class Shaders
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec3 fragLocal;
         void main()
         {
+            fragLocal = vertexPosition;
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             // The cofactor matrix is the inverse transpose up to a positive factor (times the sign of the determinant).
@@ -42,11 +46,16 @@ internal static class Shaders
         """;
 
     // Directional light with a sky/ground ambient and a soft highlight: solid shapes read clearly from any side.
+    // With "stripes" set, bold diagonal bands fixed to the mesh alternate the colour with a dark band (on a light
+    // colour) or a light one (on a dark colour): a marked surface reads as marked whatever its colour and its
+    // neighbours' colours. The bands' edges are smoothed over a pixel, so they don't shimmer as the tower turns.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec3 fragLocal;
         uniform vec4 colDiffuse;
+        uniform float stripes;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
@@ -56,13 +65,23 @@ internal static class Shaders
         void main()
         {
             vec3 n = normalize(fragNormal);
+            vec3 base = colDiffuse.rgb;
+            if (stripes > 0.5)
+            {
+                float s = dot(fragLocal, vec3(0.62, 0.48, 0.62)) * 2.6;
+                float w = max(fwidth(s), 1e-4);
+                float band = smoothstep(0.25 - w, 0.25 + w, abs(fract(s) - 0.5));
+                float luma = dot(base, vec3(0.2126, 0.7152, 0.0722));
+                vec3 mark = luma > 0.4 ? base * 0.16 : mix(base, vec3(1.0), 0.85);
+                base = mix(base, mark, band);
+            }
             vec3 l = -lightDir;
             float diffuse = max(dot(n, l), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
             float highlight = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.22 : 0.0;
-            vec3 c = colDiffuse.rgb * (ambient + lightColor * diffuse) + lightColor * highlight;
+            vec3 c = base * (ambient + lightColor * diffuse) + lightColor * highlight;
             finalColor = vec4(c, colDiffuse.a);
         }
         """;

@@ -4,9 +4,12 @@ using Cheesefall.Platform;
 namespace Cheesefall.Game;
 
 /// <summary>
-/// Keys a desktop player expects, mapped onto the same operations the buttons call (so the input gate still
-/// decides): Space or Enter plays, continues or resumes; Esc or P pauses and resumes; M switches the sound.
-/// Turning the tower by keys lives with the drag, in the tower.
+/// Keys and pad buttons a desktop player expects, mapped onto the same operations the buttons call (so the input gate
+/// still decides): Space, Enter or a pad's A plays, continues or resumes (A presses the focused button instead when the
+/// pad's focus ring shows, see <see cref="PadFocus"/>); Esc, P or Start pauses and resumes; B backs out of the pause
+/// screen; S or the pad's Back opens the settings from the menu or the pause screen; M switches the sound.
+/// Turning the tower by keys, stick and d-pad lives with the drag, in the tower; leaving the shops and closing the
+/// overlays with Esc or B lives with them.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
@@ -26,20 +29,29 @@ public sealed class DesktopControls : Behaviour
             windowSize = size;
             AudioManager.instance?.StartStep();
         }
+        // A on the button the focus ring shows presses that button, whatever screen it is on.
+        bool padConfirm = Input.GetPadButtonDown(PadButton.A);
+        if (padConfirm && PadFocus.TrySubmit()) return;
+        // The settings screen has the keys while it is up (it closes on Esc and B itself).
+        if (SettingsPanel.TakesInput) return;
         var state = Game_Controller.gameState;
         // An advert or the leaderboard screen in front takes the keys (it closes on Esc itself).
         if (ServiceOverlays.ModalOpen) return;
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter))
+        // On the menu, Start plays as well.
+        bool padStart = Input.GetPadButtonDown(PadButton.Start);
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || padConfirm || (padStart && state == GameState.MENU))
         {
             if (state == GameState.MENU) gc!.SetGame();
             else if (state == GameState.GAMEOVER) gc!.ClickedContinueRetry();
             else if (state == GameState.PAUSE) gc!.SetGameFromPause();
         }
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P))
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || padStart)
         {
             if (state == GameState.GAME) gc!.SetPause();
             else if (state == GameState.PAUSE) gc!.SetGameFromPause();
         }
+        else if (Input.GetPadButtonDown(PadButton.B) && state == GameState.PAUSE) gc!.SetGameFromPause();
+        if (Input.GetKeyDown(Key.S) || Input.GetPadButtonDown(PadButton.Back)) SettingsPanel.TryOpen();
         if (Input.GetKeyDown(Key.M)) AudioManager.instance?.Click();
     }
 

@@ -225,15 +225,20 @@ public sealed class Cheese_Spawner : Behaviour
         }
     }
 
+    /// <summary>Degrees the player has turned this tower so far (the first-run hint goes at the first turn).</summary>
+    public float TurnedDegrees { get; private set; }
+
     /// <summary>
-    /// Turns the tower by the pointer's horizontal movement since the last frame and by the turning keys held,
-    /// at most 22 degrees a frame for the two together.
+    /// Turns the tower by the pointer's horizontal movement since the last frame, by the turning keys held and by a
+    /// pad's stick and d-pad, at most 22 degrees a frame for all of them together.
     /// </summary>
     public void ControlRotation()
     {
         if (!Physics.SimulationOn) return;
-        float d = Cap(DragTurn() + KeyTurn());
-        if (d != 0f) transform.Rotate(new Vector3(0, Game_Controller.CANmove ? 0f : -d, 0));
+        float d = Cap(DragTurn() + HeldTurn());
+        if (d == 0f) return;
+        transform.Rotate(new Vector3(0, Game_Controller.CANmove ? 0f : -d, 0));
+        if (!Game_Controller.CANmove) TurnedDegrees += MathF.Abs(d);
     }
 
     /// <summary>
@@ -263,14 +268,20 @@ public sealed class Cheese_Spawner : Behaviour
 
     static float Cap(float d) => d > 22f ? 22f : d < -22f ? -22f : d;
 
-    /// <summary>Degrees a second the arrow keys (and A/D) turn the tower.</summary>
+    /// <summary>Degrees a second the arrow keys (and A/D, and the d-pad, and the stick leant all the way) turn the tower.</summary>
     public const float KeyTurnRate = 200f;
 
-    /// <summary>The keys' share of this frame's turn: Left/Right or A/D turn at a steady rate, as a steady drag would.</summary>
-    static float KeyTurn()
+    /// <summary>
+    /// The held controls' share of this frame's turn: Left/Right, A/D and the d-pad turn at a steady rate, as a steady
+    /// drag would; the stick turns in proportion to how far it leans beyond its dead zone. Together never faster than
+    /// one of them alone.
+    /// </summary>
+    static float HeldTurn()
     {
-        int dir = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) ? 1 : 0) - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) ? 1 : 0);
-        return dir == 0 ? 0f : Cap(dir * KeyTurnRate * Time.DeltaTime);
+        int keys = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) || Input.GetPadButton(PadButton.DpadRight) ? 1 : 0)
+            - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) || Input.GetPadButton(PadButton.DpadLeft) ? 1 : 0);
+        float dir = Math.Clamp(keys + Input.LeftStick.X, -1f, 1f);
+        return dir == 0f ? 0f : Cap(dir * KeyTurnRate * Time.DeltaTime);
     }
 
     static Vector3 PointerInReferencePixels()

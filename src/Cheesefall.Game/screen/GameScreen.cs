@@ -23,11 +23,16 @@ public static class GameScreen
 
     public static void Build(World world)
     {
+        // The player's own settings beside the save, read at the first load of a launch.
+        PlayerSettings.LoadFor(world);
         BuildSettingsRoot();
         var line = BuildPlayObjects(world);
         BuildInterface(line);
         // After the controller, so its start-up runs before the pop-ups' (the promotion's silence must last).
         ServicesScreen.Build(world);
+        SettingsScreen.Build();
+        HelpScreen.BuildTurnHint();
+        HelpScreen.BuildFocusRing();
     }
 
     static void BuildSettingsRoot()
@@ -198,6 +203,8 @@ public static class GameScreen
         return ball;
     }
 
+    static void OpenSettings() => SettingsPanel.TryOpen();
+
     static void BuildInterface(GameObject line)
     {
         var canvasGo = UiBuild.Canvas("Canvas");
@@ -222,7 +229,10 @@ public static class GameScreen
         UiBuild.Picture(playDisc, Icons.Circle, Palette.ButtonFace).raycastTarget = false;
         var playIcon = UiBuild.Element("Play Icon", playDisc.transform, Center, new Vector2(14, 0), new Vector2(190, 190));
         UiBuild.Picture(playIcon, Icons.Play, Palette.CheeseDeep).raycastTarget = false;
-        MenuDecor.TapToPlay(UiBuild.Label("Tap To Play", play.transform, Center, new Vector2(0, -190), new Vector2(900, 110), "TAP TO PLAY", 84, Palette.TextLight));
+        // The button is a large clear area; the pad's ring goes round the disc the player sees.
+        PadFocusTarget.Prefer(play, playDisc.GetComponent<RectTransform>());
+        var tapToPlay = UiBuild.Label("Tap To Play", play.transform, Center, new Vector2(0, -190), new Vector2(900, 110), ControlHints.PlayKeys, 84, Palette.TextLight);
+        MenuDecor.TapToPlay(tapToPlay);
 
         var menuDiamond = UiBuild.Element("Diamond Icon", m, TopRight, new Vector2(-230, -90), new Vector2(80, 80));
         UiBuild.Picture(menuDiamond, Icons.Diamond, Palette.Diamond);
@@ -240,7 +250,8 @@ public static class GameScreen
             () => watch.Watch()).gameObject;
         watch.button.SetActive(false);
         UiBuild.IconButton("B_Sound", m, BottomLeft, new Vector2(140, 150), 150, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
-        UiBuild.IconButton("B_Leaderboard", m, Bottom, new Vector2(0, 150), 150, Icons.Trophy, Palette.ButtonFace, Palette.Ink, null);
+        UiBuild.IconButton("B_Leaderboard", m, Bottom, new Vector2(-135, 150), 150, Icons.Trophy, Palette.ButtonFace, Palette.Ink, null);
+        UiBuild.IconButton("B_Settings", m, Bottom, new Vector2(135, 150), 150, Icons.Gear, Palette.ButtonFace, Palette.Ink, OpenSettings);
         UiBuild.IconButton("B_Shop", m, BottomRight, new Vector2(-140, 150), 150, Icons.Cart, Palette.ButtonFace, Palette.Ink, call(g => g.SetShop2()));
 
         // --- in game
@@ -275,14 +286,16 @@ public static class GameScreen
         var pauseDiamond = UiBuild.Element("Diamond Icon", pp, Top, new Vector2(-70, -470), new Vector2(64, 64));
         UiBuild.Picture(pauseDiamond, Icons.Diamond, Palette.Diamond);
         var coinsGame = UiBuild.Label("CoinsGameText", pp, Top, new Vector2(50, -470), new Vector2(200, 80), "0", 60, Palette.TextLight, TextAnchor.MiddleLeft);
-        UiBuild.TextButton("B_Resume", pp, Top, new Vector2(0, -640), new Vector2(600, 140), "RESUME", Palette.Cheese, Palette.Ink, call(g => g.SetGameFromPause()));
+        var resume = UiBuild.TextButton("B_Resume", pp, Top, new Vector2(0, -640), new Vector2(600, 140), "RESUME", Palette.Cheese, Palette.Ink, call(g => g.SetGameFromPause()));
+        PadFocusTarget.Prefer(resume.gameObject);
         UiBuild.TextButton("B_Menu", pp, Top, new Vector2(0, -810), new Vector2(600, 140), "MENU", Palette.ButtonFace, Palette.Ink, call(g => g.SetMenuFromPause()));
-        UiBuild.IconButton("Mute Button", pp, Top, new Vector2(0, -990), 140, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
-        UiBuild.Label("Controls", pp, Bottom, new Vector2(0, 60), new Vector2(800, 60), "Drag or Left/Right to turn  -  Esc pause  -  M sound", 34, Palette.Cream, outline: false);
+        UiBuild.IconButton("Mute Button", pp, Top, new Vector2(-95, -990), 140, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
+        UiBuild.IconButton("B_PauseSettings", pp, Top, new Vector2(95, -990), 140, Icons.Gear, Palette.ButtonFace, Palette.Ink, OpenSettings);
+        var pauseControls = UiBuild.Label("Controls", pp, Bottom, new Vector2(0, 60), new Vector2(800, 60), ControlHints.PauseKeys, 34, Palette.Cream, outline: false);
 
         // --- shops: the group is only ever switched off; both shops stand on their own (ShopScreen)
         var shopGroup = UiBuild.Group("SHOP", c);
-        var (shopPanel, shopContent, coinsShop) = ShopScreen.Build(c, m, call);
+        var (shopPanel, shopContent, coinsShop, charactersHint) = ShopScreen.Build(c, m, call);
 
         // --- the fade, over everything but the result label
         var fadeGo = UiBuild.Stretch("Fade", c);
@@ -296,6 +309,8 @@ public static class GameScreen
         var resultGo = UiBuild.Stretch("GameOverButton", c);
         UiBuild.Picture(resultGo, null, Color.Clear);
         resultGo.AddComponent<Button>().AddListener(call(g => g.ClickedContinueRetry()));
+        // Any tap on the result continues; on a pad, A does (no ring round the whole window).
+        PadFocusTarget.Skip(resultGo);
         resultGo.transform.LocalScale = Vector3.Zero;
         var title = UiBuild.Label("GameOverText", resultGo.transform, Center, Vector2.Zero, new Vector2(2400, 700), "", 300, new Color(1, 0, 0, 1));
         title.transform.LocalScale = new Vector3(0.39f);
@@ -309,6 +324,10 @@ public static class GameScreen
         var gameoverSound = gameoverSoundGo.AddComponent<AudioSource>(a => { a.clip = GameSounds.GameOver; a.volume = 0.8f; });
 
         canvasGo.AddComponent<DesktopControls>();
+        var hints = canvasGo.AddComponent<ControlHints>();
+        hints.Add(tapToPlay, ControlHints.PlayKeys, ControlHints.PlayPad);
+        hints.Add(pauseControls, ControlHints.PauseKeys, ControlHints.PausePad);
+        hints.Add(charactersHint, ControlHints.CharactersKeys, ControlHints.CharactersPad);
 
         gc = canvasGo.AddComponent<Game_Controller>(x =>
         {

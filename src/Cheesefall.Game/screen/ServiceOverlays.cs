@@ -6,7 +6,7 @@ namespace Cheesefall.Game;
 
 /// <summary>
 /// Keeps the overlays in step with the services every frame: the banner and full-screen house ads, the
-/// leaderboard screen and the front notice of the queue. Esc closes the topmost overlay the player can close.
+/// leaderboard screen and the front notice of the queue. Esc (or a pad's B) closes the topmost overlay the player can close.
 /// </summary>
 public sealed class ServiceOverlays : Behaviour
 {
@@ -77,7 +77,7 @@ public sealed class ServiceOverlays : Behaviour
         if ((offMenu || (Obj.IsAlive(gc) && gc!.AnyShopShowing)) && ratePopUp != null && ratePopUp.ActiveSelf) ratePopUp.SetActive(false);
         if (offMenu && leaderboards.ActiveSelf) CloseLeaderboards();
 
-        if (Input.GetKeyDown(Key.Escape)) CloseTopmost();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B)) CloseTopmost();
     }
 
     void UpdateBanner(IAdDisplay? display)

@@ -123,7 +123,7 @@ public static class ServicesScreen
         UiBuild.Label("Title", p, Top, new Vector2(0, -560), new Vector2(800, 120), "Dunmarrow", 96, Palette.Cheese);
         UiBuild.Label("Body", p, Top, new Vector2(0, -680), new Vector2(800, 120), "Our new game is out.\nFree on the store.", 46, Palette.Cream, outline: false);
         UiBuild.TextButton("Promotion Get", p, Bottom, new Vector2(0, 130), new Vector2(560, 140), "GET IT", Palette.Cheese, Palette.Ink, redirect.Click);
-        CloseButton("Promotion Close", p, TopRight, new Vector2(-70, -70), 110, () => ClosePromotion(root));
+        PadFocusTarget.Prefer(CloseButton("Promotion Close", p, TopRight, new Vector2(-70, -70), 110, () => ClosePromotion(root)).gameObject);
         root.SetActive(false);
         return root;
     }
@@ -210,6 +210,7 @@ public static class ServicesScreen
         o.advertHeadline = UiBuild.Label("Headline", t, Center, new Vector2(0, 20), new Vector2(1040, 140), "", 92, Palette.TextLight);
         o.advertLine = UiBuild.Label("Line", t, Center, new Vector2(0, -90), new Vector2(1040, 80), "", 44, Palette.Ink, outline: false);
         var action = UiBuild.TextButton("Advert Action", t, Center, new Vector2(0, -300), new Vector2(620, 150), "", Palette.Ink, Palette.TextLight, o.CloseAdvert);
+        PadFocusTarget.Prefer(action.gameObject);
         o.advertActionFace = action.gameObject.GetComponent<Image>()!;
         o.advertAction = action.transform.GetChild(0).gameObject.GetComponent<Text>()!;
         o.advertHint = UiBuild.Label("Hint", t, Bottom, new Vector2(0, 200), new Vector2(900, 60), "Close the ad to get back to the game", 36, Palette.InkSoft, outline: false);
@@ -247,7 +248,7 @@ public static class ServicesScreen
         UiBuild.Label("Subtitle", p, Top, new Vector2(0, -390), new Vector2(820, 60), "Your best, kept on this computer", 40, Palette.Cream, outline: false);
         o.endlessValue = Board(p, -560, "Best Endless Score", Icons.Diamond);
         o.levelValue = Board(p, -800, "Level Reached", Icons.Play);
-        UiBuild.TextButton("Leaderboards Done", p, Bottom, new Vector2(0, 120), new Vector2(520, 140), "CLOSE", Palette.Cheese, Palette.Ink, o.CloseLeaderboards);
+        PadFocusTarget.Prefer(UiBuild.TextButton("Leaderboards Done", p, Bottom, new Vector2(0, 120), new Vector2(520, 140), "CLOSE", Palette.Cheese, Palette.Ink, o.CloseLeaderboards).gameObject);
         CloseButton("Leaderboards Close", p, TopRight, new Vector2(-70, -70), 110, o.CloseLeaderboards);
         o.leaderboards = root;
         root.SetActive(false);

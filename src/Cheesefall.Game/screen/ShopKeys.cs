@@ -4,8 +4,8 @@ using Cheesefall.Platform;
 namespace Cheesefall.Game;
 
 /// <summary>
-/// Desktop manners for the shops: Esc leaves the shop that is open, and the ball shop panel never stays over a
-/// run (Space starts one from the menu underneath it).
+/// Desktop manners for the shops: Esc (or a pad's B) leaves the shop that is open, and the ball shop panel never
+/// stays over a run (Space starts one from the menu underneath it).
 /// </summary>
 public sealed class ShopKeys : Behaviour
 {
@@ -25,7 +25,7 @@ public sealed class ShopKeys : Behaviour
             gc!.CloseBallShopNow();
             return;
         }
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.B)) return;
         if (state == GameState.SHOP) gc!.SetMenuFromShop();
         else if (state == GameState.MENU && panelShown) gc!.SetMenuFromShop2();
     }

@@ -17,7 +17,7 @@ namespace Cheesefall.Game;
 /// </summary>
 internal static class ShopScreen
 {
-    public readonly record struct Parts(GameObject ShopPanel, GameObject ShopContent, Text CoinsShop);
+    public readonly record struct Parts(GameObject ShopPanel, GameObject ShopContent, Text CoinsShop, Text CharactersHint);
 
     static readonly Color CardColor = Color.FromBytes(38, 28, 21);
     static readonly Color ItemFace = Color.FromBytes(72, 54, 40);
@@ -33,10 +33,10 @@ internal static class ShopScreen
     /// </summary>
     public static Parts Build(Transform canvas, Transform menu, Func<Action<Game_Controller>, Action> call)
     {
-        var (content, coins) = BuildCharacterShop(canvas, call);
+        var (content, coins, hint) = BuildCharacterShop(canvas, call);
         var panel = BuildBallShop(canvas, call);
         UiBuild.IconButton("B_Characters", menu, TopLeft, new Vector2(120, -90), 130, ShopIcons.CharacterIcon, Palette.ButtonFace, Palette.Ink, call(g => g.SetShop()));
-        return new Parts(panel, content, coins);
+        return new Parts(panel, content, coins, hint);
     }
 
     // ---------------------------------------------------------------- ball shop
@@ -72,6 +72,7 @@ internal static class ShopScreen
         {
             var at = new Vector2((i % 3 - 1) * 300f, i < 3 ? 96f : -96f);
             var button = ItemButton(Shop.ShapeIds[i], shapeList.transform, at, shapeSize, 34, click);
+            if (i == 0) PadFocusTarget.Prefer(button);
             float iconSize = i == 5 ? 86 : 104;
             var icon = UiBuild.Element("Icon", button.transform, Center, new Vector2(0, 16), new Vector2(iconSize, iconSize));
             UiBuild.Picture(icon, shapeIcons[i], i == 5 ? Palette.Diamond : ItemIcon).raycastTarget = false;
@@ -168,7 +169,7 @@ internal static class ShopScreen
 
     // ---------------------------------------------------------------- character shop
 
-    static (GameObject content, Text coins) BuildCharacterShop(Transform canvas, Func<Action<Game_Controller>, Action> call)
+    static (GameObject content, Text coins, Text hint) BuildCharacterShop(Transform canvas, Func<Action<Game_Controller>, Action> call)
     {
         var content = UiBuild.Stretch("CharacterShop", canvas);
         // Its buttons take presses only once it has faded in (the controller switches this).
@@ -190,7 +191,7 @@ internal static class ShopScreen
         var footer = Band("Footer", content.transform, top: false, 660);
         UiBuild.Picture(footer, null, Palette.Panel);
         var f = footer.transform;
-        UiBuild.Label("Hint", f, Top, new Vector2(0, -62), new Vector2(1000, 60), "Tap a character to show it, its price to buy it", 40, Palette.Cream, outline: false);
+        var hint = UiBuild.Label("Hint", f, Top, new Vector2(0, -62), new Vector2(1000, 60), ControlHints.CharactersKeys, 40, Palette.Cream, outline: false);
 
         var row = UiBuild.Element("Character Row", f, Top, new Vector2(0, -250), new Vector2(1000, 220));
         var slots = UiBuild.Stretch("Slots", row.transform);
@@ -224,6 +225,7 @@ internal static class ShopScreen
             var padlock = UiBuild.Element("Padlock", shade.transform, Center, Vector2.Zero, new Vector2(74, 74));
             UiBuild.Picture(padlock, ShopIcons.Padlock, Palette.Cream).raycastTarget = false;
             lockGo.AddComponent<BuyButton>(b => b.dimmed = new Graphic[] { face, priceText, gemImage });
+            if (first == null) PadFocusTarget.Prefer(button);
             first ??= button;
         }
 
@@ -242,7 +244,7 @@ internal static class ShopScreen
         // Closed until the shop is opened: its behaviours wake then, so a start of the game that never visits the
         // shop stores nothing of it.
         content.SetActive(false);
-        return (content, coins);
+        return (content, coins, hint);
     }
 
     /// <summary>A full-width strip along the top or bottom edge.</summary>

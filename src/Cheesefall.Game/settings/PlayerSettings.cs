@@ -1,14 +1,259 @@
+using Cheesefall.Platform;
+
 namespace Cheesefall.Game;
 
-/// <summary>The player's own settings beside the game's progress: how loud, and whether the view may shake.</summary>
+/// <summary>
+/// What the desktop player sets for themselves, kept in <c>settings.json</c> beside <c>prefs.json</c> (which keeps
+/// the game's own keys and nothing else): volume, fullscreen, vsync and frame cap, the marks on deadly segments,
+/// reduced motion, whether the first-run hint has been shown, and the window's placement.
+/// Values a person may have edited by hand are read as ones the game can use (a volume of 150 reads as 100).
+/// <see cref="Current"/> is what the game and the host read; it holds the defaults until settings are loaded.
+/// Main thread only.
+/// </summary>
 public sealed class PlayerSettings
 {
-    /// <summary>The settings in effect.</summary>
-    public static PlayerSettings Current = new();
+    public const string FileName = "settings.json";
 
-    /// <summary>0..100.</summary>
-    public int Volume = 100;
+    /// <summary>Frame caps offered in the settings screen, in frames a second (0: none beyond the display's pace).</summary>
+    public static readonly int[] FrameCaps = { 0, 30, 60, 120, 144, 240 };
+    public const int MinFrameCap = 15, MaxFrameCap = 1000;
 
-    /// <summary>No camera shake.</summary>
-    public bool ReduceMotion;
+    internal const string VolumeKey = "volume", ReduceMotionKey = "reduceMotion", MarkDeadlyKey = "markDeadly", HintShownKey = "hintShown",
+        FullscreenKey = "fullscreen", VSyncKey = "vsync", FrameCapKey = "frameCap",
+        WindowXKey = "windowX", WindowYKey = "windowY", WindowWidthKey = "windowWidth", WindowHeightKey = "windowHeight";
+
+    static PlayerSettings? current;
+    static bool loadTried;
+
+    /// <summary>The settings in use: the defaults (kept in memory) until a file is loaded.</summary>
+    public static PlayerSettings Current
+    {
+        get => current ??= new PlayerSettings();
+        set => current = value;
+    }
+
+    /// <summary>Puts <paramref name="settings"/> in use.</summary>
+    public static void Use(PlayerSettings settings)
+    {
+        current = settings;
+        loadTried = true;
+    }
+
+    internal static void ResetStatics()
+    {
+        current = null;
+        loadTried = false;
+    }
+
+    readonly SettingsStore store;
+    int volume = 100;
+    bool reduceMotion, markDeadly, hintShown, fullscreen, vsync = true;
+    int frameCap;
+    WindowPlacement? window;
+
+    /// <summary>The defaults, kept in memory only.</summary>
+    public PlayerSettings() : this(new SettingsStore()) { }
+
+    PlayerSettings(SettingsStore store)
+    {
+        this.store = store;
+        Read();
+    }
+
+    /// <summary>
+    /// Opens the settings at <paramref name="path"/>. A player who has played before the settings existed (or whose
+    /// settings were lost) is not shown the first-run hint again.
+    /// </summary>
+    public static PlayerSettings Open(string path, SaveReport report, bool returningPlayer = false)
+    {
+        var s = new PlayerSettings(SettingsStore.Open(path, report));
+        if (!s.store.Loaded && returningPlayer) s.HintShown = true;
+        return s;
+    }
+
+    /// <summary>The settings file that belongs with a preference file: beside it.</summary>
+    public static string PathBeside(string prefsPath) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? "", FileName);
+
+    /// <summary>
+    /// Loads the settings that belong with the world's preference file, once per launch (later screens and calls
+    /// keep them), and has the world write them at the end of its frames. A store in memory, or a device given as
+    /// the save (<c>/dev/null</c>), keeps them in memory too.
+    /// </summary>
+    public static void LoadFor(World world)
+    {
+        if (!loadTried)
+        {
+            loadTried = true;
+            var prefs = world.Prefs;
+            string? path = prefs.FilePath;
+            if (path != null && SaveFile.KindOf(path) != PathKind.CharacterDevice)
+                current = Open(PathBeside(path), prefs.Report, prefs.HasKey(PrefKeys.PlayedBefore));
+        }
+        world.Settings = Current.store;
+    }
+
+    /// <summary>The file behind these settings (null: in memory).</summary>
+    public string? FilePath => store.FilePath;
+
+    internal SettingsStore Store => store;
+
+    /// <summary>Bumped on every change, so the host can apply what changed (fullscreen, frame pacing) without polling each value.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Sound volume, 0..100 (default 100). The sound switch mutes on top of it.</summary>
+    public int Volume
+    {
+        get => volume;
+        set => Change(ref volume, Math.Clamp(value, 0, 100), VolumeKey);
+    }
+
+    /// <summary>Turns off camera shake and other motion that is only decoration.</summary>
+    public bool ReduceMotion
+    {
+        get => reduceMotion;
+        set => Change(ref reduceMotion, value, ReduceMotionKey);
+    }
+
+    /// <summary>Deadly segments and walls carry bold stripes, so they read whatever the two tower colours are.</summary>
+    public bool MarkDeadly
+    {
+        get => markDeadly;
+        set => Change(ref markDeadly, value, MarkDeadlyKey);
+    }
+
+    /// <summary>The "drag to turn" hint has done its work: it never shows again.</summary>
+    public bool HintShown
+    {
+        get => hintShown;
+        set => Change(ref hintShown, value, HintShownKey);
+    }
+
+    public bool Fullscreen
+    {
+        get => fullscreen;
+        set => Change(ref fullscreen, value, FullscreenKey);
+    }
+
+    /// <summary>Frames wait for the display (default on).</summary>
+    public bool VSync
+    {
+        get => vsync;
+        set => Change(ref vsync, value, VSyncKey);
+    }
+
+    /// <summary>At most this many frames a second; 0 (default) for no cap beyond the display's pace. Kept within 15..1000.</summary>
+    public int FrameCap
+    {
+        get => frameCap;
+        set => Change(ref frameCap, NormalCap(value), FrameCapKey);
+    }
+
+    /// <summary>Where the window was when the game last ended (null: never saved, or not usable).</summary>
+    public WindowPlacement? Window
+    {
+        get => window;
+        set
+        {
+            var w = value is WindowPlacement p && p.Width > 0 && p.Height > 0 ? value : null;
+            if (w == window) return;
+            window = w;
+            if (w is WindowPlacement v)
+            {
+                store.SetInt(WindowXKey, v.X);
+                store.SetInt(WindowYKey, v.Y);
+                store.SetInt(WindowWidthKey, v.Width);
+                store.SetInt(WindowHeightKey, v.Height);
+            }
+            else
+            {
+                store.Remove(WindowXKey);
+                store.Remove(WindowYKey);
+                store.Remove(WindowWidthKey);
+                store.Remove(WindowHeightKey);
+            }
+            Version++;
+        }
+    }
+
+    /// <summary>The next frame cap of the list the settings screen offers (after the last: the first).</summary>
+    public static int NextFrameCap(int cap)
+    {
+        for (int i = 0; i < FrameCaps.Length; i++)
+            if (FrameCaps[i] > cap) return FrameCaps[i];
+        return FrameCaps[0];
+    }
+
+    static int NormalCap(int cap) => cap <= 0 ? 0 : Math.Clamp(cap, MinFrameCap, MaxFrameCap);
+
+    /// <summary>Writes to disk if something changed (and no write failed just now); cheap when nothing did.</summary>
+    public void FlushIfDirty() => store.FlushIfDirty();
+
+    /// <summary>Writes now (at exit).</summary>
+    public void Save() => store.Save();
+
+    void Change(ref int field, int value, string key)
+    {
+        if (field == value) return;
+        field = value;
+        store.SetInt(key, value);
+        Version++;
+    }
+
+    void Change(ref bool field, bool value, string key)
+    {
+        if (field == value) return;
+        field = value;
+        store.SetBool(key, value);
+        Version++;
+    }
+
+    /// <summary>Takes every value from the store, as the game can use it; what it had to correct is written back.</summary>
+    void Read()
+    {
+        var s = store;
+        volume = ReadInt(VolumeKey, 100, v => Math.Clamp(v, 0, 100));
+        reduceMotion = s.GetBool(ReduceMotionKey, false);
+        markDeadly = s.GetBool(MarkDeadlyKey, false);
+        hintShown = s.GetBool(HintShownKey, false);
+        fullscreen = s.GetBool(FullscreenKey, false);
+        vsync = s.GetBool(VSyncKey, true);
+        frameCap = ReadInt(FrameCapKey, 0, NormalCap);
+        int x = s.GetInt(WindowXKey, int.MinValue), y = s.GetInt(WindowYKey, int.MinValue);
+        int w = s.GetInt(WindowWidthKey, 0), h = s.GetInt(WindowHeightKey, 0);
+        window = x != int.MinValue && y != int.MinValue && w > 0 && h > 0 ? new WindowPlacement(x, y, w, h) : null;
+        if (window == null)
+        {
+            // Part of a placement is no placement.
+            s.Remove(WindowXKey);
+            s.Remove(WindowYKey);
+            s.Remove(WindowWidthKey);
+            s.Remove(WindowHeightKey);
+        }
+        s.SettleOddEntries();
+        // Entries of the wrong kind give way to the values now in use.
+        WriteBackOdd(ReduceMotionKey, reduceMotion);
+        WriteBackOdd(MarkDeadlyKey, markDeadly);
+        WriteBackOdd(HintShownKey, hintShown);
+        WriteBackOdd(FullscreenKey, fullscreen);
+        WriteBackOdd(VSyncKey, vsync);
+    }
+
+    int ReadInt(string key, int fallback, Func<int, int> normal)
+    {
+        if (!store.HasKey(key)) return fallback;
+        int raw = store.GetInt(key, int.MinValue);
+        if (raw == int.MinValue)
+        {
+            store.SetInt(key, fallback);
+            return fallback;
+        }
+        int v = normal(raw);
+        if (v != raw) store.SetInt(key, v);
+        return v;
+    }
+
+    void WriteBackOdd(string key, bool value)
+    {
+        if (store.HasKey(key)) store.SetBool(key, value);
+    }
 }

@@ -4,7 +4,7 @@ namespace Cheesefall.Platform;
 public readonly struct AudioPlayRequest
 {
     public readonly AudioClip Clip;
-    /// <summary>The source's volume times the one-shot scale (0 when the source is muted); the host multiplies by the global volume.</summary>
+    /// <summary>The source's volume times the one-shot scale (0 when the source is muted); the host multiplies by the effective global volume.</summary>
     public readonly float Volume;
     public readonly float Pitch;
     /// <summary>A one-shot overlaps earlier plays of the clip; a plain play restarts it.</summary>
@@ -28,6 +28,7 @@ public sealed class AudioSystem
     readonly AudioPlayRequest[] queue = new AudioPlayRequest[QueueCapacity];
     int head, count;
     float volume = 1f;
+    float playerVolume = 1f;
 
     /// <summary>Global volume, 0..1: every sound plays at its own volume times this; 0 silences everything.</summary>
     public float Volume
@@ -38,6 +39,19 @@ public sealed class AudioSystem
 
     /// <summary>The looped music (the host streams it when it plays sounds).</summary>
     public readonly MusicChannel Music = new();
+
+    /// <summary>
+    /// The player's volume setting, 0..1, on top of <see cref="Volume"/> (which the game's sound switch sets to 0
+    /// or 1): the switch still mutes whatever this says.
+    /// </summary>
+    public float PlayerVolume
+    {
+        get => playerVolume;
+        set => playerVolume = value < 0 ? 0 : value > 1 ? 1 : float.IsNaN(value) ? 1 : value;
+    }
+
+    /// <summary>What the host plays every sound at, times its own volume: the global volume times the player's.</summary>
+    public float EffectiveVolume => volume * playerVolume;
 
     /// <summary>Set by a host that plays sounds; only then are requests queued for it.</summary>
     public bool HostAttached { get; set; }

@@ -9,13 +9,17 @@ public enum Key
 }
 
 /// <summary>
-/// Pointer and keyboard state for the current frame. The host (or a test, the built-in player, a replay) feeds
-/// events before a frame; "down" and "up" hold for exactly the frame they happened in. Everything fed here, and
-/// nothing else, is what a <see cref="ReplayRecorder"/> keeps of a run's input: a change that changes nothing (the
-/// pointer moved to where it is, a held key pressed again) is not passed on.
+/// Pointer, keyboard and gamepad state for the current frame. The host (or a test, the built-in player, a replay)
+/// feeds events before a frame; "down" and "up" hold for exactly the frame they happened in. Every pad the host sees
+/// feeds the one pad here. Everything fed here, and nothing else, is what a <see cref="ReplayRecorder"/> keeps of a
+/// run's input: a change that changes nothing (the pointer moved to where it is, a held key pressed again, the stick
+/// where it was) is not passed on.
 /// </summary>
 public sealed class InputState
 {
+    /// <summary>How far the stick must lean (0..1) before it counts: worn sticks rest a little off centre.</summary>
+    public const float StickDeadZone = 0.25f;
+
     /// <summary>Told of every change fed in, in order (a recorder, while one is attached).</summary>
     internal ReplayRecorder? Recorder;
 
@@ -28,6 +32,18 @@ public sealed class InputState
     readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
     readonly bool[] down = new bool[Enum.GetValues<Key>().Length];
     readonly bool[] up = new bool[Enum.GetValues<Key>().Length];
+    readonly bool[] padHeld = new bool[Enum.GetValues<PadButton>().Length];
+    readonly bool[] padDown = new bool[Enum.GetValues<PadButton>().Length];
+    readonly bool[] padUp = new bool[Enum.GetValues<PadButton>().Length];
+
+    /// <summary>The left stick as the pad reports it: x to the right, y downwards, each -1..1.</summary>
+    public Vector2 LeftStick { get; private set; }
+
+    /// <summary>True while the host sees at least one pad.</summary>
+    public bool PadConnected { get; set; }
+
+    /// <summary>What the player used last: a key or a press of the pointer, or a pad's button or stick.</summary>
+    public InputDevice LastDevice { get; private set; }
 
     Vector2 screenSize = new(540, 960);
 
@@ -68,6 +84,7 @@ public sealed class InputState
     public void PressPointer(Vector2 position)
     {
         PointerPosition = position;
+        LastDevice = InputDevice.KeyboardMouse;
         if (!PointerHeld) PointerDown = true;
         PointerHeld = true;
         Recorder?.OnPointer(ReplayEventKind.Down, position);
@@ -84,6 +101,7 @@ public sealed class InputState
     public void PressKey(Key k)
     {
         if (held[(int)k]) return;
+        LastDevice = InputDevice.KeyboardMouse;
         down[(int)k] = true;
         held[(int)k] = true;
         Recorder?.OnKey(ReplayEventKind.Key, k);
@@ -121,6 +139,59 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => down[(int)k];
     public bool GetKeyUp(Key k) => up[(int)k];
 
+    public void PressPadButton(PadButton b)
+    {
+        if (padHeld[(int)b]) return;
+        LastDevice = InputDevice.Gamepad;
+        padDown[(int)b] = true;
+        padHeld[(int)b] = true;
+    }
+
+    public void ReleasePadButton(PadButton b)
+    {
+        if (!padHeld[(int)b]) return;
+        padUp[(int)b] = true;
+        padHeld[(int)b] = false;
+    }
+
+    public bool GetPadButton(PadButton b) => padHeld[(int)b];
+    public bool GetPadButtonDown(PadButton b) => padDown[(int)b];
+    public bool GetPadButtonUp(PadButton b) => padUp[(int)b];
+
+    /// <summary>
+    /// The stick's position this frame (each axis clamped to -1..1). Moving it past the dead zone counts as using the
+    /// pad. (The device used last changes only with what is fed and kept, so a replay sees the same.)
+    /// </summary>
+    public void SetLeftStick(Vector2 stick)
+    {
+        stick = Vector2.Clamp(stick, new Vector2(-1, -1), Vector2.One);
+        if (stick == LeftStick) return;
+        LeftStick = stick;
+        if (stick.LengthSquared() > StickDeadZone * StickDeadZone) LastDevice = InputDevice.Gamepad;
+    }
+
+    /// <summary>
+    /// The stick with its dead zone taken out: zero inside it, then rising from 0 at its edge to 1 at full lean,
+    /// in the stick's own direction, so a small lean gives a small, smooth answer.
+    /// </summary>
+    public Vector2 LeftStickBeyondDeadZone => BeyondDeadZone(LeftStick);
+
+    public static Vector2 BeyondDeadZone(Vector2 stick)
+    {
+        float length = stick.Length();
+        if (length <= StickDeadZone) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (length - StickDeadZone) / (1f - StickDeadZone));
+        return stick * (scaled / length);
+    }
+
+    /// <summary>Lets go of every pad button and centres the stick (the pad was unplugged); releases count as releases.</summary>
+    public void ReleaseAllPadButtons()
+    {
+        for (int i = 0; i < padHeld.Length; i++)
+            if (padHeld[i]) ReleasePadButton((PadButton)i);
+        SetLeftStick(Vector2.Zero);
+    }
+
     /// <summary>Clears this frame's edges; called by the world at the end of every frame.</summary>
     internal void EndFrame()
     {
@@ -128,6 +199,8 @@ public sealed class InputState
         PointerUp = false;
         Array.Clear(down);
         Array.Clear(up);
+        Array.Clear(padDown);
+        Array.Clear(padUp);
     }
 }
 
@@ -141,5 +214,10 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => button == 0 && S.PointerUp;
     public static bool GetKey(Key k) => S.GetKey(k);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetPadButton(PadButton b) => S.GetPadButton(b);
+    public static bool GetPadButtonDown(PadButton b) => S.GetPadButtonDown(b);
+    /// <summary>The left stick with its dead zone taken out (x right, y down).</summary>
+    public static Vector2 LeftStick => S.LeftStickBeyondDeadZone;
+    public static InputDevice LastDevice => S.LastDevice;
     public static Vector2 ScreenSize => S.ScreenSize;
 }

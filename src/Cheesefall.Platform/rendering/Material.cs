@@ -29,6 +29,7 @@ public sealed class Material
     public bool transparent;
 
     ShaderKind kind;
+    SurfacePattern surfacePattern;
     string[] names = new string[2];
     Color[] values = new Color[2];
     int count;
@@ -48,6 +49,7 @@ public sealed class Material
         name = other.name;
         kind = other.kind;
         transparent = other.transparent;
+        surfacePattern = other.surfacePattern;
         names = (string[])other.names.Clone();
         values = (Color[])other.values.Clone();
         count = other.count;
@@ -96,6 +98,18 @@ public sealed class Material
     {
         get => kind;
         set { kind = value; AddBuiltIns(); Version++; }
+    }
+
+    /// <summary>A pattern drawn into the colour of a lit material (none by default).</summary>
+    public SurfacePattern pattern
+    {
+        get => surfacePattern;
+        set
+        {
+            if (surfacePattern == value) return;
+            surfacePattern = value;
+            Version++;
+        }
     }
 
     /// <summary>The main colour ("_Color").</summary>

@@ -25,6 +25,8 @@ public sealed partial class World
     /// <summary>Outside services (links, reachability, ...); the host replaces the test doubles with real ones.</summary>
     public readonly ServiceRegistry Services = new();
     public PreferenceStore Prefs { get; set; }
+    /// <summary>The player's settings file beside the store, written at the end of a frame like the store (null: none).</summary>
+    public SettingsStore? Settings { get; set; }
     public RandomSource Random { get; set; }
 
     /// <summary>Exceptions caught from callbacks since the world started; each is logged.</summary>
@@ -79,7 +81,8 @@ public sealed partial class World
     /// negative: the same as dt). The order below is the engine's contract:
     /// 1 reload if one was requested; 2 Start of behaviours not started yet; 3 fixed steps of 0.02 s, each
     /// FixedUpdate then (simulation on) one physics step with its callbacks; 4 user-interface input, then Update;
-    /// 5 routines and repeating calls; 6 tweens; 7 removals due; 8 the preference store written if changed.
+    /// 5 routines and repeating calls; 6 tweens; 7 removals due; 8 the preference store written if changed, then the
+    /// settings file (unless the pointer is held: a slider being dragged writes once, when let go).
     /// The host renders after this returns.
     /// </summary>
     public void Step(float dt, float realDt = -1f)
@@ -119,6 +122,7 @@ public sealed partial class World
         ProcessRemovals();
         // 8
         Prefs.FlushIfDirty();
+        if (Settings != null && !Input.PointerHeld) Settings.FlushIfDirty();
 
         Input.EndFrame();
         // A load asked for in this frame happens at the start of the next: a recorder marks the state here.

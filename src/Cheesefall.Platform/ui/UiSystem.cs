@@ -343,6 +343,62 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>The button a tap at a window point would press (null: none there, or what is there is no button).</summary>
+    public Button? ButtonAt(Vector2 pointer) => ButtonOf(Raycast(pointer));
+
+    /// <summary>
+    /// True when a tap at the centre of <paramref name="button"/> would press it now: it can be pressed, it has a size,
+    /// and nothing that catches presses lies in front of it there.
+    /// </summary>
+    public bool IsTappable(Button button)
+    {
+        if (!CanPress(button)) return false;
+        var rt = button.gameObject.GetComponent<RectTransform>();
+        if (rt == null) return false;
+        var r = GetScreenRect(rt);
+        return r.Width > 0 && r.Height > 0 && ButtonOf(Raycast(r.Center)) == button;
+    }
+
+    /// <summary>
+    /// Every button a tap could press now (see <see cref="IsTappable"/>), in draw order; the list is cleared first.
+    /// One pass over the draw list, however many buttons there are.
+    /// </summary>
+    public void CollectTappable(List<Button> into)
+    {
+        into.Clear();
+        Rebuild();
+        for (int i = 0; i < items.Count; i++)
+        {
+            var b = ButtonOf(items[i].Graphic.gameObject);
+            if (b == null || into.Contains(b) || !CanPress(b)) continue;
+            var rt = b.gameObject.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            var r = GetScreenRect(rt);
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            var at = r.Center;
+            for (int j = items.Count - 1; j >= 0; j--)
+            {
+                if (!Hits(items[j], at)) continue;
+                if (ButtonOf(items[j].Graphic.gameObject) == b) into.Add(b);
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Presses a button without the pointer (a pad's confirm button on the focused button): as a tap on it would,
+    /// it becomes the selected object, its pointer-down handlers run, then, if it can still be pressed, its press
+    /// handlers. False (and nothing runs) when it can't be pressed now.
+    /// </summary>
+    public bool Submit(Button button)
+    {
+        if (!CanPress(button)) return false;
+        selected = button.gameObject;
+        button.PointerDown();
+        if (CanPress(button)) button.Press();
+        return true;
+    }
+
     internal void OnScreenReloaded()
     {
         selected = null;

@@ -10,7 +10,7 @@ namespace Cheesefall.Game;
 public static class Icons
 {
     const int Size = 128;
-    static Sprite? soundOn, soundOff, pause, play, diamond, circle, home, trophy, cart;
+    static Sprite? soundOn, soundOff, pause, play, diamond, circle, home, trophy, cart, gear;
 
     public static Sprite SoundOn => soundOn ??= Sprite.FromCoverage("sound_on", Size, (x, y) => MathF.Max(Speaker(x, y), Waves(x, y)));
     public static Sprite SoundOff => soundOff ??= Sprite.FromCoverage("sound_off", Size, (x, y) => MathF.Max(Speaker(x, y), Cross(x, y)));
@@ -22,7 +22,23 @@ public static class Icons
     public static Sprite Trophy => trophy ??= Sprite.FromCoverage("trophy", Size, (x, y) => Fill(MathF.Min(MathF.Min(Length(x - 0.5f, MathF.Max(y - 0.42f, 0) * 1.2f) - 0.22f, Box(x - 0.5f, y - 0.72f, 0.05f, 0.1f)), Box(x - 0.5f, y - 0.84f, 0.18f, 0.04f))));
     public static Sprite Cart => cart ??= Sprite.FromCoverage("cart", Size, (x, y) => Fill(MathF.Min(MathF.Min(Box(x - 0.52f, y - 0.45f, 0.26f, 0.14f), Length(x - 0.36f, y - 0.74f) - 0.07f), Length(x - 0.68f, y - 0.74f) - 0.07f)));
 
+    /// <summary>The settings button: a cog of eight teeth with a hole.</summary>
+    public static Sprite Gear => gear ??= Sprite.FromCoverage("gear", Size, (x, y) => Fill(Cog(x - 0.5f, y - 0.5f)));
+
     static float Fill(float d) => Coverage(d, Size);
+
+    static float Cog(float x, float y)
+    {
+        // Fold the plane into one tooth's sector, so one box stands for all eight.
+        const float sector = MathF.PI / 4f;
+        float a = MathF.Atan2(y, x);
+        float r = Length(x, y);
+        float folded = a - sector * MathF.Round(a / sector);
+        float u = r * MathF.Cos(folded), v = r * MathF.Sin(folded);
+        float tooth = RoundBox(u - 0.34f, v, 0.09f, 0.07f, 0.02f);
+        float wheel = MathF.Min(r - 0.3f, tooth);
+        return MathF.Max(wheel, -(r - 0.12f));
+    }
 
     static float Speaker(float x, float y)
     {

@@ -97,6 +97,19 @@ public class AudioSourceTests
         for (int i = 0; i < 8; i++) world.Step(1f / 60f);
         Assert.False(s.isPlaying);
     }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(1f, 0.5f, 0.5f)]
+    [InlineData(0f, 0.8f, 0f)]   // the sound switch mutes whatever the volume setting says
+    [InlineData(1f, 2f, 1f)]
+    [InlineData(1f, -1f, 0f)]
+    public void ThePlayersVolumeScalesTheGlobalVolumeAndTheSwitchStillMutes(float global, float player, float effective)
+    {
+        var audio = new AudioSystem { Volume = global, PlayerVolume = player };
+        Assert.Equal(global, audio.Volume);
+        Assert.Equal(effective, audio.EffectiveVolume, 5);
+    }
 }
 
 public class SoundSynthTests

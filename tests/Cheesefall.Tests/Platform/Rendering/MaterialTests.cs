@@ -55,6 +55,20 @@ public class MaterialTests
     }
 
     [Fact]
+    public void APatternIsKeptByACopyAndCountsAsAChange()
+    {
+        var a = new Material("enemy", Orange);
+        Assert.Equal(SurfacePattern.None, a.pattern);
+        int v = a.Version;
+        a.pattern = SurfacePattern.Stripes;
+        Assert.True(a.Version > v);
+        v = a.Version;
+        a.pattern = SurfacePattern.Stripes;
+        Assert.Equal(v, a.Version);
+        Assert.Equal(SurfacePattern.Stripes, new Material(a).pattern);
+    }
+
+    [Fact]
     public void SwitchingToGradientAddsTheSecondColour()
     {
         var m = new Material("m", Orange) { shader = ShaderKind.Gradient };

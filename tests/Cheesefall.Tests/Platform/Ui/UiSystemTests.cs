@@ -386,4 +386,47 @@ public sealed class UiSystemTests
         world.Step(Dt);
         Assert.Equal(0, presses);
     }
+
+    [Fact]
+    public void SubmitPressesAButtonAsATapWouldAndRefusesOneThatCantBePressed()
+    {
+        var canvas = MakeCanvas();
+        var go = Element(canvas, "Button", new(200, 100));
+        var (b, clicks) = ButtonOn(go);
+        Assert.True(world.Ui.Submit(b));
+        Assert.Equal(new[] { 1, 1 }, clicks);
+        Assert.Same(go, world.Ui.SelectedObject); // handlers that read the selection see the button
+
+        b.interactable = false;
+        Assert.False(world.Ui.Submit(b));
+        Assert.Equal(new[] { 1, 1 }, clicks);
+        b.interactable = true;
+        canvas.AddComponent<CanvasGroup>(g => g.interactable = false);
+        Assert.False(world.Ui.Submit(b));
+    }
+
+    [Fact]
+    public void OnlyButtonsATapCouldReachAreTappable()
+    {
+        var canvas = MakeCanvas();
+        var (under, _) = ButtonOn(Element(canvas, "Under", new(200, 100), new(0, 700)));
+        var (covered, _) = ButtonOn(Element(canvas, "Covered", new(200, 100)));
+        var (shrunk, _) = ButtonOn(Element(canvas, "Shrunk", new(200, 100), new(0, -300)));
+        shrunk.transform.LocalScale = Vector3.Zero;
+        // A sheet over everything but the top strip, drawn on a later canvas.
+        var sheet = Element(MakeCanvas(1, "Sheet"), "Shade", new(1080, 1200), new(0, -200));
+        ImageOn(sheet);
+
+        Assert.True(world.Ui.IsTappable(under));
+        Assert.False(world.Ui.IsTappable(covered));
+        Assert.False(world.Ui.IsTappable(shrunk));
+        var tappable = new List<Button>();
+        world.Ui.CollectTappable(tappable);
+        Assert.Equal(new[] { under }, tappable);
+        Assert.Same(under, world.Ui.ButtonAt(world.Ui.GetScreenRect(under.gameObject.GetComponent<RectTransform>()!).Center));
+
+        sheet.SetActive(false);
+        world.Ui.CollectTappable(tappable);
+        Assert.Equal(new[] { under, covered }, tappable);
+    }
 }

@@ -1,0 +1,277 @@
+using System.Numerics;
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// Walking the screens with a pad. One button holds the focus and wears a ring; the d-pad, or a flick of the stick,
+/// moves the focus to the nearest button in that direction, and A presses it just as a tap would (so every gate and
+/// rule of a tap holds). The stops are the buttons a tap could press right now: pressable, and the topmost thing at
+/// their centre, so nothing behind a shop, a pop-up or the settings is ever reached. The ring shows only while the
+/// pad is what the player uses, and never in a run, where the d-pad turns the tower.
+/// When the focused button goes (its screen closed), the focus returns to the last button it held that is a stop
+/// again, else to the screen's first stop.
+/// </summary>
+public sealed class PadFocus : Behaviour
+{
+    /// <summary>The ring (placed in window pixels on its own canvas) and its parts, for the pulse.</summary>
+    public RectTransform ring = null!;
+    public Graphic[] ringParts = System.Array.Empty<Graphic>();
+
+    /// <summary>Seconds a held direction waits before it repeats, and between repeats.</summary>
+    public const float RepeatDelay = 0.35f, RepeatEvery = 0.11f;
+    /// <summary>How far the stick must lean along an axis to step the focus, and how far back it must come to step again.</summary>
+    public const float StickStep = 0.6f, StickRest = 0.35f;
+
+    enum Dir { None, Left, Right, Up, Down }
+
+    static PadFocus? current;
+
+    Button? focused;
+    readonly Button?[] recent = new Button?[6];
+    readonly List<Button> stops = new(64);
+    readonly float[] partAlpha = new float[8];
+    bool shown;
+    Dir held;
+    double repeatAt;
+    bool stickLeaning;
+    int searchWait;
+
+    /// <summary>The button the ring is on, or null when no ring shows.</summary>
+    public static Button? Focused => Obj.IsAlive(current) && current!.shown ? current.focused : null;
+
+    internal static void ResetStatics() => current = null;
+
+    public override void Awake()
+    {
+        current = this;
+        for (int i = 0; i < ringParts.Length && i < partAlpha.Length; i++) partAlpha[i] = ringParts[i].color.a;
+    }
+
+    public override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    UiSystem Ui => gameObject.World.Ui;
+
+    /// <summary>
+    /// Presses the focused button, if the ring was showing on it (the player could see what A would press) and it can
+    /// still be tapped. True when it pressed something.
+    /// </summary>
+    public static bool TrySubmit()
+    {
+        var p = current;
+        if (!Obj.IsAlive(p) || !p!.shown || p.focused == null) return false;
+        var b = p.focused;
+        if (!b.IsAlive || !p.Ui.IsTappable(b)) return false;
+        p.Ui.Submit(b);
+        return true;
+    }
+
+    public override void Update()
+    {
+        bool active = Input.LastDevice == InputDevice.Gamepad && (Game_Controller.gameState != GameState.GAME || SettingsPanel.IsOpen);
+        if (!active)
+        {
+            Show(false);
+            held = Dir.None;
+            return;
+        }
+        if (focused != null && !IsStop(focused))
+        {
+            Remember(focused);
+            focused = null;
+        }
+        if (focused == null)
+        {
+            // A screen without stops (the result screen) is looked at again now and then, not every frame.
+            if (searchWait > 0) searchWait--;
+            else
+            {
+                focused = Recall() ?? FirstStop();
+                if (focused == null) searchWait = 8;
+            }
+        }
+
+        var dir = Pressed();
+        if (dir != Dir.None && focused != null)
+        {
+            var target = focused.gameObject.GetComponent<PadFocusTarget>();
+            if (target?.adjust != null && (dir == Dir.Left || dir == Dir.Right)) target.adjust(dir == Dir.Right ? 1 : -1);
+            else
+            {
+                var next = Nearest(focused, dir);
+                if (next != null)
+                {
+                    Remember(focused);
+                    focused = next;
+                }
+            }
+        }
+        Show(focused != null);
+        if (shown) Place(focused!);
+    }
+
+    bool IsStop(Button b)
+    {
+        if (!b.IsAlive || !b.gameObject.activeInHierarchy) return false;
+        var t = b.gameObject.GetComponent<PadFocusTarget>();
+        if (t != null && t.skip) return false;
+        return Ui.IsTappable(b);
+    }
+
+    void Remember(Button b)
+    {
+        for (int i = 0; i < recent.Length; i++)
+            if (recent[i] == b) recent[i] = null;
+        for (int i = recent.Length - 1; i > 0; i--) recent[i] = recent[i - 1];
+        recent[0] = b;
+    }
+
+    /// <summary>The most recent button that held the focus and is a stop again (a screen closed over it has gone).</summary>
+    Button? Recall()
+    {
+        for (int i = 0; i < recent.Length; i++)
+        {
+            var b = recent[i];
+            if (b == null) continue;
+            if (!b.IsAlive) { recent[i] = null; continue; }
+            if (IsStop(b))
+            {
+                recent[i] = null;
+                return b;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The screen's preferred stop, else the stop nearest the middle of the window.</summary>
+    Button? FirstStop()
+    {
+        CollectStops();
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        var middle = Input.ScreenSize * 0.5f;
+        for (int i = 0; i < stops.Count; i++)
+        {
+            var b = stops[i];
+            var t = b.gameObject.GetComponent<PadFocusTarget>();
+            float score = Vector2.DistanceSquared(Ui.GetScreenRect(b.gameObject.GetComponent<RectTransform>()!).Center, middle);
+            if (t != null && t.preferred) score -= 1e12f;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    void CollectStops()
+    {
+        Ui.CollectTappable(stops);
+        for (int i = stops.Count - 1; i >= 0; i--)
+        {
+            var t = stops[i].gameObject.GetComponent<PadFocusTarget>();
+            if (t != null && t.skip) stops.RemoveAt(i);
+        }
+    }
+
+    /// <summary>
+    /// The stop nearest in <paramref name="dir"/>: ahead of the focused one, scored by the distance ahead plus twice the
+    /// distance aside, so the next one in the same row or column wins over a nearer one off to the side.
+    /// </summary>
+    Button? Nearest(Button from, Dir dir)
+    {
+        CollectStops();
+        var origin = Ui.GetScreenRect(from.gameObject.GetComponent<RectTransform>()!).Center;
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < stops.Count; i++)
+        {
+            var b = stops[i];
+            if (b == from) continue;
+            var v = Ui.GetScreenRect(b.gameObject.GetComponent<RectTransform>()!).Center - origin;
+            float ahead = dir switch { Dir.Left => -v.X, Dir.Right => v.X, Dir.Up => -v.Y, _ => v.Y };
+            float aside = dir is Dir.Left or Dir.Right ? MathF.Abs(v.Y) : MathF.Abs(v.X);
+            if (ahead < 2f || aside > ahead * 3f) continue;
+            float score = ahead + 2f * aside;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    /// <summary>A direction pressed this frame: a d-pad press, a held one repeating, or the stick leaning past its step.</summary>
+    Dir Pressed()
+    {
+        double now = Time.RealTime;
+        var dpad = Input.GetPadButtonDown(PadButton.DpadLeft) ? Dir.Left
+            : Input.GetPadButtonDown(PadButton.DpadRight) ? Dir.Right
+            : Input.GetPadButtonDown(PadButton.DpadUp) ? Dir.Up
+            : Input.GetPadButtonDown(PadButton.DpadDown) ? Dir.Down : Dir.None;
+        if (dpad != Dir.None)
+        {
+            held = dpad;
+            repeatAt = now + RepeatDelay;
+            return dpad;
+        }
+
+        var stick = Input.LeftStick;
+        float lean = MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y));
+        var stickDir = lean < StickStep ? Dir.None
+            : MathF.Abs(stick.X) >= MathF.Abs(stick.Y) ? (stick.X < 0 ? Dir.Left : Dir.Right)
+            : (stick.Y < 0 ? Dir.Up : Dir.Down);
+        if (stickDir != Dir.None && !stickLeaning)
+        {
+            stickLeaning = true;
+            held = stickDir;
+            repeatAt = now + RepeatDelay;
+            return stickDir;
+        }
+        if (lean < StickRest) stickLeaning = false;
+
+        if (held != Dir.None && (IsHeld(held) || (stickLeaning && stickDir == held)))
+        {
+            if (now >= repeatAt)
+            {
+                repeatAt = now + RepeatEvery;
+                return held;
+            }
+            return Dir.None;
+        }
+        held = Dir.None;
+        return Dir.None;
+    }
+
+    static bool IsHeld(Dir d) => d switch
+    {
+        Dir.Left => Input.GetPadButton(PadButton.DpadLeft),
+        Dir.Right => Input.GetPadButton(PadButton.DpadRight),
+        Dir.Up => Input.GetPadButton(PadButton.DpadUp),
+        Dir.Down => Input.GetPadButton(PadButton.DpadDown),
+        _ => false,
+    };
+
+    void Show(bool on)
+    {
+        if (shown == on) return;
+        shown = on;
+        ring.gameObject.SetActive(on);
+    }
+
+    /// <summary>Puts the ring around the focused button (or what it names as its frame), a little outside it, gently pulsing.</summary>
+    void Place(Button b)
+    {
+        var target = b.gameObject.GetComponent<PadFocusTarget>();
+        var rt = target?.frame ?? b.gameObject.GetComponent<RectTransform>()!;
+        var r = Ui.GetScreenRect(rt);
+        float h = Input.ScreenSize.Y;
+        float gap = MathF.Max(4f, MathF.Min(r.Width, r.Height) * 0.06f);
+        ring.anchoredPosition = new Vector2(r.X + r.Width * 0.5f, h - (r.Y + r.Height * 0.5f));
+        ring.sizeDelta = new Vector2(r.Width + 2 * gap, r.Height + 2 * gap);
+        float pulse = PlayerSettings.Current.ReduceMotion ? 1f : 0.8f + 0.2f * MathF.Sin((float)Time.RealTime * 6f);
+        for (int i = 0; i < ringParts.Length && i < partAlpha.Length; i++)
+        {
+            var c = ringParts[i].color;
+            c.a = partAlpha[i] * pulse;
+            ringParts[i].color = c;
+        }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// The settings screen over the menu or the pause screen: volume, the sound switch, fullscreen, vsync and frame cap,
+/// the marks on deadly segments, reduced motion, and the controls for keys and pad. Opened by the gear buttons, S, or
+/// a pad's Back button; Esc, B or its own buttons close it. It changes nothing about the run or the menu underneath:
+/// opened from the pause screen the run stays paused, opened from the menu no run starts, and while it is open the
+/// keys and presses are its own.
+/// </summary>
+public sealed class SettingsPanel : Behaviour
+{
+    public GameObject screen = null!;
+    public Text volumeValue = null!;
+    public RectTransform volumeFill = null!;
+    public Button volumeSlider = null!;
+    public Button soundToggle = null!, fullscreenToggle = null!, vsyncToggle = null!, frameCapToggle = null!,
+        markDeadlyToggle = null!, reduceMotionToggle = null!;
+
+    /// <summary>Volume steps of the minus and plus buttons, and of the pad's left and right on the slider.</summary>
+    public const int ButtonStep = 10, PadStep = 5;
+
+    public const string On = "ON", Off = "OFF", DisplayRate = "Display";
+
+    static SettingsPanel? current;
+    static readonly string[] CapTexts = CapLabels();
+
+    long closedAtFrame = -1, openedAtFrame = -1;
+    int shownVersion = -1, shownAudio = -1;
+    float sliderWidth;
+    string? oddCapText;
+    int oddCap;
+
+    /// <summary>True while the settings screen is up.</summary>
+    public static bool IsOpen => Obj.IsAlive(current) && current!.screen.ActiveSelf;
+
+    /// <summary>
+    /// True while the settings screen has the keys: while it is open, and in the frame it closed (the Esc that closed
+    /// it must not also resume the run underneath).
+    /// </summary>
+    public static bool TakesInput => Obj.IsAlive(current) && (current!.screen.ActiveSelf || current.closedAtFrame == Time.FrameCount);
+
+    internal static void ResetStatics() => current = null;
+
+    public override void Awake() => current = this;
+
+    public override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    /// <summary>True where the settings may open now: the menu with nothing in front of it, or the pause screen.</summary>
+    public static bool CanOpen()
+    {
+        var gc = Game_Controller.instance;
+        if (!Obj.IsAlive(current) || !Obj.IsAlive(gc) || !gc!.CanClick || IsOpen || ServiceOverlays.ModalOpen) return false;
+        var state = Game_Controller.gameState;
+        return (state == GameState.MENU && !gc.AnyShopShowing) || state == GameState.PAUSE;
+    }
+
+    /// <summary>Opens the settings if they may open now (see <see cref="CanOpen"/>); true when they did.</summary>
+    public static bool TryOpen()
+    {
+        if (!CanOpen()) return false;
+        current!.Open();
+        return true;
+    }
+
+    void Open()
+    {
+        screen.SetActive(true);
+        openedAtFrame = Time.FrameCount;
+        Refresh(force: true);
+    }
+
+    public void Close()
+    {
+        if (!screen.ActiveSelf) return;
+        screen.SetActive(false);
+        closedAtFrame = Time.FrameCount;
+        // What changed reaches disk as the screen closes, not only at the end of the frame's flush.
+        PlayerSettings.Current.FlushIfDirty();
+    }
+
+    public override void Update()
+    {
+        if (!screen.ActiveSelf) return;
+        // A run can't be under the settings; if the state moved on anyway (a reload), they close.
+        var state = Game_Controller.gameState;
+        if (state != GameState.MENU && state != GameState.PAUSE)
+        {
+            Close();
+            return;
+        }
+        // The key that opened the screen this frame doesn't close it again.
+        bool toggleKey = openedAtFrame != Time.FrameCount && (Input.GetKeyDown(Key.S) || Input.GetPadButtonDown(PadButton.Back));
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B) || toggleKey)
+        {
+            Close();
+            return;
+        }
+        DragSlider();
+        Refresh(force: false);
+    }
+
+    /// <summary>While the pointer that went down on the slider is held, the volume follows it across the bar.</summary>
+    void DragSlider()
+    {
+        if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) return;
+        var ui = gameObject.World.Ui;
+        if (ui.PressedButton != volumeSlider && !(Input.GetMouseButtonUp(0) && ui.SelectedObject == volumeSlider.gameObject)) return;
+        var r = ui.GetScreenRect(volumeSlider.gameObject.GetComponent<RectTransform>()!);
+        if (r.Width <= 0) return;
+        float t = (Input.PointerPosition.X - r.X) / r.Width;
+        PlayerSettings.Current.Volume = (int)MathF.Round(Math.Clamp(t, 0f, 1f) * 100f);
+    }
+
+    // ---------------------------------------------------------------- what the buttons do
+
+    public void StepVolume(int delta) => PlayerSettings.Current.Volume += delta;
+
+    public void ToggleSound() => AudioManager.instance?.Click();
+
+    public void ToggleFullscreen() => PlayerSettings.Current.Fullscreen = !PlayerSettings.Current.Fullscreen;
+
+    public void ToggleVSync() => PlayerSettings.Current.VSync = !PlayerSettings.Current.VSync;
+
+    public void NextFrameCap() => PlayerSettings.Current.FrameCap = PlayerSettings.NextFrameCap(PlayerSettings.Current.FrameCap);
+
+    public void ToggleMarkDeadly() => PlayerSettings.Current.MarkDeadly = !PlayerSettings.Current.MarkDeadly;
+
+    public void ToggleReduceMotion() => PlayerSettings.Current.ReduceMotion = !PlayerSettings.Current.ReduceMotion;
+
+    // ---------------------------------------------------------------- what the screen shows
+
+    void Refresh(bool force)
+    {
+        var s = PlayerSettings.Current;
+        int audio = Prefs.GetInt(PrefKeys.audio);
+        if (!force && s.Version == shownVersion && audio == shownAudio) return;
+        shownVersion = s.Version;
+        shownAudio = audio;
+
+        volumeValue.text = NumberText.Of(s.Volume);
+        if (sliderWidth <= 0) sliderWidth = volumeSlider.gameObject.GetComponent<RectTransform>()!.sizeDelta.X;
+        float w = sliderWidth * s.Volume / 100f;
+        volumeFill.sizeDelta = new Vector2(w, volumeFill.sizeDelta.Y);
+        volumeFill.anchoredPosition = new Vector2(w * 0.5f, 0);
+
+        Show(soundToggle, audio == 1);
+        Show(fullscreenToggle, s.Fullscreen);
+        Show(vsyncToggle, s.VSync);
+        Show(markDeadlyToggle, s.MarkDeadly);
+        Show(reduceMotionToggle, s.ReduceMotion);
+        ShowText(frameCapToggle, CapText(s.FrameCap), s.FrameCap != 0);
+    }
+
+    static void Show(Button toggle, bool on) => ShowText(toggle, on ? On : Off, on);
+
+    static void ShowText(Button toggle, string text, bool lit)
+    {
+        var face = toggle.gameObject.GetComponent<Image>();
+        if (face != null) face.color = lit ? Palette.Cheese : Palette.ButtonFace;
+        var label = toggle.transform.ChildCount > 0 ? toggle.transform.GetChild(0).gameObject.GetComponent<Text>() : null;
+        if (label != null) label.text = text;
+    }
+
+    /// <summary>What the frame cap button says; a cap edited by hand outside the list is named as it is.</summary>
+    string CapText(int cap)
+    {
+        for (int i = 0; i < PlayerSettings.FrameCaps.Length; i++)
+            if (PlayerSettings.FrameCaps[i] == cap) return CapTexts[i];
+        if (oddCapText == null || oddCap != cap)
+        {
+            oddCap = cap;
+            oddCapText = NumberText.Of("", cap, " fps");
+        }
+        return oddCapText;
+    }
+
+    static string[] CapLabels()
+    {
+        var caps = PlayerSettings.FrameCaps;
+        var texts = new string[caps.Length];
+        for (int i = 0; i < caps.Length; i++) texts[i] = caps[i] == 0 ? DisplayRate : NumberText.Of("", caps[i], " fps");
+        return texts;
+    }
+}
