@@ -36,6 +36,8 @@ public sealed class PadFocus : Behaviour
     double repeatAt;
     bool stickLeaning;
     int searchWait;
+    /// <summary>The focus went where it was put, not where the player moved it: a screen still coming in may offer a better first stop.</summary>
+    bool autoChosen;
 
     /// <summary>The button the ring is on, or null when no ring shows.</summary>
     public static Button? Focused => Obj.IsAlive(current) && current!.shown ? current.focused : null;
@@ -78,24 +80,35 @@ public sealed class PadFocus : Behaviour
             held = Dir.None;
             return;
         }
+        bool wasShown = shown;
         if (focused != null && !IsStop(focused))
         {
             Remember(focused);
             focused = null;
         }
+        if (searchWait > 0) searchWait--;
         if (focused == null)
         {
             // A screen without stops (the result screen) is looked at again now and then, not every frame.
-            if (searchWait > 0) searchWait--;
-            else
+            if (searchWait == 0)
             {
-                focused = Recall() ?? FirstStop();
-                if (focused == null) searchWait = 8;
+                focused = Recall();
+                autoChosen = focused == null;
+                focused ??= FirstStop();
+                searchWait = 3;
             }
         }
+        else if (autoChosen && searchWait == 0)
+        {
+            // A screen growing in (the pause card, a shop) offers its first stop only once it is up.
+            searchWait = 8;
+            var first = FirstStop();
+            if (first != null && first != focused && first.gameObject.GetComponent<PadFocusTarget>() is { preferred: true }) focused = first;
+        }
 
+        // The first touch of the pad shows where the focus is; the next one moves it.
         var dir = Pressed();
-        if (dir != Dir.None && focused != null)
+        if (dir != Dir.None && focused != null && wasShown)
         {
             var target = focused.gameObject.GetComponent<PadFocusTarget>();
             if (target?.adjust != null && (dir == Dir.Left || dir == Dir.Right)) target.adjust(dir == Dir.Right ? 1 : -1);
@@ -107,6 +120,7 @@ public sealed class PadFocus : Behaviour
                     Remember(focused);
                     focused = next;
                 }
+                autoChosen = false;
             }
         }
         Show(focused != null);

@@ -257,7 +257,9 @@ public static class GameScreen
         // --- in game
         var game = UiBuild.Group("GAME", c);
         var g0 = game.transform;
-        UiBuild.IconButton("B_Pause", g0, TopLeft, new Vector2(100, -100), 120, Icons.Pause, Palette.ButtonFace, Palette.Ink, call(g => g.SetPause()));
+        var (pauseButton, _) = UiBuild.IconButton("B_Pause", g0, TopLeft, new Vector2(100, -100), 120, Icons.Pause, Palette.ButtonFace, Palette.Ink, call(g => g.SetPause()));
+        // Start pauses on a pad; the button only matters in a run, where the d-pad turns the tower.
+        PadFocusTarget.Skip(pauseButton.gameObject);
         var score = UiBuild.Label("ScoreText", g0, Top, new Vector2(0, -140), new Vector2(700, 170), "0", 140, Palette.TextLight);
         var bestGame = UiBuild.Label("BestScoreTextGame", g0, Top, new Vector2(0, -260), new Vector2(700, 80), "", 56, Palette.Ink, outline: false);
         var gameDiamond = UiBuild.Element("Diamond Icon", g0, TopRight, new Vector2(-230, -100), new Vector2(70, 70));
