@@ -19,17 +19,17 @@ internal static class HelpScreen
     public static TurnHint BuildTurnHint()
     {
         var canvas = UiBuild.Canvas("Turn Hint Canvas", HintOrder);
-        var root = UiBuild.Element("Turn Hint", canvas.transform, Bottom, new Vector2(0, 470), new Vector2(820, 330));
+        var root = UiBuild.Element("Turn Hint", canvas.transform, Bottom, new Vector2(0, 480), new Vector2(840, 360));
         UiBuild.Picture(root, null, Palette.Panel, 70).raycastTarget = false;
         var group = root.AddComponent<CanvasGroup>(g => { g.interactable = false; g.blocksRaycasts = false; });
         var r = root.transform;
-        UiBuild.Label("Left Arrow", r, Center, new Vector2(-320, 60), new Vector2(140, 140), "\u2190", 110, Palette.Cheese);
-        UiBuild.Label("Right Arrow", r, Center, new Vector2(320, 60), new Vector2(140, 140), "\u2192", 110, Palette.Cheese);
-        var hand = UiBuild.Element("Hand", r, Center, new Vector2(0, 60), new Vector2(170, 170));
+        UiBuild.Label("Left Arrow", r, Center, new Vector2(-330, 70), new Vector2(140, 140), "\u2190", 110, Palette.Cheese);
+        UiBuild.Label("Right Arrow", r, Center, new Vector2(330, 70), new Vector2(140, 140), "\u2192", 110, Palette.Cheese);
+        var hand = UiBuild.Element("Hand", r, Center, new Vector2(0, 65), new Vector2(210, 210));
         UiBuild.Picture(hand, HintIcons.Hand, Color.White).raycastTarget = false;
-        UiBuild.Label("Title", r, Center, new Vector2(0, -70), new Vector2(780, 90), TurnHint.Title, 66, Palette.TextLight);
-        var alternative = UiBuild.Label("Alternative", r, Center, new Vector2(0, -135), new Vector2(600, 60), TurnHint.ForKeys, 44, Palette.Cream, outline: false);
-        var stick = UiBuild.Element("Stick", r, Center, new Vector2(-190, -135), new Vector2(64, 64));
+        UiBuild.Label("Title", r, Center, new Vector2(0, -80), new Vector2(800, 90), TurnHint.Title, 70, Palette.TextLight);
+        var alternative = UiBuild.Label("Alternative", r, Center, new Vector2(0, -148), new Vector2(600, 64), TurnHint.ForKeys, 50, Palette.Cream, outline: false);
+        var stick = UiBuild.Element("Stick", r, Center, new Vector2(-200, -148), new Vector2(72, 72));
         UiBuild.Picture(stick, HintIcons.Stick, Color.White).raycastTarget = false;
         stick.SetActive(false);
         return canvas.AddComponent<TurnHint>(h =>

@@ -46,7 +46,7 @@ internal static class SettingsScreen
         // Volume: minus, a bar that follows a drag, plus, the value.
         float y = RowTop;
         RowLabel("Volume", k, y);
-        UiBuild.TextButton("Volume Down", k, TopLeft, new Vector2(370, y), new Vector2(90, 90), "\u2013", Palette.ButtonFace, Palette.Ink, Do(p => p.StepVolume(-SettingsPanel.ButtonStep)));
+        UiBuild.IconButton("Volume Down", k, TopLeft, new Vector2(370, y), 90, Icons.Minus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepVolume(-SettingsPanel.ButtonStep)));
         // The bar takes presses over the whole row's height, though it is drawn thinner.
         var slider = UiBuild.Element("Volume Slider", k, TopLeft, new Vector2(565, y), new Vector2(270, 96));
         UiBuild.Picture(slider, null, Color.Clear);
@@ -55,7 +55,7 @@ internal static class SettingsScreen
         UiBuild.Picture(track, null, Track, 22).raycastTarget = false;
         var fill = UiBuild.Element("Fill", track.transform, new Vector2(0, 0.5f), new Vector2(135, 0), new Vector2(270, 44));
         UiBuild.Picture(fill, null, Palette.Cheese, 22).raycastTarget = false;
-        UiBuild.TextButton("Volume Up", k, TopLeft, new Vector2(760, y), new Vector2(90, 90), "+", Palette.ButtonFace, Palette.Ink, Do(p => p.StepVolume(SettingsPanel.ButtonStep)));
+        UiBuild.IconButton("Volume Up", k, TopLeft, new Vector2(760, y), 90, Icons.Plus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepVolume(SettingsPanel.ButtonStep)));
         var value = UiBuild.Label("Volume Value", k, TopLeft, new Vector2(860, y), new Vector2(120, 90), "100", 48, Palette.TextLight, TextAnchor.MiddleRight, outline: false);
         var sliderTarget = PadFocusTarget.Prefer(slider);
         sliderTarget.adjust = d => { if (panel != null) panel.StepVolume(d * SettingsPanel.PadStep); };

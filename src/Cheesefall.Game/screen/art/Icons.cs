@@ -10,7 +10,7 @@ namespace Cheesefall.Game;
 public static class Icons
 {
     const int Size = 128;
-    static Sprite? soundOn, soundOff, pause, play, diamond, circle, home, trophy, cart, gear;
+    static Sprite? soundOn, soundOff, pause, play, diamond, circle, home, trophy, cart, gear, minus, plus;
 
     public static Sprite SoundOn => soundOn ??= Sprite.FromCoverage("sound_on", Size, (x, y) => MathF.Max(Speaker(x, y), Waves(x, y)));
     public static Sprite SoundOff => soundOff ??= Sprite.FromCoverage("sound_off", Size, (x, y) => MathF.Max(Speaker(x, y), Cross(x, y)));
@@ -24,6 +24,10 @@ public static class Icons
 
     /// <summary>The settings button: a cog of eight teeth with a hole.</summary>
     public static Sprite Gear => gear ??= Sprite.FromCoverage("gear", Size, (x, y) => Fill(Cog(x - 0.5f, y - 0.5f)));
+
+    public static Sprite Minus => minus ??= Sprite.FromCoverage("minus", Size, (x, y) => Fill(RoundBox(x - 0.5f, y - 0.5f, 0.26f, 0.06f, 0.05f)));
+    public static Sprite Plus => plus ??= Sprite.FromCoverage("plus", Size, (x, y) =>
+        Fill(MathF.Min(RoundBox(x - 0.5f, y - 0.5f, 0.26f, 0.06f, 0.05f), RoundBox(x - 0.5f, y - 0.5f, 0.06f, 0.26f, 0.05f))));
 
     static float Fill(float d) => Coverage(d, Size);
 
