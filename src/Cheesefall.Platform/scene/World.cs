@@ -82,7 +82,7 @@ public sealed partial class World
     /// 1 reload if one was requested; 2 Start of behaviours not started yet; 3 fixed steps of 0.02 s, each
     /// FixedUpdate then (simulation on) one physics step with its callbacks; 4 user-interface input, then Update;
     /// 5 routines and repeating calls; 6 tweens; 7 removals due; 8 the preference store written if changed, then the
-    /// settings file (unless the pointer is held: a slider being dragged writes once, when let go).
+    /// settings file (at most twice a second: a slider being dragged doesn't write at every frame).
     /// The host renders after this returns.
     /// </summary>
     public void Step(float dt, float realDt = -1f)
@@ -122,7 +122,7 @@ public sealed partial class World
         ProcessRemovals();
         // 8
         Prefs.FlushIfDirty();
-        if (Settings != null && !Input.PointerHeld) Settings.FlushIfDirty();
+        Settings?.FlushIfDirty(Clock.RealTime);
 
         Input.EndFrame();
         // A load asked for in this frame happens at the start of the next: a recorder marks the state here.

@@ -27,8 +27,11 @@ public sealed class SettingsStore
     public const string TooLargeNotice = "Settings file too large: set aside, using defaults";
     public const string UnreadableNotice = "Can't read your settings: using defaults";
 
-    /// <summary>After a failed write, how many <see cref="FlushIfDirty"/> calls pass before it tries again on its own.</summary>
+    /// <summary>After a failed write, how many <see cref="FlushIfDirty()"/> calls pass before it tries again on its own.</summary>
     internal const int FlushRetryInterval = 120;
+
+    /// <summary>Seconds between two writes of changes that keep coming (a slider being dragged): the last one is written this much later at most.</summary>
+    public const double MinSecondsBetweenWrites = 0.5;
 
     enum Kind : byte { Int, Bool, Text, Raw }
 
@@ -60,6 +63,7 @@ public sealed class SettingsStore
     readonly Action<Stream> writeBody;
     bool dirty, writeFailing, changedSinceFailure;
     int flushesSinceFailure;
+    double lastWriteAt = double.NegativeInfinity;
 
     /// <summary>Settings kept in memory only (tests, a run that saves nothing).</summary>
     public SettingsStore(SaveReport? report = null)
@@ -174,6 +178,17 @@ public sealed class SettingsStore
         if (file == null) return;
         string copy = Report.SavingOff || file.Refused ? "the file is left as it is" : file.CopyAside();
         Debug.LogWarning("settings: entries of another kind than expected in " + file.Path + ": " + keys + " (read as defaults); " + copy);
+    }
+
+    /// <summary>
+    /// As <see cref="FlushIfDirty()"/>, at most once every <see cref="MinSecondsBetweenWrites"/> of <paramref name="now"/>
+    /// (seconds on any clock that only goes forward).
+    /// </summary>
+    public void FlushIfDirty(double now)
+    {
+        if (!dirty || now - lastWriteAt < MinSecondsBetweenWrites) return;
+        lastWriteAt = now;
+        FlushIfDirty();
     }
 
     /// <summary>Writes to disk if something changed since the last good write. Cheap when clean.</summary>

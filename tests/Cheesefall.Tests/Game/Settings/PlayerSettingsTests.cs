@@ -97,7 +97,7 @@ public sealed class PlayerSettingsTests : IDisposable
         s.MarkDeadly = true;
         s.Volume = 35;
         s.Window = new WindowPlacement(40, 50, 600, 1000);
-        f.Frames(1);
+        f.Frames(31); // written within half a second of the last write
 
         var again = PlayerSettings.Open(P("settings.json"), new SaveReport());
         Assert.True(again.MarkDeadly);

@@ -167,6 +167,26 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(2, report.NoticeCount); // and saving works again
     }
 
+    [Fact]
+    public void ChangesThatKeepComingAreWrittenAtMostTwiceASecondAndTheLastOneIsNotLost()
+    {
+        string path = P("settings.json");
+        var s = SettingsStore.Open(path, new SaveReport());
+        int Stored() => SettingsStore.Open(path, new SaveReport()).GetInt("volume", -1);
+        double t = 10;
+        for (int v = 0; v < 30; v++, t += 1 / 60.0)
+        {
+            s.SetInt("volume", v);
+            s.FlushIfDirty(t);
+        }
+        // Half a second of dragging, a change every frame: written once, as it began.
+        Assert.Equal(0, Stored());
+        Assert.True(s.IsDirty);
+        s.FlushIfDirty(t + SettingsStore.MinSecondsBetweenWrites);
+        Assert.Equal(29, Stored());
+        Assert.False(s.IsDirty);
+    }
+
     [SkippableFact]
     public void ALinkedFileIsWrittenThroughToItsTarget()
     {
