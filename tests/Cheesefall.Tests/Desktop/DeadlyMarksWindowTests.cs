@@ -1,22 +1,19 @@
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 
 namespace Cheesefall.Tests.Desktop;
 
 /// <summary>The marks on deadly segments as the real window draws them: the same run, once plain and once marked.</summary>
+[ChildProcessesOnly]
 public sealed class DeadlyMarksWindowTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-marks-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder dir = new("marks");
 
-    public DeadlyMarksWindowTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => dir.Dispose();
 
     PngImage Shot(bool marked)
     {
-        string run = Path.Combine(dir, marked ? "marked" : "plain");
+        string run = dir.P(marked ? "marked" : "plain");
         Directory.CreateDirectory(run);
         File.WriteAllText(Path.Combine(run, "prefs.json"), "{\"PlayedBefore\": 1, \"level\": 5, \"mode\": \"level\", \"audio\": 0}");
         File.WriteAllText(Path.Combine(run, "settings.json"), "{\"markDeadly\": " + (marked ? "true" : "false") + ", \"hintShown\": true}");

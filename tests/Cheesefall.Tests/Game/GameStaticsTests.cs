@@ -24,6 +24,7 @@ public class GameStaticsTests
         "BallMeshes.sphere", "BallMeshes.pyramid", "BallMeshes.cube", "BallMeshes.star", "BallMeshes.heart", "BallMeshes.diamond",
         "CharacterArt.characters", "CharacterArt.silhouettes",
         "Icons.soundOn", "Icons.soundOff", "Icons.pause", "Icons.play", "Icons.diamond", "Icons.circle", "Icons.home", "Icons.trophy", "Icons.cart",
+        "Icons.gear", "Icons.minus", "Icons.plus", "HintIcons.hand", "HintIcons.stick", "AppIcon.sprite",
         "ServiceIcons.star", "ServiceIcons.close",
         "ShopIcons.iconSphere", "ShopIcons.iconPyramid", "ShopIcons.iconCube", "ShopIcons.iconStar", "ShopIcons.iconHeart", "ShopIcons.tick",
         "ShopIcons.padlock", "ShopIcons.ring", "ShopIcons.glow", "ShopIcons.characterIcon", "ShopIcons.backArrow",

@@ -1,31 +1,20 @@
 using System.Numerics;
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Cheesefall.Tests.Game.Services;
 using Xunit;
-using Debug = Cheesefall.Platform.Debug;
 
 namespace Cheesefall.Tests.Game.Play;
 
 /// <summary>The first-run hint: from the first run's start until the first turn, then never again.</summary>
 public sealed class TurnHintTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-turnhint-" + Guid.NewGuid().ToString("N"));
-    readonly bool oldToStderr = Debug.ToStderr;
+    readonly TempFolder dir = new("turnhint");
 
-    public TurnHintTests()
-    {
-        Directory.CreateDirectory(dir);
-        Debug.ToStderr = false;
-    }
+    public void Dispose() => dir.Dispose();
 
-    public void Dispose()
-    {
-        Debug.ToStderr = oldToStderr;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
-
-    string Prefs => Path.Combine(dir, "prefs.json");
+    string Prefs => dir.P("prefs.json");
 
     [Fact]
     public void TheVeryFirstRunShowsItUntilTheFirstTurnAndNoLaunchAfterShowsItAgain()
@@ -53,7 +42,7 @@ public sealed class TurnHintTests : IDisposable
         Assert.True(PlayerSettings.Current.HintShown);
         f.Seconds(0.5f);
         Assert.False(f.Shown("Turn Hint"));
-        Assert.Contains("\"hintShown\": true", File.ReadAllText(Path.Combine(dir, "settings.json")));
+        Assert.Contains("\"hintShown\": true", File.ReadAllText(dir.P("settings.json")));
         f.Prefs.Save();
 
         var next = new GameFixture(PreferenceStore.Open(Prefs));

@@ -1,5 +1,6 @@
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Cheesefall.Tests.Game.Services;
 using Xunit;
 using Debug = Cheesefall.Platform.Debug;
@@ -9,30 +10,20 @@ namespace Cheesefall.Tests.Game.Settings;
 /// <summary>The player's settings in <c>settings.json</c> beside the save, which keeps the game's own keys only.</summary>
 public sealed class PlayerSettingsTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-playersettings-" + Guid.NewGuid().ToString("N"));
-    readonly bool oldToStderr = Debug.ToStderr;
-
-    public PlayerSettingsTests()
-    {
-        Directory.CreateDirectory(dir);
-        Debug.ToStderr = false;
-    }
+    readonly TempFolder dir = new("playersettings");
+    readonly LogCapture log = Debug.Capture();
 
     public void Dispose()
     {
-        Debug.ToStderr = oldToStderr;
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        log.Dispose();
+        dir.Dispose();
     }
 
-    string P(string name) => Path.Combine(dir, name);
+    string P(string name) => dir.P(name);
 
     PreferenceStore Returning()
     {
-        var s = PreferenceStore.Open(P("prefs.json"));
-        s.SetInt("PlayedBefore", 1);
-        s.SetInt("level", 3);
-        s.SetString("mode", "level");
-        s.SetInt("audio", 1);
+        var s = GameFixture.Returning(3, store: PreferenceStore.Open(P("prefs.json")));
         s.Save();
         return s;
     }
@@ -138,6 +129,7 @@ public sealed class PlayerSettingsTests : IDisposable
         f.Frames(3);
         Assert.Equal(SettingsStore.DamagedNotice, f.Find("Notice").ChildText("Text"));
         Assert.Single(Directory.GetFiles(dir, "settings.json.corrupt-*"));
+        Assert.Contains(log, l => l.Contains("settings: ") && l.Contains("is unreadable; moved it to"));
         Assert.Equal(100, PlayerSettings.Current.Volume);
     }
 }

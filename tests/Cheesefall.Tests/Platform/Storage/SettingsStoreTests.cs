@@ -1,4 +1,5 @@
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Debug = Cheesefall.Platform.Debug;
 
@@ -7,28 +8,16 @@ namespace Cheesefall.Tests.Platform.Storage;
 /// <summary>The settings file beside the save: the save's care (the same writer, corrupt files set aside, unreadable ones left alone) in a file of its own.</summary>
 public sealed class SettingsStoreTests : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-settings-" + Guid.NewGuid().ToString("N"));
-    readonly List<string> log = new();
-    readonly Action<string> sink;
-    readonly bool oldToStderr;
-
-    public SettingsStoreTests()
-    {
-        Directory.CreateDirectory(dir);
-        sink = line => log.Add(line);
-        oldToStderr = Debug.ToStderr;
-        Debug.ToStderr = false;
-        Debug.AddSink(sink);
-    }
+    readonly TempFolder dir = new("settings");
+    readonly LogCapture log = Debug.Capture();
 
     public void Dispose()
     {
-        Debug.RemoveSink(sink);
-        Debug.ToStderr = oldToStderr;
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        log.Dispose();
+        dir.Dispose();
     }
 
-    string P(string name) => Path.Combine(dir, name);
+    string P(string name) => dir.P(name);
 
     string[] Aside() => Directory.GetFiles(dir, "settings.json.corrupt-*");
 
