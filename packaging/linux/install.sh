@@ -1,13 +1,14 @@
 #!/bin/sh
-# Installs Cheesefall for the current user, under ~/.local: the program in ~/.local/bin, its menu entry and its
-# icon where desktops look for them. Run it from the published folder (it holds the program, this script, the
-# entry and the icon), or give that folder as the first argument. "install.sh --uninstall" takes it all away again
-# (the saves in ~/.config/cheesefall stay).
+# Installs Cheesefall for the current user, under ~/.local: the program (and the raylib library that goes with it) in
+# ~/.local/lib/cheesefall with a link to it in ~/.local/bin, its menu entry and its icon where desktops look for them.
+# Run it from the published folder (it holds the program, this script, the entry and the icon), or give that folder
+# as the first argument. "install.sh --uninstall" takes it all away again (the saves in ~/.config/cheesefall stay).
 set -eu
 
 here=$(cd "$(dirname "$0")" && pwd)
 data=${XDG_DATA_HOME:-$HOME/.local/share}
 bin=$HOME/.local/bin
+lib=$HOME/.local/lib/cheesefall
 apps=$data/applications
 icons=$data/icons/hicolor/256x256/apps
 
@@ -18,6 +19,9 @@ refresh() {
 
 if [ "${1:-}" = "--uninstall" ]; then
   rm -f "$bin/cheesefall" "$apps/cheesefall.desktop" "$icons/cheesefall.png"
+  rm -rf "$lib"
+  # What a build made of one file unpacks at its first start.
+  rm -rf "${DOTNET_BUNDLE_EXTRACT_BASE_DIR:-$HOME/.net}/cheesefall"
   refresh
   echo "Cheesefall removed (saves in ${XDG_CONFIG_HOME:-$HOME/.config}/cheesefall are kept)"
   exit 0
@@ -31,14 +35,24 @@ for f in Cheesefall cheesefall.desktop cheesefall.png; do
   fi
 done
 
-mkdir -p "$bin" "$apps" "$icons"
-# Through a temporary name, so a running copy is never overwritten in place.
-cp "$from/Cheesefall" "$bin/.cheesefall.new"
-chmod 755 "$bin/.cheesefall.new"
-mv -f "$bin/.cheesefall.new" "$bin/cheesefall"
+mkdir -p "$bin" "$apps" "$icons" "$HOME/.local/lib"
+# The program and its native libraries go in together, through a new folder, so a running copy is never
+# overwritten in place and a failed copy leaves the old one.
+rm -rf "$lib.new"
+mkdir "$lib.new"
+cp "$from/Cheesefall" "$lib.new/Cheesefall"
+chmod 755 "$lib.new/Cheesefall"
+for so in "$from"/*.so; do
+  [ -f "$so" ] && cp "$so" "$lib.new/"
+done
+rm -rf "$lib.old"
+[ -d "$lib" ] && mv "$lib" "$lib.old"
+mv "$lib.new" "$lib"
+rm -rf "$lib.old"
+ln -sf "$lib/Cheesefall" "$bin/cheesefall"
 cp "$from/cheesefall.png" "$icons/cheesefall.png"
 # The menu starts the program by its full path: ~/.local/bin is not on every session's PATH.
-sed "s|^Exec=.*|Exec=\"$bin/cheesefall\"|" "$from/cheesefall.desktop" > "$apps/cheesefall.desktop"
+sed "s|^Exec=.*|Exec=\"$lib/Cheesefall\"|" "$from/cheesefall.desktop" > "$apps/cheesefall.desktop"
 chmod 644 "$apps/cheesefall.desktop" "$icons/cheesefall.png"
 refresh
-echo "Cheesefall installed: $bin/cheesefall, with its menu entry and icon"
+echo "Cheesefall installed: $bin/cheesefall (in $lib), with its menu entry and icon"

@@ -15,14 +15,28 @@ public sealed class CheesefallGame : IHostedGame
     OverlayDismisser? dismisser;
     World? botWorld;
     readonly RunWatch runs = new();
+    // The player's settings of the run, opened before the world (the window needs them first).
+    PlayerSettings? settings;
 
     public PreferenceSchema PrefsSchema => StoredKeys.Instance;
     public int FirstScreen => GameScreen.BuildIndex;
     public IReadOnlyList<IOverlay> Overlays => NoOverlays;
 
+    public Sprite Icon => AppIcon.Sprite;
+
+    public IWindowSettings OpenSettings(PreferenceStore prefs)
+    {
+        settings = PlayerSettings.OpenFor(prefs);
+        return new PlayerWindowSettings(settings);
+    }
+
     public void RegisterScreens(World world, Options options)
     {
         GameStatics.ResetAll();
+        // The settings are the player's, not the run's: a replay watched from the menu shows them too. A replay played
+        // from the command line, which opens no file of the player's, has the defaults, and no first-run hint.
+        if (settings != null) PlayerSettings.Use(settings);
+        else if (options.ReplayPath != null) PlayerSettings.Use(PlayerSettings.ForReplay());
         world.RegisterScreen(GameScreen.BuildIndex, GameScreen.Build);
         // A replay's world gets the stand-ins its file was made with from the host, and its input from the file.
         if (options.ReplayPath != null) return;
@@ -50,7 +64,12 @@ public sealed class CheesefallGame : IHostedGame
         if (!focused) DesktopControls.OnFocusLost();
     }
 
-    public void GameEnding(World world) => Game_Controller.WriteTotals();
+    public void GameEnding(World world)
+    {
+        Game_Controller.WriteTotals();
+        // The window's last place, and whatever else changed since the last frame's write.
+        PlayerSettings.Current.Save();
+    }
 
     public void FillSummary(World world, RunSummary summary)
     {

@@ -26,6 +26,8 @@ public sealed class Options
     public string? ReplayPath { get; set; }
     /// <summary>Where to write the whole session's replay when the game ends (--record PATH).</summary>
     public string? RecordPath { get; set; }
+    /// <summary>Where to write the game's icon as a PNG (--write-icon PATH); the run does nothing else.</summary>
+    public string? IconPath { get; set; }
     public bool Help { get; set; }
 
     /// <summary>These options for a replay of <paramref name="path"/> watched from a game running with them.</summary>
@@ -65,6 +67,7 @@ public static class CommandLine
         "  --bench-render N     time N frames of the game in play (autoplay) against an empty window, print both medians\n" +
         "  --replay PATH        play a replay: in the window (Esc stops it), or with --headless to its end, printing the summary\n" +
         "  --record PATH        record the whole session from its first frame into PATH (written when the game ends)\n" +
+        "  --write-icon PATH    write the game's icon (256x256) as a PNG to PATH and exit (for desktop entries)\n" +
         "  --help               show this help\n" +
         "exit codes: 0 ok, 1 failure (progress that could not be saved included), 2 bad command line\n" +
         "            (a preferences path that is a folder, pipe or socket, or a replay that can't be played, included), 3 no display,\n" +
@@ -126,6 +129,14 @@ public static class CommandLine
                     if (err != null) return Fail(err);
                     if (string.IsNullOrWhiteSpace(v)) return Fail(arg + " needs a file path");
                     if (arg == "--replay") o.ReplayPath = v; else o.RecordPath = v;
+                    break;
+                }
+                case "--write-icon":
+                {
+                    var v = Value(out err);
+                    if (err != null) return Fail(err);
+                    if (string.IsNullOrWhiteSpace(v)) return Fail("--write-icon needs a file path");
+                    o.IconPath = v;
                     break;
                 }
                 case "--seed":

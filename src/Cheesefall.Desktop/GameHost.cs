@@ -26,6 +26,8 @@ public static class GameHost
             stdout.Write(CommandLine.Usage);
             return CommandLine.ExitOk;
         }
+        // Needs neither a display nor the save.
+        if (options.IconPath != null) return IconFile.Write(game.Icon, options.IconPath, stderr);
         // A replay that can't be played is turned away before anything happens (no window, no file touched).
         Replay? replay = null;
         if (options.ReplayPath != null)
@@ -105,6 +107,8 @@ public static class GameHost
             // The window's runs are kept beside the save, unless the game plays without saving.
             if (!options.Headless && options.BenchRenderFrames == null && beside && !prefs.SavingOff)
                 run.Keeper = new ReplayKeeper(ReplayKeeper.FolderBeside(prefsPath!));
+            // Before the world is built (on a worker, while the window opens) and before the window opens.
+            run.WindowSettings = game.OpenSettings(prefs);
             if (!options.Headless)
             {
                 string? capped = WindowSize.Cap(options, DisplayCheck.TryGetScreenSize(out int sw, out int sh) ? (sw, sh) : null);

@@ -43,6 +43,8 @@ internal sealed class HostRun : IDisposable
     public ReplayPlayer? Player { get; private set; }
     /// <summary>Why the session's recording (--record) could not be written, or null.</summary>
     public string? RecordError { get; private set; }
+    /// <summary>The player's window settings the game opened for this run (null: the host's defaults).</summary>
+    public IWindowSettings? WindowSettings { get; set; }
 
     /// <summary>True once a signal asked the game to end: the frame loops stop at the end of the frame.</summary>
     public bool StopRequested => Volatile.Read(ref stopSignal) != 0;

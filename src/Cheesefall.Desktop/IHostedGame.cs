@@ -58,4 +58,14 @@ public interface IHostedGame
     object? SaveStatics();
 
     void RestoreStatics(object? saved);
+
+    /// <summary>
+    /// Opens the player's own settings that go with the store, once, before the world is built and the window opens;
+    /// what of them concerns the window comes back (null: the host's defaults, and nothing kept). The game keeps them
+    /// and writes them by the end (<see cref="GameEnding"/>).
+    /// </summary>
+    IWindowSettings? OpenSettings(PreferenceStore prefs) => null;
+
+    /// <summary>The window's icon (null: the system's default).</summary>
+    Sprite? Icon => null;
 }

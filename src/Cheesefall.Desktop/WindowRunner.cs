@@ -45,10 +45,13 @@ internal static class WindowRunner
         var options = run.Options;
         FontSet.BeginLookup(); // fontconfig runs while the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
+        // Where the window was last time, fullscreen or not, vsync or not: the player's settings.
+        var keeper = new WindowKeeper(run.WindowSettings, options);
+        var flags = keeper.Flags();
+        var (openWidth, openHeight) = keeper.OpeningSize();
         string title = run.Player != null ? "Cheesefall (replay)" : "Cheesefall";
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, title);
+        Raylib.InitWindow(openWidth, openHeight, title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("cheesefall: could not open a window");
@@ -62,7 +65,7 @@ internal static class WindowRunner
         {
             Raylib.CloseWindow();
             Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(options.Width, options.Height, title);
+            Raylib.InitWindow(openWidth, openHeight, title);
             if (!Raylib.IsWindowReady())
             {
                 Console.Error.WriteLine("cheesefall: could not open a window");
@@ -71,8 +74,7 @@ internal static class WindowRunner
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
         Debug.Log("window: drawn by " + glRenderer + " (" + (GlInfo.IsSoftware(glRenderer) ? "software GL" : "hardware GL, 4x multisampling") + ")");
-        Raylib.SetWindowMinSize(180, 320);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        keeper.Opened(run.Game.Icon);
 
         var audio = new AudioPlayer();
         var renderer = new FrameRenderer();
@@ -82,7 +84,7 @@ internal static class WindowRunner
             var world = run.CreateWorld(prefs);
             world.Audio.HostAttached = audio.Ready;
             if (run.Player != null) PlayReplay(run, world, run.Player, audio, renderer, watched: false);
-            else PlayGame(run, world, audio, renderer);
+            else PlayGame(run, world, audio, renderer, keeper);
             if (options.ScreenshotPath != null)
             {
                 if (renderer.SaveScreenshot(options.ScreenshotPath)) Debug.Log("screenshot saved to " + Path.GetFullPath(options.ScreenshotPath));
@@ -95,6 +97,7 @@ internal static class WindowRunner
         }
         finally
         {
+            keeper.Closing();
             renderer.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
@@ -102,13 +105,13 @@ internal static class WindowRunner
         return exit;
     }
 
-    static void PlayGame(HostRun run, World world, AudioPlayer audio, FrameRenderer renderer)
+    static void PlayGame(HostRun run, World world, AudioPlayer audio, FrameRenderer renderer, WindowKeeper keeper)
     {
         var options = run.Options;
         world.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var real = options.ScreenshotPath != null ? null : new RealFrameTimer();
         IFrameTimer timer = real ?? (IFrameTimer)new FixedFrameTimer();
-        var tick = new HostTick(world, run.Game, timer, new WindowInput(), audio, renderer)
+        var tick = new HostTick(world, run.Game, timer, new WindowInput(keeper), audio, renderer)
         {
             // Only the frame a screenshot is taken of goes through the render texture.
             OffscreenFrom = options.ScreenshotPath != null && options.Frames is int shotAt ? shotAt : 0,
@@ -149,7 +152,7 @@ internal static class WindowRunner
             {
                 // The display's rate, asked now and then (the window may move to another monitor).
                 if (tick.Frames % 120 == 1) refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-                pacer.AfterFrame(refresh, focused);
+                pacer.AfterFrame(refresh, focused, keeper.FrameCap);
             }
             if (tick.Frames == 1)
             {

@@ -6,8 +6,10 @@ namespace Cheesefall.Desktop;
 /// fast as the machine can. After each frame it looks at how long the frame took up to and including its present;
 /// frames that come faster than the display's refresh (over the last half second) mean nothing paces them, and the
 /// pacer waits out the rest of each frame's share (a precise wait, not a spin). While the window is unfocused (a
-/// run pauses by then) frames come ten a second whatever vsync does. The game still steps by the real time a frame
-/// took, so pacing changes how often it is drawn, never how it plays.
+/// run pauses by then) frames come ten a second whatever vsync does. The player's frame cap, when set, holds frames
+/// to at most that many a second (it never lets them come faster than the display's refresh where nothing else paces
+/// them). The game still steps by the real time a frame took, so pacing changes how often it is drawn, never how it
+/// plays.
 /// </summary>
 internal sealed class FramePacer
 {
@@ -35,9 +37,10 @@ internal sealed class FramePacer
 
     /// <summary>
     /// Call right after a frame was presented: waits, if need be, until the frame's share of a second since it
-    /// began is over. <paramref name="refreshRate"/> is the display's (0 or less: unknown, taken as 60).
+    /// began is over. <paramref name="refreshRate"/> is the display's (0 or less: unknown, taken as 60);
+    /// <paramref name="frameCap"/> the player's cap in frames a second (0: none).
     /// </summary>
-    public void AfterFrame(double refreshRate, bool focused)
+    public void AfterFrame(double refreshRate, bool focused, int frameCap = 0)
     {
         double now = clock.Now;
         if (double.IsNaN(frameStart)) frameStart = now;
@@ -45,6 +48,7 @@ internal sealed class FramePacer
         double period = 1.0 / (refreshRate > 0 ? refreshRate : DefaultRate);
         Capping = filled == Window && sum / filled < Unpaced * period;
         double share = !focused ? 1.0 / UnfocusedRate : Capping ? period : 0;
+        if (focused && frameCap > 0) share = Math.Max(share, 1.0 / frameCap);
         double end = frameStart + share;
         if (share > 0 && end > now)
         {

@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace Cheesefall.Desktop;
 
 /// <summary>
-/// The window's input of a frame: mouse button 0 as the pointer, the keys the game knows, the focus (a change is
-/// told to the game through <see cref="InputState.SetFocus"/>, so it can pause, and a recorder keeps it), and F11,
-/// which the host serves itself (fullscreen on or off).
+/// The window's input of a frame: mouse button 0 as the pointer, the keys the game knows, every pad the system sees
+/// (merged into one, see <see cref="PadFeed"/>), the focus (a change is told to the game through
+/// <see cref="InputState.SetFocus"/>, so it can pause, and a recorder keeps it), and F11, which the host serves itself
+/// (fullscreen on or off, through the window's keeper, which the player's settings hear of).
 /// </summary>
 internal sealed class WindowInput : IFrameInput
 {
@@ -19,11 +20,22 @@ internal sealed class WindowInput : IFrameInput
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.M, Key.M), (KeyboardKey.F11, Key.F11), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
     ];
 
+    readonly WindowKeeper? keeper;
+    readonly IPadSource pads = new RaylibPads();
+
+    public WindowInput(WindowKeeper? keeper = null) => this.keeper = keeper;
+
     public void Feed(World world)
     {
         FeedPointerAndKeys(world);
+        PadFeed.Feed(world.Input, pads);
         world.Input.SetFocus(Raylib.IsWindowFocused());
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            if (keeper != null) keeper.ToggleFullscreen();
+            else Raylib.ToggleBorderlessWindowed();
+        }
+        keeper?.Frame();
     }
 
     /// <summary>

@@ -71,23 +71,33 @@ public sealed class PlayerSettings
         return s;
     }
 
+    /// <summary>Settings for a replay played on its own: the defaults, in memory, the first-run hint taken as seen.</summary>
+    public static PlayerSettings ForReplay() => new() { HintShown = true };
+
     /// <summary>The settings file that belongs with a preference file: beside it.</summary>
     public static string PathBeside(string prefsPath) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? "", FileName);
 
     /// <summary>
-    /// Loads the settings that belong with the world's preference file, once per launch (later screens and calls
-    /// keep them), and has the world write them at the end of its frames. A store in memory, or a device given as
-    /// the save (<c>/dev/null</c>), keeps them in memory too.
+    /// The settings that belong with a preference file: beside it, written through its report. A store in memory, or a
+    /// device given as the save (<c>/dev/null</c>), has settings in memory too.
+    /// </summary>
+    public static PlayerSettings OpenFor(PreferenceStore prefs)
+    {
+        string? path = prefs.FilePath;
+        if (path == null || SaveFile.KindOf(path) == PathKind.CharacterDevice) return new PlayerSettings(new SettingsStore(prefs.Report));
+        return Open(PathBeside(path), prefs.Report, prefs.HasKey(PrefKeys.PlayedBefore));
+    }
+
+    /// <summary>
+    /// Puts the settings that belong with the world's preference file in use, unless some are already (the host opens
+    /// them before the window; later screens keep them), and has the world write them at the end of its frames.
     /// </summary>
     public static void LoadFor(World world)
     {
         if (!loadTried)
         {
             loadTried = true;
-            var prefs = world.Prefs;
-            string? path = prefs.FilePath;
-            if (path != null && SaveFile.KindOf(path) != PathKind.CharacterDevice)
-                current = Open(PathBeside(path), prefs.Report, prefs.HasKey(PrefKeys.PlayedBefore));
+            current = OpenFor(world.Prefs);
         }
         world.Settings = Current.store;
     }
@@ -188,8 +198,11 @@ public sealed class PlayerSettings
     /// <summary>Writes to disk if something changed (and no write failed just now); cheap when nothing did.</summary>
     public void FlushIfDirty() => store.FlushIfDirty();
 
-    /// <summary>Writes now (at exit).</summary>
-    public void Save() => store.Save();
+    /// <summary>Writes what changed now, whatever the last write did (at exit).</summary>
+    public void Save()
+    {
+        if (store.IsDirty) store.Save();
+    }
 
     void Change(ref int field, int value, string key)
     {

@@ -18,7 +18,8 @@ public sealed class DeadlyMarksWindowTests : IDisposable
         File.WriteAllText(Path.Combine(run, "prefs.json"), "{\"PlayedBefore\": 1, \"level\": 5, \"mode\": \"level\", \"audio\": 0}");
         File.WriteAllText(Path.Combine(run, "settings.json"), "{\"markDeadly\": " + (marked ? "true" : "false") + ", \"hintShown\": true}");
         string shot = Path.Combine(run, "shot.png");
-        var (code, _, stderr) = HostProcess.Run(["--prefs", Path.Combine(run, "prefs.json"), "--seed", "11", "--autoplay", "--screenshot", shot, "--frames", "140"]);
+        // The menu over a level 5 tower: in a run, a window that lost its focus to another would pause.
+        var (code, _, stderr) = HostProcess.Run(["--prefs", Path.Combine(run, "prefs.json"), "--seed", "11", "--screenshot", shot, "--frames", "90"]);
         Assert.Equal(0, code);
         Assert.DoesNotContain("shader failed", stderr);
         return PngImage.Read(shot);
@@ -33,8 +34,8 @@ public sealed class DeadlyMarksWindowTests : IDisposable
         var marked = Shot(true);
         Assert.Equal((plain.Width, plain.Height), (marked.Width, marked.Height));
 
-        // The stripes change a good share of the picture, and only in the 3D view: the interface (the top band with
-        // the score and the bottom band with the banner) is the same.
+        // The stripes change a good share of the picture, and only in the 3D view: the interface's top band (the
+        // character and diamond buttons, the title) is the same.
         int changed = 0, changedInInterface = 0;
         for (int y = 0; y < plain.Height; y++)
             for (int x = 0; x < plain.Width; x++)
