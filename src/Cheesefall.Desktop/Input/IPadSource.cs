@@ -9,6 +9,9 @@ internal interface IPadSource
     /// <summary>How many pad slots there are (connected or not).</summary>
     int Slots { get; }
 
+    /// <summary>Called once a frame before anything is read.</summary>
+    void Poll();
+
     bool IsConnected(int slot);
 
     bool IsDown(int slot, PadButton button);

@@ -14,6 +14,7 @@ internal static class PadFeed
 
     public static void Feed(InputState input, IPadSource pads)
     {
+        pads.Poll();
         bool any = false;
         for (int s = 0; s < pads.Slots; s++)
             if (pads.IsConnected(s)) { any = true; break; }

@@ -13,6 +13,9 @@ internal sealed class RaylibPads : IPadSource
 {
     public int Slots => 4;
 
+    // raylib polls the pads with the window's events.
+    public void Poll() { }
+
     public bool IsConnected(int slot) => Raylib.IsGamepadAvailable(slot);
 
     public bool IsDown(int slot, PadButton button) => Raylib.IsGamepadButtonDown(slot, Map(button));

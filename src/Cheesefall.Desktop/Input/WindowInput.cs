@@ -21,7 +21,7 @@ internal sealed class WindowInput : IFrameInput
     ];
 
     readonly WindowKeeper? keeper;
-    readonly IPadSource pads = new RaylibPads();
+    readonly IPadSource pads = (IPadSource?)ScriptedPads.FromEnvironment() ?? new RaylibPads();
 
     public WindowInput(WindowKeeper? keeper = null) => this.keeper = keeper;
 

@@ -14,7 +14,8 @@ namespace Cheesefall.Game;
 /// </summary>
 public sealed class PadFocus : Behaviour
 {
-    /// <summary>The ring (placed in window pixels on its own canvas) and its parts, for the pulse.</summary>
+    /// <summary>The ring on its own canvas, and its parts, for the pulse.</summary>
+    public Canvas ringCanvas = null!;
     public RectTransform ring = null!;
     public Graphic[] ringParts = System.Array.Empty<Graphic>();
 
@@ -277,10 +278,12 @@ public sealed class PadFocus : Behaviour
         var rt = target?.frame ?? b.gameObject.GetComponent<RectTransform>()!;
         var r = Ui.GetScreenRect(rt);
         float h = Input.ScreenSize.Y;
-        float gap = MathF.Max(4f, MathF.Min(r.Width, r.Height) * 0.06f);
-        ring.anchoredPosition = new Vector2(r.X + r.Width * 0.5f, h - (r.Y + r.Height * 0.5f));
-        ring.sizeDelta = new Vector2(r.Width + 2 * gap, r.Height + 2 * gap);
-        float pulse = PlayerSettings.Current.ReduceMotion ? 1f : 0.8f + 0.2f * MathF.Sin((float)Time.RealTime * 6f);
+        // Window pixels to the ring canvas's units.
+        float k = Ui.CanvasScale(ringCanvas);
+        float gap = MathF.Max(4f * k, MathF.Min(r.Width, r.Height) * 0.06f);
+        ring.anchoredPosition = new Vector2(r.X + r.Width * 0.5f, h - (r.Y + r.Height * 0.5f)) / k;
+        ring.sizeDelta = new Vector2(r.Width + 2 * gap, r.Height + 2 * gap) / k;
+        float pulse = PlayerSettings.Current.ReduceMotion ? 1f : 0.88f + 0.12f * MathF.Sin(Time.RealTime * 6f);
         for (int i = 0; i < ringParts.Length && i < partAlpha.Length; i++)
         {
             var c = ringParts[i].color;

@@ -42,20 +42,24 @@ internal static class HelpScreen
         });
     }
 
-    /// <summary>The ring: a bright frame in a dark one, four bars each, around a rectangle the focus sets in window pixels.</summary>
+    /// <summary>
+    /// The ring: a bright frame in a dark one, four bars each, around a rectangle the focus sets. Its canvas is laid out
+    /// by the window's height (a unit is a pixel of a 960 pixel high window), so the bars keep their weight at any size.
+    /// </summary>
     public static PadFocus BuildFocusRing()
     {
-        // No scaler: one unit is one window pixel, as the rectangles the ring goes round.
         var canvasGo = new GameObject("Pad Focus");
-        canvasGo.AddComponent<Canvas>(c => c.sortingOrder = RingOrder);
+        var canvas = canvasGo.AddComponent<Canvas>(c => c.sortingOrder = RingOrder);
+        canvasGo.AddComponent<CanvasScaler>(s => { s.referenceResolution = new Vector2(540, 960); s.matchWidthOrHeight = 1f; });
         canvasGo.AddComponent<RectTransform>(t => t.Stretch());
         var ring = UiBuild.Element("Focus Ring", canvasGo.transform, BottomLeft, Vector2.Zero, new Vector2(100, 100));
         var parts = new List<Graphic>(8);
-        Frame(ring.transform, 11f, RingShadow, parts);
-        Frame(ring.transform, 6f, RingColor, parts, gap: 2.5f);
+        Frame(ring.transform, 12f, RingShadow, parts);
+        Frame(ring.transform, 7f, RingColor, parts, gap: 2.5f);
         ring.SetActive(false);
         return canvasGo.AddComponent<PadFocus>(p =>
         {
+            p.ringCanvas = canvas;
             p.ring = ring.GetComponent<RectTransform>()!;
             p.ringParts = parts.ToArray();
         });

@@ -14,6 +14,7 @@ public class PadFeedTests
         public readonly HashSet<(int, PadButton)> Down = new();
         public readonly Vector2[] Sticks = new Vector2[4];
         public int Slots => 4;
+        public void Poll() { }
         public bool IsConnected(int slot) => Connected[slot];
         public bool IsDown(int slot, PadButton button) => Down.Contains((slot, button));
         public Vector2 LeftStick(int slot) => Sticks[slot];
