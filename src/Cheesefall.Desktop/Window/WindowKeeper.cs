@@ -23,6 +23,10 @@ internal sealed class WindowKeeper
     int applied = int.MinValue;
     bool vsync, fullscreen;
     ScreenBox? windowed;
+    int untilNoted;
+
+    /// <summary>Frames between two looks at where the window is (asking is a round trip to the display server).</summary>
+    const int NoteEvery = 60;
 
     public WindowKeeper(IWindowSettings? settings, Options options)
     {
@@ -69,10 +73,12 @@ internal sealed class WindowKeeper
         Apply();
     }
 
-    /// <summary>Once a frame: what changed in the settings reaches the window, and the window's place is noted.</summary>
+    /// <summary>Once a frame: what changed in the settings reaches the window; now and then the window's place is noted.</summary>
     public void Frame()
     {
         Apply();
+        if (--untilNoted > 0) return;
+        untilNoted = NoteEvery;
         if (!fullscreen && !Raylib.IsWindowMinimized()) Remember();
     }
 
