@@ -33,6 +33,16 @@ public sealed class TurnHint : Behaviour
         root.SetActive(false);
     }
 
+    /// <summary>Shrinks the hint in a window too narrow for it (it never grows past its size).</summary>
+    void FitWidth()
+    {
+        var canvas = GetComponent<Canvas>();
+        var rt = root.GetComponent<RectTransform>();
+        if (canvas == null || rt == null) return;
+        float k = MathF.Min(1f, (gameObject.World.Ui.CanvasSize(canvas).X - 40f) / rt.sizeDelta.X);
+        root.transform.LocalScale = new Vector3(MathF.Max(k, 0.1f), MathF.Max(k, 0.1f), 1f);
+    }
+
     public override void Update()
     {
         var s = PlayerSettings.Current;
@@ -46,6 +56,7 @@ public sealed class TurnHint : Behaviour
         if (visible != root.ActiveSelf) root.SetActive(visible);
         if (!visible) return;
         group.alpha = alpha;
+        FitWidth();
 
         // With reduced motion the hand stands still, the arrows beside it say the rest.
         float x = s.ReduceMotion ? 0f : Sway * MathF.Sin(Time.RealTime * 2.4f);

@@ -29,9 +29,10 @@ public static class GameScreen
         var line = BuildPlayObjects(world);
         BuildInterface(line);
         // After the controller, so its start-up runs before the pop-ups' (the promotion's silence must last).
-        ServicesScreen.Build(world);
-        SettingsScreen.Build();
-        HelpScreen.BuildTurnHint();
+        var overlays = ServicesScreen.Build(world);
+        // Laid out as the game's interface is, whatever the window's shape (the overlays follow its fit).
+        overlays.scalers.Add(SettingsScreen.Build().GetComponent<CanvasScaler>()!);
+        overlays.scalers.Add(HelpScreen.BuildTurnHint().GetComponent<CanvasScaler>()!);
         HelpScreen.BuildFocusRing();
     }
 

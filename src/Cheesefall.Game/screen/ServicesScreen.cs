@@ -20,8 +20,11 @@ public static class ServicesScreen
     /// The rate card is not among them: it leaves the menu usable.</summary>
     public static readonly string[] CloseControls = { "Advert Close", "Leaderboards Close", "Promotion Close" };
 
-    /// <summary>Builds it all, after the game's interface canvas (the root holding the controller and the menu buttons).</summary>
-    public static void Build(World world)
+    /// <summary>
+    /// Builds it all, after the game's interface canvas (the root holding the controller and the menu buttons); returns
+    /// the overlays' keeper, whose canvases follow the interface's fit to the window.
+    /// </summary>
+    public static ServiceOverlays Build(World world)
     {
         Transform? canvas = null;
         foreach (var root in world.Roots)
@@ -48,6 +51,7 @@ public static class ServicesScreen
         BuildLeaderboards(OverlayCanvas("Leaderboard Screen", LeaderboardOrder, overlays), overlays);
         BuildAdvert(OverlayCanvas("Full-screen Advert", AdvertOrder, overlays), overlays);
         BuildNotice(OverlayCanvas("Notices", NoticeOrder, overlays), overlays);
+        return overlays;
     }
 
     static Transform? FindIn(Transform t, string name)

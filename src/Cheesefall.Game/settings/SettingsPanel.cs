@@ -13,6 +13,8 @@ namespace Cheesefall.Game;
 public sealed class SettingsPanel : Behaviour
 {
     public GameObject screen = null!;
+    /// <summary>The card, shrunk to fit a window narrower (or wider and lower) than it is made for.</summary>
+    public RectTransform card = null!;
     public Text volumeValue = null!;
     public RectTransform volumeFill = null!;
     public Button volumeSlider = null!;
@@ -72,6 +74,7 @@ public sealed class SettingsPanel : Behaviour
     {
         screen.SetActive(true);
         openedAtFrame = Time.FrameCount;
+        Fit();
         Refresh(force: true);
     }
 
@@ -101,8 +104,22 @@ public sealed class SettingsPanel : Behaviour
             Close();
             return;
         }
+        Fit();
         DragSlider();
         Refresh(force: false);
+    }
+
+    /// <summary>
+    /// The whole card in view, with a margin, at any shape of window (it never grows past its size). Every frame it is
+    /// open: the canvas's fit follows the window a frame late.
+    /// </summary>
+    void Fit()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas == null) return;
+        var room = gameObject.World.Ui.CanvasSize(canvas) - new Vector2(40, 40);
+        float k = MathF.Min(1f, MathF.Min(room.X / card.sizeDelta.X, room.Y / card.sizeDelta.Y));
+        card.transform.LocalScale = new Vector3(MathF.Max(k, 0.1f), MathF.Max(k, 0.1f), 1f);
     }
 
     /// <summary>While the pointer that went down on the slider is held, the volume follows it across the bar.</summary>

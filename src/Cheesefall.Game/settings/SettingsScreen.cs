@@ -91,6 +91,7 @@ internal static class SettingsScreen
         panel = canvasGo.AddComponent<SettingsPanel>(p =>
         {
             p.screen = screen;
+            p.card = card.GetComponent<RectTransform>()!;
             p.volumeValue = value;
             p.volumeFill = fill.GetComponent<RectTransform>()!;
             p.volumeSlider = sliderButton;

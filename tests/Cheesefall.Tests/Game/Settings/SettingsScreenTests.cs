@@ -166,4 +166,22 @@ public class SettingsScreenTests
         // The ring goes back to the menu's first stop (the settings came from a button, not the ring).
         Assert.Equal("B_Play", PadFocus.Focused?.gameObject.name);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(900, 900)]
+    [InlineData(400, 1000)]
+    public void TheCardFitsTheWindowWhateverItsShape(int w, int h)
+    {
+        var f = new GameFixture(GameFixture.Returning(4), screen: new Vector2(w, h));
+        f.UntilGateOpen();
+        Tap(f, Key.S);
+        f.Frames(2);
+        var card = f.World.Ui.GetScreenRect(f.Find("Settings Card").GetComponent<RectTransform>()!);
+        Assert.InRange(card.X, 0, w);
+        Assert.InRange(card.Y, 0, h);
+        Assert.InRange(card.X + card.Width, 0, w + 0.5f);
+        Assert.InRange(card.Y + card.Height, 0, h + 0.5f);
+    }
 }
