@@ -52,8 +52,6 @@ public static class ReloadCarry
         w.WriteEndObject();
         w.WriteNumber("scores", ScoreFeed.Count);
         w.WriteNumber("smashes", ScoreFeed.Smashes);
-        w.WriteNumber("volume", PlayerSettings.Current.Volume);
-        w.WriteBoolean("reduceMotion", PlayerSettings.Current.ReduceMotion);
         // The controller sets the manager's copies and the materials together, so the materials say it all.
         WriteColor(w, "enemy", GameAssets.Enemy.color);
         WriteColor(w, "friend", GameAssets.Friend.color);
@@ -100,7 +98,6 @@ public static class ReloadCarry
         RunResult.Endless = r.Part("endless").GetBoolean();
         RunResult.Level = r.Part("level").GetInt32();
         ScoreFeed.RestoreCounts(e.Part("scores").GetInt64(), e.Part("smashes").GetInt64());
-        PlayerSettings.Current = new PlayerSettings { Volume = e.Part("volume").GetInt32(), ReduceMotion = e.Part("reduceMotion").GetBoolean() };
         // The screen's builder gives the new manager the materials' colours; the controller keeps them on a reload.
         GameAssets.Enemy.color = ReadColor(e, "enemy");
         GameAssets.Friend.color = ReadColor(e, "friend");

@@ -62,12 +62,17 @@ public sealed class PlayerSettings
 
     /// <summary>
     /// Opens the settings at <paramref name="path"/>. A player who has played before the settings existed (or whose
-    /// settings were lost) is not shown the first-run hint again.
+    /// settings were lost) is not shown the first-run hint again: that is worked out again at every such start, and
+    /// written only with a change of the player's.
     /// </summary>
     public static PlayerSettings Open(string path, SaveReport report, bool returningPlayer = false)
     {
         var s = new PlayerSettings(SettingsStore.Open(path, report));
-        if (!s.store.Loaded && returningPlayer) s.HintShown = true;
+        if (!s.store.Loaded && returningPlayer)
+        {
+            s.hintShown = true;
+            s.store.Assume(HintShownKey, true);
+        }
         return s;
     }
 

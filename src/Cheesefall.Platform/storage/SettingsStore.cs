@@ -139,6 +139,16 @@ public sealed class SettingsStore
 
     public void SetBool(string key, bool value) => Set(key, new Entry(Kind.Bool, value ? 1 : 0, null));
 
+    /// <summary>
+    /// Puts a value in that the file lacks but holds by rights (worked out at every start): written with the next
+    /// change, never for itself.
+    /// </summary>
+    public void Assume(string key, bool value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!entries.ContainsKey(key)) entries[key] = new Entry(Kind.Bool, value ? 1 : 0, null);
+    }
+
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);

@@ -19,14 +19,16 @@ public class ReloadCarryTests
         "Camera_Behavior.resetCamera", "Perfect_Sounds_Manager.playPerfectSoundTrigger",
         "PlayGradient.makewhite", "PlayGradient.currentPos",
         "RunResult.Pending", "RunResult.Score", "RunResult.Best", "RunResult.Diamonds", "RunResult.Slices", "RunResult.NewBest",
-        "RunResult.Endless", "RunResult.Level", "ScoreFeed.Count", "ScoreFeed.Smashes", "PlayerSettings.Current",
+        "RunResult.Endless", "RunResult.Level", "ScoreFeed.Count", "ScoreFeed.Smashes",
     };
 
     /// <summary>Statics that are neither state a load carries nor made anew by it: counters for reports, fixed settings,
-    /// the music loop (sound only, made once on a worker).</summary>
+    /// the music loop (sound only, made once on a worker), the player's own settings (the one watching, not the run's:
+    /// nothing a run does depends on them).</summary>
     static readonly string[] NotCarried =
     {
         "GameStats.SlicesPassed", "GameStats.RunsEnded", "GameSettings.RateLink", "GameSettings.FacebookLink", "GameMusic.making",
+        "PlayerSettings.current", "PlayerSettings.loadTried",
     };
 
     static bool MadeByTheLoad(Type t) =>
@@ -62,15 +64,13 @@ public class ReloadCarryTests
         return type.GetField(parts[1], All) ?? type.GetField("<" + parts[1] + ">k__BackingField", All)!;
     }
 
-    /// <summary>What a static holds, printed so that two settings objects with the same values compare equal.</summary>
-    static object? Value(FieldInfo f) => f.GetValue(null) is PlayerSettings p ? "volume " + p.Volume + ", reduce motion " + p.ReduceMotion : f.GetValue(null);
+    static object? Value(FieldInfo f) => f.GetValue(null);
 
     /// <summary>A value unlike the one the static starts a launch with.</summary>
     static object Unusual(FieldInfo f, int i) => f.GetValue(null) switch
     {
         int => 1000 + i,
         long => 5000L + i,
-        PlayerSettings p => new PlayerSettings { Volume = 37, ReduceMotion = !p.ReduceMotion },
         bool b => !b,
         GameState => GameState.PAUSE,
         System.Numerics.Vector3 => new System.Numerics.Vector3(i, -2.5f, 0.125f),

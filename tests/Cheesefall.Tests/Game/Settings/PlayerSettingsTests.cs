@@ -105,6 +105,11 @@ public sealed class PlayerSettingsTests : IDisposable
         var f = new GameFixture(Returning());
         f.UntilGateOpen();
         Assert.True(PlayerSettings.Current.HintShown);
+        f.Frames(60);
+        Assert.False(File.Exists(P("settings.json"))); // worked out at every start: nothing to write for it
+        // Written with the player's next change, though, so it still holds once the file is there.
+        PlayerSettings.Current.Volume = 70;
+        f.Frames(1);
         Assert.Contains("\"hintShown\": true", File.ReadAllText(P("settings.json")));
     }
 
