@@ -128,11 +128,27 @@ public sealed class InputState
         foreach (var k in keys) held[(int)k] = true;
     }
 
+    /// <summary>Puts the pad's held buttons, its stick and the device last used back as they were where a replay cut starts.</summary>
+    internal void RestorePad(ReadOnlySpan<PadButton> buttons, Vector2 stick, InputDevice lastDevice)
+    {
+        Array.Clear(padHeld);
+        foreach (var b in buttons) padHeld[(int)b] = true;
+        LeftStick = stick;
+        LastDevice = lastDevice;
+    }
+
     /// <summary>The keys held right now, in the order of <see cref="Key"/>.</summary>
     internal void HeldKeys(List<Key> into)
     {
         into.Clear();
         for (int i = 1; i < held.Length; i++) if (held[i]) into.Add((Key)i);
+    }
+
+    /// <summary>The pad's buttons held right now, in the order of <see cref="PadButton"/>.</summary>
+    internal void HeldPadButtons(List<PadButton> into)
+    {
+        into.Clear();
+        for (int i = 0; i < padHeld.Length; i++) if (padHeld[i]) into.Add((PadButton)i);
     }
 
     public bool GetKey(Key k) => held[(int)k];
@@ -145,6 +161,7 @@ public sealed class InputState
         LastDevice = InputDevice.Gamepad;
         padDown[(int)b] = true;
         padHeld[(int)b] = true;
+        Recorder?.OnPad(ReplayEventKind.Pad, b);
     }
 
     public void ReleasePadButton(PadButton b)
@@ -152,6 +169,7 @@ public sealed class InputState
         if (!padHeld[(int)b]) return;
         padUp[(int)b] = true;
         padHeld[(int)b] = false;
+        Recorder?.OnPad(ReplayEventKind.PadUp, b);
     }
 
     public bool GetPadButton(PadButton b) => padHeld[(int)b];
@@ -168,6 +186,7 @@ public sealed class InputState
         if (stick == LeftStick) return;
         LeftStick = stick;
         if (stick.LengthSquared() > StickDeadZone * StickDeadZone) LastDevice = InputDevice.Gamepad;
+        Recorder?.OnStick(stick);
     }
 
     /// <summary>

@@ -11,11 +11,11 @@ public readonly struct ReplayEvent : IEquatable<ReplayEvent>
     /// <summary>The frame this feeds, counted from 0 at the replay's start.</summary>
     public readonly int Frame;
     public readonly ReplayEventKind Kind;
-    /// <summary>dt: the seconds; pointer: X; resize: the width.</summary>
+    /// <summary>dt: the seconds; pointer and stick: X; resize: the width.</summary>
     public readonly float X;
-    /// <summary>Pointer: Y; resize: the height.</summary>
+    /// <summary>Pointer and stick: Y; resize: the height.</summary>
     public readonly float Y;
-    /// <summary>Key events: the key; focus: 1 or 0; net: the reachability.</summary>
+    /// <summary>Key events: the key; pad events: the button; focus: 1 or 0; net: the reachability.</summary>
     public readonly int Value;
 
     ReplayEvent(int frame, ReplayEventKind kind, float x, float y, int value)
@@ -31,6 +31,11 @@ public readonly struct ReplayEvent : IEquatable<ReplayEvent>
     /// <summary>A key event: <paramref name="kind"/> is Key or KeyUp.</summary>
     public static ReplayEvent OfKey(int frame, ReplayEventKind kind, Key key) => new(frame, kind, 0, 0, (int)key);
 
+    /// <summary>A pad event: <paramref name="kind"/> is Pad or PadUp.</summary>
+    public static ReplayEvent OfPad(int frame, ReplayEventKind kind, PadButton button) => new(frame, kind, 0, 0, (int)button);
+
+    public static ReplayEvent Stick(int frame, Vector2 at) => new(frame, ReplayEventKind.Stick, at.X, at.Y, 0);
+
     public static ReplayEvent Focus(int frame, bool focused) => new(frame, ReplayEventKind.Focus, 0, 0, focused ? 1 : 0);
 
     public static ReplayEvent Resize(int frame, Vector2 size) => new(frame, ReplayEventKind.Resize, size.X, size.Y, 0);
@@ -39,6 +44,7 @@ public readonly struct ReplayEvent : IEquatable<ReplayEvent>
 
     public Vector2 Position => new(X, Y);
     public Key Key => (Key)Value;
+    public PadButton Button => (PadButton)Value;
     public bool Focused => Value != 0;
     public NetworkReachability Reachability => (NetworkReachability)Value;
 

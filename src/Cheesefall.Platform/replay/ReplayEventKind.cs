@@ -21,4 +21,10 @@ public enum ReplayEventKind : byte
     Resize,
     /// <summary>The network becomes reachable another way (or not at all).</summary>
     Net,
+    /// <summary>A pad's button goes down.</summary>
+    Pad,
+    /// <summary>A pad's button comes up.</summary>
+    PadUp,
+    /// <summary>The pad's left stick moves to X Y (each -1..1, y down).</summary>
+    Stick,
 }

@@ -61,6 +61,9 @@ public sealed class ReplayPlayer
                 case ReplayEventKind.Focus: input.SetFocus(e.Focused); break;
                 case ReplayEventKind.Resize: input.ScreenSize = e.Position; break;
                 case ReplayEventKind.Net: if (reachability != null) reachability.Current = e.Reachability; break;
+                case ReplayEventKind.Pad: input.PressPadButton(e.Button); break;
+                case ReplayEventKind.PadUp: input.ReleasePadButton(e.Button); break;
+                case ReplayEventKind.Stick: input.SetLeftStick(e.Position); break;
             }
             next++;
         }

@@ -17,7 +17,7 @@ public static class ReplayReader
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
-    const string Kinds = "dt, down, move, up, key, keyup, focus, resize or net";
+    const string Kinds = "dt, down, move, up, key, keyup, pad, padup, stick, focus, resize or net";
 
     /// <summary>Reads and checks the file at <paramref name="path"/>; its troubles (missing, unreadable, not a file) are refused the same way.</summary>
     public static Replay Load(string path, PreferenceSchema? schema = null)
@@ -325,6 +325,19 @@ public static class ReplayReader
                 case "keyup":
                     Args(t, 1, "a key name");
                     events.Add(ReplayEvent.OfKey(frame, kind == "key" ? ReplayEventKind.Key : ReplayEventKind.KeyUp, KeyOf(t[2])));
+                    return;
+                case "pad":
+                case "padup":
+                    Args(t, 1, "a pad button's name");
+                    if (char.IsDigit(t[2][0]) || t[2][0] == '-' || !Enum.TryParse(t[2], true, out PadButton button) || !Enum.IsDefined(button))
+                        throw Bad("unknown pad button \"" + Clip(t[2]) + "\" (the buttons are " + string.Join(", ", Enum.GetNames<PadButton>()) + ")");
+                    events.Add(ReplayEvent.OfPad(frame, kind == "pad" ? ReplayEventKind.Pad : ReplayEventKind.PadUp, button));
+                    return;
+                case "stick":
+                    Args(t, 2, "X Y, each from -1 to 1");
+                    float sx = Float(t[2], line), sy = Float(t[3], line);
+                    if (sx < -1 || sx > 1 || sy < -1 || sy > 1) throw Bad("the stick goes from -1 to 1 each way, not " + t[2] + " " + t[3]);
+                    events.Add(ReplayEvent.Stick(frame, new Vector2(sx, sy)));
                     return;
                 case "focus":
                     Args(t, 1, "1 (gained) or 0 (lost)");

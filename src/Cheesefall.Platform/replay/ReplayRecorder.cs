@@ -5,7 +5,7 @@ namespace Cheesefall.Platform;
 
 /// <summary>
 /// Keeps what is fed into a world, frame by frame, so any run in it can be written out as a replay: each frame's
-/// duration (when it changes), every change of the input (pointer, keys, focus, window size) and of the network's
+/// duration (when it changes), every change of the input (pointer, keys, pad, focus, window size) and of the network's
 /// reachability. Attached to a world before its first frame, it starts the session's replay; at the end of every
 /// frame that asked for a screen load it marks a cut, with the store and <see cref="WorldSnapshot"/> taken there, so a
 /// run can be cut out from the load before its play press (<see cref="BeginRun"/>) to wherever it ends
@@ -98,6 +98,8 @@ public sealed class ReplayRecorder
 
     internal void OnPointer(ReplayEventKind kind, Vector2 at) => Add(ReplayEvent.Pointer(frame, kind, at));
     internal void OnKey(ReplayEventKind kind, Key key) => Add(ReplayEvent.OfKey(frame, kind, key));
+    internal void OnPad(ReplayEventKind kind, PadButton button) => Add(ReplayEvent.OfPad(frame, kind, button));
+    internal void OnStick(Vector2 at) => Add(ReplayEvent.Stick(frame, at));
     internal void OnFocus(bool focused) => Add(ReplayEvent.Focus(frame, focused));
     internal void OnResize(Vector2 size) => Add(ReplayEvent.Resize(frame, size));
 

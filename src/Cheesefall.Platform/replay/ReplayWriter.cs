@@ -88,6 +88,9 @@ public static class ReplayWriter
             case ReplayEventKind.Focus: n += Ascii(e.Focused ? " focus 1" : " focus 0", to[n..]); break;
             case ReplayEventKind.Resize: n += Ascii(" resize ", to[n..]); n += Pair(e.X, e.Y, to[n..]); break;
             case ReplayEventKind.Net: n += Ascii(" net ", to[n..]); n += Ascii(Replay.NetName(e.Reachability), to[n..]); break;
+            case ReplayEventKind.Pad: n += Ascii(" pad ", to[n..]); n += Ascii(PadName(e.Button), to[n..]); break;
+            case ReplayEventKind.PadUp: n += Ascii(" padup ", to[n..]); n += Ascii(PadName(e.Button), to[n..]); break;
+            case ReplayEventKind.Stick: n += Ascii(" stick ", to[n..]); n += Pair(e.X, e.Y, to[n..]); break;
             default: throw new ArgumentOutOfRangeException(nameof(e), e.Kind, "no such replay event");
         }
         return n;
@@ -96,6 +99,10 @@ public static class ReplayWriter
     static readonly string[] KeyNames = Enum.GetNames<Key>();
 
     static string KeyName(Key k) => (uint)k < (uint)KeyNames.Length ? KeyNames[(int)k] : "None";
+
+    static readonly string[] PadNames = Enum.GetNames<PadButton>();
+
+    static string PadName(PadButton b) => (uint)b < (uint)PadNames.Length ? PadNames[(int)b] : "A";
 
     static int Pair(float x, float y, Span<byte> to)
     {

@@ -45,6 +45,14 @@ public static class WorldSnapshot
             w.WriteStartArray("keys");
             foreach (var k in keys) w.WriteStringValue(k.ToString());
             w.WriteEndArray();
+            var buttons = new List<PadButton>();
+            input.HeldPadButtons(buttons);
+            w.WriteStartArray("pad");
+            foreach (var b in buttons) w.WriteStringValue(b.ToString());
+            w.WriteEndArray();
+            w.WriteNumber("stickX", input.LeftStick.X);
+            w.WriteNumber("stickY", input.LeftStick.Y);
+            w.WriteBoolean("padUsed", input.LastDevice == InputDevice.Gamepad);
             w.WriteEndObject();
 
             w.WriteStartObject("physics");
@@ -92,6 +100,18 @@ public static class WorldSnapshot
             }
             world.Input.RestoreHeld(new Vector2((float)Finite(i, "x"), (float)Finite(i, "y")), i.Part("held").GetBoolean(),
                 i.Part("focus").GetBoolean(), keys.ToArray());
+            // The pad's part came later: a state without it had no pad in use.
+            var buttons = new List<PadButton>();
+            if (i.TryGetProperty("pad", out var pad))
+                foreach (var b in pad.EnumerateArray())
+                {
+                    string name = b.GetString() ?? "";
+                    if (!Enum.TryParse(name, false, out PadButton button) || !Enum.IsDefined(button)) throw new FormatException("unknown pad button \"" + name + "\"");
+                    buttons.Add(button);
+                }
+            var stick = i.TryGetProperty("stickX", out _) ? new Vector2((float)Finite(i, "stickX"), (float)Finite(i, "stickY")) : Vector2.Zero;
+            bool padUsed = i.TryGetProperty("padUsed", out var used) && used.GetBoolean();
+            world.Input.RestorePad(buttons.ToArray(), stick, padUsed ? InputDevice.Gamepad : InputDevice.KeyboardMouse);
 
             var p = root.Part("physics");
             world.Physics.SimulationOn = p.Part("on").GetBoolean();

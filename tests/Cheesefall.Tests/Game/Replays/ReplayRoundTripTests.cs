@@ -7,7 +7,7 @@ namespace Cheesefall.Tests.Game.Replays;
 
 /// <summary>
 /// A replay plays its run again exactly: sessions played by the built-in player (with a window's uneven frames, a
-/// focus loss, a resize, keys held and the network going away thrown in) are recorded, written out as text, read
+/// focus loss, a resize, keys and a pad's buttons and stick held, and the network going away thrown in) are recorded, written out as text, read
 /// back and played in fresh worlds; the whole session, and every run cut out of it, goes frame for frame as it
 /// went the first time and ends with the same numbers.
 /// </summary>
@@ -59,6 +59,14 @@ public class ReplayRoundTripTests
         if (f == 1500) input.ScreenSize = new Vector2(600, 1000);
         if (f == 2000) input.PressKey(Key.Left);
         if (f == 2040) input.ReleaseKey(Key.Left);
+        // A pad: the stick leant a while, the d-pad held, a button kept down across screen loads.
+        if (f == 2100) input.SetLeftStick(new Vector2(0.8f, 0.05f));
+        if (f == 2130) input.SetLeftStick(new Vector2(-0.45f, 0f));
+        if (f == 2160) input.SetLeftStick(Vector2.Zero);
+        if (f == 2200) input.PressPadButton(PadButton.DpadRight);
+        if (f == 2230) input.ReleasePadButton(PadButton.DpadRight);
+        if (f == 2250) input.PressPadButton(PadButton.X);
+        if (f == 3900) input.ReleasePadButton(PadButton.X);
         if (f == 2500) s.Machine.Current = NetworkReachability.NotReachable;
         if (f == 3000) input.ScreenSize = new Vector2(540, 960);
         // Late on, a run in progress is left through the pause screen's menu button.

@@ -33,6 +33,9 @@ public class ReplayFormatTests
             ReplayEvent.Focus(9, true),
             ReplayEvent.Resize(9, new Vector2(720, 1280.5f)),
             ReplayEvent.Net(10, NetworkReachability.NotReachable),
+            ReplayEvent.OfPad(11, ReplayEventKind.Pad, PadButton.DpadLeft),
+            ReplayEvent.Stick(11, new Vector2(-0.75f, 1f / 3f)),
+            ReplayEvent.OfPad(12, ReplayEventKind.PadUp, PadButton.DpadLeft),
             ReplayEvent.Dt(899, 0.1f),
         ],
     };
@@ -55,7 +58,8 @@ public class ReplayFormatTests
         // Bitwise: every float came back as the same float (-0 and the smallest one included).
         Assert.Equal(a.Events, b.Events);
         Assert.Equal(text, ReplayWriter.ToText(b));
-        Assert.StartsWith("cheesefall-replay 1\nevents 12\nseed -123456789\nsize 1080x1920\n", text);
+        Assert.StartsWith("cheesefall-replay 1\nevents 15\nseed -123456789\nsize 1080x1920\n", text);
+        Assert.Contains("\n11 pad DpadLeft\n11 stick -0.75 0.33333334\n12 padup DpadLeft\n", text);
         Assert.Contains("\n0 dt 0.016666668\n0 down 0.1 0.33333334\n", text);
         Assert.EndsWith("\n899 dt 0.1\n900 end\n", text);
     }
@@ -73,6 +77,7 @@ public class ReplayFormatTests
         Assert.Equal([ReplayEvent.Pointer(120, ReplayEventKind.Down, new Vector2(270, 510)), ReplayEvent.Pointer(121, ReplayEventKind.Up, new Vector2(270, 510))], r.Events);
         Assert.Equal(600, ReplayReader.Parse(Head + "120 key space\n600 end\n").Frames);
         Assert.Equal(Key.Space, ReplayReader.Parse(Head + "120 key space\n").Events[0].Key);
+        Assert.Equal(PadButton.Start, ReplayReader.Parse(Head + "120 pad start\n").Events[0].Button);
     }
 
     public static TheoryData<string, int, string> BadFiles() => new()
@@ -104,6 +109,10 @@ public class ReplayFormatTests
         { Head + "120 key Q\n", 5, "unknown key \"Q\"" },
         { Head + "120 key 3\n", 5, "unknown key \"3\"" },
         { Head + "120 focus 2\n", 5, "focus is 1 (gained) or 0 (lost)" },
+        { Head + "120 pad Z\n", 5, "unknown pad button \"Z\"" },
+        { Head + "120 padup 4\n", 5, "unknown pad button \"4\"" },
+        { Head + "120 stick 1.5 0\n", 5, "from -1 to 1" },
+        { Head + "120 stick 0.5\n", 5, "\"stick\" takes X Y" },
         { Head + "120 resize 0 960\n", 5, "can't be" },
         { Head + "12a dt 0.1\n", 5, "frame number \"12a\"" },
         { Head + "-3 dt 0.1\n", 5, "frame number \"-3\"" },

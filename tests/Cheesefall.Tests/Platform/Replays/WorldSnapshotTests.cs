@@ -31,6 +31,8 @@ public class WorldSnapshotTests
         for (int i = 0; i < 37; i++) { a.Random.Range(0, 10); a.Step(0.013f + i * 0.0001f); }
         a.Input.PressPointer(new Vector2(10.5f, 20.25f));
         a.Input.PressKey(Key.Right);
+        a.Input.PressPadButton(PadButton.DpadLeft);
+        a.Input.SetLeftStick(new Vector2(0.5f, -0.125f));
         a.Input.SetFocus(false);
         a.Physics.SimulationOn = false;
         a.Step(0.016f); // a snapshot is taken at a frame's end, the frame's presses and releases over
@@ -42,6 +44,9 @@ public class WorldSnapshotTests
         Assert.Equal(state, WorldSnapshot.Capture(b, null));
         Assert.Equal(a.Clock.RealTime, b.Clock.RealTime);
         Assert.True(b.Input.PointerHeld && b.Input.GetKey(Key.Right) && !b.Input.Focused && !b.Input.PointerDown);
+        Assert.True(b.Input.GetPadButton(PadButton.DpadLeft) && !b.Input.GetPadButtonDown(PadButton.DpadLeft));
+        Assert.Equal(new Vector2(0.5f, -0.125f), b.Input.LeftStick);
+        Assert.Equal(InputDevice.Gamepad, b.Input.LastDevice);
         Assert.False(b.Physics.SimulationOn);
         Assert.Equal(((IAdDisplay)a.Services.AdSdk).BannerVisible, ((IAdDisplay)b.Services.AdSdk).BannerVisible);
 
