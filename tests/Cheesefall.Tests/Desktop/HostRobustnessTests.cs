@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Cheesefall.Desktop;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -9,8 +10,10 @@ namespace Cheesefall.Tests.Desktop;
 /// <summary>
 /// The executable on a hostile desk: a second copy on the same save file, windows of extreme shapes, a machine
 /// without a sound device or any font, a display that is named but not there. Windows open only in child
-/// processes (a broken display can kill the process that opens one).
+/// processes (a broken display can kill the process that opens one), one at a time with the other classes that open
+/// windows (a new window takes the focus, and a run beside it would pause).
 /// </summary>
+[ChildProcessesOnly]
 public sealed class HostRobustnessTests : IDisposable
 {
     readonly ITestOutputHelper output;

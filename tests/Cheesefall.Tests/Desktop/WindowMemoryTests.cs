@@ -8,9 +8,10 @@ namespace Cheesefall.Tests.Desktop;
 /// <summary>
 /// The real window between two starts: it opens where the last one was left (on a monitor there is now), fullscreen
 /// if it was, and leaves its place in the settings as it closes.
-/// These windows are ordinary ones, which take the focus as they open: they run among the tests of this process,
-/// one at a time with the other tests whose game window must keep its focus (a run pauses when it loses it).
+/// These windows are ordinary ones, which take the focus as they open: they run one at a time with the other
+/// classes that open windows (a window opened beside a run takes its focus, and the run pauses).
 /// </summary>
+[ChildProcessesOnly]
 public sealed class WindowMemoryTests : IDisposable
 {
     readonly TempFolder dir = new("windowmemory");
