@@ -11,6 +11,9 @@ namespace Cheesefall.Game;
 /// pad is what the player uses, and never in a run, where the d-pad turns the tower.
 /// When the focused button goes (its screen closed), the focus returns to the last button it held that is a stop
 /// again, else to the screen's first stop.
+/// The keyboard walks the same ring: outside a run, Tab or an arrow key shows it, the arrows then move it as the
+/// d-pad does, Tab and Shift+Tab go to the next and the previous stop in reading order, and Enter or Space press it.
+/// Moving or pressing the pointer hides it again (a click is the pointer's, not the ring's).
 /// </summary>
 public sealed class PadFocus : Behaviour
 {
@@ -37,11 +40,17 @@ public sealed class PadFocus : Behaviour
     double repeatAt;
     bool stickLeaning;
     int searchWait;
+    /// <summary>The keys are walking the ring (see above).</summary>
+    bool keyWalking;
+    Vector2 pointerSeen;
     /// <summary>The focus went where it was put, not where the player moved it: a screen still coming in may offer a better first stop.</summary>
     bool autoChosen;
 
     /// <summary>The button the ring is on, or null when no ring shows.</summary>
     public static Button? Focused => Obj.IsAlive(current) && current!.shown ? current.focused : null;
+
+    /// <summary>The ring shows because the keys walk it: Enter and Space press the focused button, not the screen's default.</summary>
+    public static bool KeysWalking => Obj.IsAlive(current) && current!.shown && current.keyWalking;
 
     internal static void ResetStatics() => current = null;
 
@@ -74,7 +83,9 @@ public sealed class PadFocus : Behaviour
 
     public override void Update()
     {
-        bool active = Input.LastDevice == InputDevice.Gamepad && (Game_Controller.gameState != GameState.GAME || SettingsPanel.IsOpen);
+        bool outsideRun = Game_Controller.gameState != GameState.GAME || SettingsPanel.IsOpen;
+        WatchKeysAndPointer(outsideRun);
+        bool active = (Input.LastDevice == InputDevice.Gamepad || keyWalking) && outsideRun;
         if (!active)
         {
             Show(false);
@@ -109,7 +120,17 @@ public sealed class PadFocus : Behaviour
 
         // The first touch of the pad shows where the focus is; the next one moves it.
         var dir = Pressed();
-        if (dir != Dir.None && focused != null && wasShown)
+        if (keyWalking && Input.GetKeyDown(Key.Tab) && focused != null && wasShown)
+        {
+            var next = InReadingOrder(focused, back: Input.GetKey(Key.Shift));
+            if (next != null && next != focused)
+            {
+                Remember(focused);
+                focused = next;
+            }
+            autoChosen = false;
+        }
+        else if (dir != Dir.None && focused != null && wasShown)
         {
             var target = focused.gameObject.GetComponent<PadFocusTarget>();
             if (target?.adjust != null && (dir == Dir.Left || dir == Dir.Right)) target.adjust(dir == Dir.Right ? 1 : -1);
@@ -127,6 +148,48 @@ public sealed class PadFocus : Behaviour
         Show(focused != null);
         if (shown) Place(focused!);
     }
+
+    /// <summary>
+    /// Keys take the ring on: Tab or an arrow outside a run. The pointer takes it off: a press, or a move of more than
+    /// a couple of pixels (the hand went back to the mouse). A run takes it off too.
+    /// </summary>
+    void WatchKeysAndPointer(bool outsideRun)
+    {
+        var p = Input.PointerPosition;
+        if (Input.GetMouseButtonDown(0) || Vector2.DistanceSquared(p, pointerSeen) > 9f) keyWalking = false;
+        pointerSeen = p;
+        if (!outsideRun) keyWalking = false;
+        else if (!keyWalking && (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)
+            || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down)))
+        {
+            keyWalking = true;
+            // Shown from here: the next key moves it.
+            held = Dir.None;
+        }
+    }
+
+    /// <summary>The stop after (or before) <paramref name="from"/>, rows top to bottom and left to right in a row, round at the ends.</summary>
+    Button? InReadingOrder(Button from, bool back)
+    {
+        CollectStops();
+        var origin = Ui.GetScreenRect(from.gameObject.GetComponent<RectTransform>()!).Center;
+        Button? best = null, end = null;
+        Vector2 bestAt = default, endAt = default;
+        for (int i = 0; i < stops.Count; i++)
+        {
+            var b = stops[i];
+            if (b == from) continue;
+            var c = Ui.GetScreenRect(b.gameObject.GetComponent<RectTransform>()!).Center;
+            bool after = Before(origin, c);
+            if (after != back && (best == null || Before(c, bestAt) != back)) { best = b; bestAt = c; }
+            // The first (or last) of all, for going round.
+            if (end == null || Before(c, endAt) != back) { end = b; endAt = c; }
+        }
+        return best ?? end;
+    }
+
+    /// <summary>Reading order: <paramref name="a"/> comes before <paramref name="b"/>. Centres within a few pixels of height share a row.</summary>
+    static bool Before(Vector2 a, Vector2 b) => MathF.Abs(a.Y - b.Y) > 4f ? a.Y < b.Y : a.X < b.X;
 
     bool IsStop(Button b)
     {
@@ -217,10 +280,11 @@ public sealed class PadFocus : Behaviour
     Dir Pressed()
     {
         double now = Time.RealTime;
-        var dpad = Input.GetPadButtonDown(PadButton.DpadLeft) ? Dir.Left
-            : Input.GetPadButtonDown(PadButton.DpadRight) ? Dir.Right
-            : Input.GetPadButtonDown(PadButton.DpadUp) ? Dir.Up
-            : Input.GetPadButtonDown(PadButton.DpadDown) ? Dir.Down : Dir.None;
+        bool k = keyWalking;
+        var dpad = Input.GetPadButtonDown(PadButton.DpadLeft) || (k && Input.GetKeyDown(Key.Left)) ? Dir.Left
+            : Input.GetPadButtonDown(PadButton.DpadRight) || (k && Input.GetKeyDown(Key.Right)) ? Dir.Right
+            : Input.GetPadButtonDown(PadButton.DpadUp) || (k && Input.GetKeyDown(Key.Up)) ? Dir.Up
+            : Input.GetPadButtonDown(PadButton.DpadDown) || (k && Input.GetKeyDown(Key.Down)) ? Dir.Down : Dir.None;
         if (dpad != Dir.None)
         {
             held = dpad;
@@ -242,7 +306,7 @@ public sealed class PadFocus : Behaviour
         }
         if (lean < StickRest) stickLeaning = false;
 
-        if (held != Dir.None && (IsHeld(held) || (stickLeaning && stickDir == held)))
+        if (held != Dir.None && (IsHeld(held, k) || (stickLeaning && stickDir == held)))
         {
             if (now >= repeatAt)
             {
@@ -255,12 +319,12 @@ public sealed class PadFocus : Behaviour
         return Dir.None;
     }
 
-    static bool IsHeld(Dir d) => d switch
+    static bool IsHeld(Dir d, bool keys) => d switch
     {
-        Dir.Left => Input.GetPadButton(PadButton.DpadLeft),
-        Dir.Right => Input.GetPadButton(PadButton.DpadRight),
-        Dir.Up => Input.GetPadButton(PadButton.DpadUp),
-        Dir.Down => Input.GetPadButton(PadButton.DpadDown),
+        Dir.Left => Input.GetPadButton(PadButton.DpadLeft) || (keys && Input.GetKey(Key.Left)),
+        Dir.Right => Input.GetPadButton(PadButton.DpadRight) || (keys && Input.GetKey(Key.Right)),
+        Dir.Up => Input.GetPadButton(PadButton.DpadUp) || (keys && Input.GetKey(Key.Up)),
+        Dir.Down => Input.GetPadButton(PadButton.DpadDown) || (keys && Input.GetKey(Key.Down)),
         _ => false,
     };
 

@@ -5,8 +5,8 @@ namespace Cheesefall.Game;
 
 /// <summary>
 /// Keys and pad buttons a desktop player expects, mapped onto the same operations the buttons call (so the input gate
-/// still decides): Space, Enter or a pad's A plays, continues or resumes (A presses the focused button instead when the
-/// pad's focus ring shows, see <see cref="PadFocus"/>); Esc, P or Start pauses and resumes; B backs out of the pause
+/// still decides): Space, Enter or a pad's A plays, continues or resumes (A, and Space or Enter once the keys walk the
+/// ring, press the focused button instead when the focus ring shows, see <see cref="PadFocus"/>); Esc, P or Start pauses and resumes; B backs out of the pause
 /// screen; S or the pad's Back opens the settings from the menu or the pause screen; M switches the sound.
 /// Turning the tower by keys, stick and d-pad lives with the drag, in the tower; leaving the shops and closing the
 /// overlays with Esc or B lives with them.
@@ -32,6 +32,9 @@ public sealed class DesktopControls : Behaviour
         // A on the button the focus ring shows presses that button, whatever screen it is on.
         bool padConfirm = Input.GetPadButtonDown(PadButton.A);
         if (padConfirm && PadFocus.TrySubmit()) return;
+        // So do Enter and Space while the keys walk the ring.
+        bool keyConfirm = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space);
+        if (keyConfirm && PadFocus.KeysWalking && PadFocus.TrySubmit()) return;
         // The settings screen has the keys while it is up (it closes on Esc and B itself).
         if (SettingsPanel.TakesInput) return;
         var state = Game_Controller.gameState;

@@ -21,11 +21,11 @@ internal static class SettingsScreen
 
     /// <summary>Rows, top to bottom (the controls of the keys and the pad, with what they do).</summary>
     public static readonly string[] ControlActions =
-        { "Turn the tower", "Play, continue, resume", "Pause", "Back, close", "Sound on or off", "Settings", "Fullscreen" };
+        { "Turn the tower", "Play, continue, resume", "Choose a button", "Press the chosen one", "Pause", "Back, close", "Sound on or off", "Settings", "Fullscreen" };
     public static readonly string[] ControlKeys =
-        { "Drag, \u2190 \u2192, A D", "Space, Enter", "Esc, P", "Esc", "M", "S", "F11" };
+        { "Drag, \u2190 \u2192, A D", "Space, Enter", "Tab, arrows", "Enter, Space", "Esc, P", "Esc", "M", "S", "F11" };
     public static readonly string[] ControlPad =
-        { "Stick, D-pad", "A", "Start", "B", "\u2013", "Back", "\u2013" };
+        { "Stick, D-pad", "A", "D-pad", "A", "Start", "B", "\u2013", "Back", "\u2013" };
 
     public static SettingsPanel Build(Transform? parent = null)
     {

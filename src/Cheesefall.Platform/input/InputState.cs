@@ -5,7 +5,7 @@ namespace Cheesefall.Platform;
 /// <summary>Keys the host reports; only those the game and its desktop controls use.</summary>
 public enum Key
 {
-    None, Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, M, F11, P, R,
+    None, Left, Right, Up, Down, A, D, W, S, Space, Enter, Escape, M, F11, P, R, Tab, Shift,
 }
 
 /// <summary>

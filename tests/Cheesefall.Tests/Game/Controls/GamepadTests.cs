@@ -147,10 +147,10 @@ public class GamepadTests
         Assert.Equal(1, f.Prefs.GetInt("boughtButtonS5"));
         Assert.Equal(10, Game_Controller.COINS);
 
-        // A key brings the keys' way back: no ring.
-        input.PressKey(Key.Left);
+        // A key brings the keys' way back: no ring (only Tab and the arrows walk it, see the settings' tests).
+        input.PressKey(Key.W);
         f.Frames(1);
-        input.ReleaseKey(Key.Left);
+        input.ReleaseKey(Key.W);
         Assert.Null(PadFocus.Focused);
         Assert.False(f.Shown("Focus Ring"));
     }

@@ -167,6 +167,57 @@ public class SettingsScreenTests
         Assert.Equal("B_Play", PadFocus.Focused?.gameObject.name);
     }
 
+    static void TapWithShift(GameFixture f, Key k)
+    {
+        f.World.Input.PressKey(Key.Shift);
+        Tap(f, k);
+        f.World.Input.ReleaseKey(Key.Shift);
+        f.Frames(1);
+    }
+
+    [Fact]
+    public void TheKeysWalkTheSettingsAndTheMenuUntilThePointerMoves()
+    {
+        var f = ServiceFixtures.Menu();
+        Tap(f, Key.S);
+        f.Frames(4);
+        Assert.Null(PadFocus.Focused); // opened by a key, but nothing walked yet
+        Tap(f, Key.Down); // the first arrow shows the ring where it is
+        Assert.Equal("Volume Slider", PadFocus.Focused?.gameObject.name);
+        Tap(f, Key.Left);
+        Tap(f, Key.Left);
+        Assert.Equal(90, PlayerSettings.Current.Volume);
+        Tap(f, Key.Down);
+        Tap(f, Key.Down);
+        Assert.Equal("Setting Fullscreen", PadFocus.Focused?.gameObject.name);
+        Tap(f, Key.Enter);
+        Assert.True(PlayerSettings.Current.Fullscreen);
+        Tap(f, Key.Tab);
+        Assert.Equal("Setting VSync", PadFocus.Focused?.gameObject.name);
+        TapWithShift(f, Key.Tab);
+        Assert.Equal("Setting Fullscreen", PadFocus.Focused?.gameObject.name);
+        Tap(f, Key.Space);
+        Assert.False(PlayerSettings.Current.Fullscreen);
+        Assert.True(SettingsPanel.IsOpen);
+        Tap(f, Key.Escape);
+        Assert.False(SettingsPanel.IsOpen);
+        f.Frames(4);
+        // On the menu the ring stays on the keys' side: Enter presses what it shows, not play.
+        Assert.Equal("B_Play", PadFocus.Focused?.gameObject.name);
+        Tap(f, Key.Right);
+        Assert.NotEqual("B_Play", PadFocus.Focused?.gameObject.name);
+        // The hand back on the mouse: the ring goes, and Space plays as ever.
+        f.World.Input.MovePointer(f.World.Input.PointerPosition + new Vector2(40, 0));
+        f.Frames(1);
+        Assert.Null(PadFocus.Focused);
+        Tap(f, Key.Space);
+        Assert.Equal(GameState.GAME, Game_Controller.gameState);
+        // In a run the arrows turn the tower and show no ring.
+        f.Frames(5);
+        Tap(f, Key.Down);
+        Assert.Null(PadFocus.Focused);
+    }
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
