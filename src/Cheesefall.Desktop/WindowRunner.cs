@@ -152,7 +152,7 @@ internal static class WindowRunner
             {
                 // The display's rate, asked now and then (the window may move to another monitor).
                 if (tick.Frames % 120 == 1) refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-                pacer.AfterFrame(refresh, focused, keeper.FrameCap);
+                pacer.AfterFrame(refresh, focused, keeper.FrameCap, keeper.VSync);
             }
             if (tick.Frames == 1)
             {

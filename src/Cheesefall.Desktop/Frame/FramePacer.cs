@@ -7,8 +7,9 @@ namespace Cheesefall.Desktop;
 /// frames that come faster than the display's refresh (over the last half second) mean nothing paces them, and the
 /// pacer waits out the rest of each frame's share (a precise wait, not a spin). While the window is unfocused (a
 /// run pauses by then) frames come ten a second whatever vsync does. The player's frame cap, when set, holds frames
-/// to at most that many a second (it never lets them come faster than the display's refresh where nothing else paces
-/// them). The game still steps by the real time a frame took, so pacing changes how often it is drawn, never how it
+/// to at most that many a second: with vsync on it never lets them come faster than the display's refresh where
+/// nothing else paces them; with vsync off it is the only limit (a 240 cap on a 60 Hz display gives 240 frames),
+/// and without a cap frames come at the display's rate. The game still steps by the real time a frame took, so pacing changes how often it is drawn, never how it
 /// plays.
 /// </summary>
 internal sealed class FramePacer
@@ -38,9 +39,10 @@ internal sealed class FramePacer
     /// <summary>
     /// Call right after a frame was presented: waits, if need be, until the frame's share of a second since it
     /// began is over. <paramref name="refreshRate"/> is the display's (0 or less: unknown, taken as 60);
-    /// <paramref name="frameCap"/> the player's cap in frames a second (0: none).
+    /// <paramref name="frameCap"/> the player's cap in frames a second (0: none); <paramref name="vsync"/> the player's
+    /// vsync setting (off: the cap may go past the display's rate).
     /// </summary>
-    public void AfterFrame(double refreshRate, bool focused, int frameCap = 0)
+    public void AfterFrame(double refreshRate, bool focused, int frameCap = 0, bool vsync = true)
     {
         double now = clock.Now;
         if (double.IsNaN(frameStart)) frameStart = now;
@@ -48,7 +50,7 @@ internal sealed class FramePacer
         double period = 1.0 / (refreshRate > 0 ? refreshRate : DefaultRate);
         Capping = filled == Window && sum / filled < Unpaced * period;
         double share = !focused ? 1.0 / UnfocusedRate : Capping ? period : 0;
-        if (focused && frameCap > 0) share = Math.Max(share, 1.0 / frameCap);
+        if (focused && frameCap > 0) share = vsync ? Math.Max(share, 1.0 / frameCap) : 1.0 / frameCap;
         double end = frameStart + share;
         if (share > 0 && end > now)
         {

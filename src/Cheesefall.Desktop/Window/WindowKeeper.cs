@@ -85,6 +85,9 @@ internal sealed class WindowKeeper
     /// <summary>The player's cap on frames a second, for the pacer (0: none; a screenshot's window has none).</summary>
     public int FrameCap => settings?.FrameCap ?? 0;
 
+    /// <summary>Whether the player wants vsync (off lets the frame cap go past the display's rate).</summary>
+    public bool VSync => vsync;
+
     /// <summary>F11: fullscreen on or off, and the settings say so.</summary>
     public void ToggleFullscreen()
     {

@@ -21,13 +21,13 @@ public class FramePacerTests
     }
 
     /// <summary>Runs frames that take <paramref name="work"/> seconds each; returns the mean interval of the last ten.</summary>
-    static double Run(FramePacer pacer, SteppedClock clock, int frames, double work, double refresh, bool focused)
+    static double Run(FramePacer pacer, SteppedClock clock, int frames, double work, double refresh, bool focused, int cap = 0, bool vsync = true)
     {
         double[] ends = new double[frames];
         for (int i = 0; i < frames; i++)
         {
             clock.Now += work;
-            pacer.AfterFrame(refresh, focused);
+            pacer.AfterFrame(refresh, focused, cap, vsync);
             ends[i] = clock.Now;
         }
         return (ends[^1] - ends[^11]) / 10;
@@ -66,5 +66,18 @@ public class FramePacerTests
         Assert.Equal(0.1, Run(pacer, clock, 60, 0.002, 60, focused: false), 6);
         // Back in focus, unpaced frames go back to the display's rate.
         Assert.Equal(1 / 60.0, Run(pacer, clock, 120, 0.002, 60, focused: true), 6);
+    }
+
+    [Theory]
+    [InlineData(30, true, 1 / 30.0)]    // a cap under the display's rate holds either way
+    [InlineData(30, false, 1 / 30.0)]
+    [InlineData(240, true, 1 / 60.0)]   // with vsync the display's rate is the limit
+    [InlineData(240, false, 1 / 240.0)] // without it the cap is
+    [InlineData(0, false, 1 / 60.0)]    // no cap: the display's rate
+    public void ThePlayersCapAndVsyncDecideWhereTheDisplaysRateDoesNot(int cap, bool vsync, double interval)
+    {
+        var clock = new SteppedClock();
+        var pacer = new FramePacer(clock);
+        Assert.Equal(interval, Run(pacer, clock, 120, 0.002, 60, focused: true, cap, vsync), 6);
     }
 }
