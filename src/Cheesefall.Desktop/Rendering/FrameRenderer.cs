@@ -50,6 +50,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         int w = Math.Max(1, Raylib.GetRenderWidth());
         int h = Math.Max(1, Raylib.GetRenderHeight());
         long t0 = Stopwatch.GetTimestamp();
+        painter.Outlined.BeginFrame();
         if (offscreen)
         {
             EnsureTarget(w, h);
@@ -98,6 +99,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var size = world.Input.ScreenSize;
         int w = Math.Max(1, (int)MathF.Round(size.X)), h = Math.Max(1, (int)MathF.Round(size.Y));
         long t0 = Stopwatch.GetTimestamp();
+        painter.Outlined.BeginFrame();
         EnsureTarget(w, h);
         Raylib.BeginTextureMode(target);
         DrawContent(world, overlays, w, h);
@@ -169,6 +171,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     public void Dispose()
     {
         if (targetW != 0) Raylib.UnloadRenderTexture(target);
+        painter.Outlined.Dispose();
         scene.Dispose();
         gpu.Dispose();
         fonts.Dispose();

@@ -17,6 +17,8 @@ internal sealed class TextLayout
     public byte[][] Lines = [];
     public float[] Widths = [];
     public int LineCount;
+    /// <summary>Changes whenever the lines are built again.</summary>
+    public int Stamp;
     bool built;
     int builtVersion;
     Text? builtFrom;
@@ -42,6 +44,7 @@ internal sealed class TextLayout
     unsafe void Build(ReadOnlySpan<char> text, bool bold, FontSet fonts)
     {
         built = true;
+        Stamp++;
         Bold = bold;
         int lines = 1;
         for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
@@ -86,7 +89,11 @@ public sealed unsafe class UiPainter
     {
         Fonts = fonts;
         this.gpu = gpu;
+        Outlined = new OutlinedTextCache(fonts);
     }
+
+    /// <summary>Outlined lines kept as textures; the renderer calls its <see cref="OutlinedTextCache.BeginFrame"/> before each frame.</summary>
+    internal OutlinedTextCache Outlined { get; }
 
     /// <summary>Size of the target being drawn, pixels.</summary>
     public int Width { get; internal set; }
@@ -160,7 +167,6 @@ public sealed unsafe class UiPainter
         };
         var c = RlMath.ToRl(color);
         var oc = RlMath.ToRl(outline, color.a);
-        float o = MathF.Max(1f, pixelSize / 22f);
         for (int i = 0; i < layout.LineCount; i++, y += lineStep)
         {
             float w = layout.Widths[i] * pixelSize;
@@ -172,16 +178,11 @@ public sealed unsafe class UiPainter
             };
             // Whole pixels keep glyph edges crisp.
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (outline.a > 0 && Outlined.TryDraw(layout, i, pos, pixelSize, c, oc)) continue;
             fixed (byte* p = layout.Lines[i])
             {
-                if (outline.a > 0)
-                {
-                    Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(-o, -o), pixelSize, spacing, oc);
-                    Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(o, -o), pixelSize, spacing, oc);
-                    Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(-o, o), pixelSize, spacing, oc);
-                    Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(o, o), pixelSize, spacing, oc);
-                }
-                Raylib.DrawTextEx(font, (sbyte*)p, pos, pixelSize, spacing, c);
+                if (outline.a > 0) OutlinedTextCache.DrawOutlined(font, p, pos, pixelSize, spacing, c, oc);
+                else Raylib.DrawTextEx(font, (sbyte*)p, pos, pixelSize, spacing, c);
             }
         }
     }

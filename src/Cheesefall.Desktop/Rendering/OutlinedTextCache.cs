@@ -1,0 +1,156 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Cheesefall.Desktop;
+
+/// <summary>
+/// Outlined lines of text kept as textures. An outlined line is four offset copies of its text and the fill: five
+/// passes over its pixels on every frame, though most outlined labels (a title, a best score, the diamonds) stay the
+/// same for seconds. Such a line (see <see cref="CachedLine"/> for when) is drawn once into a texture of its own,
+/// before a frame's drawing begins (a texture can't be drawn into in the middle of another target), and from then on
+/// copied to the screen in one pass, texel for pixel. The texture holds the five passes composited with premultiplied
+/// colour and is laid on premultiplied, which lands as the five passes themselves would (to the rounding of 8-bit
+/// colour). Textures not used for a while are let go.
+/// </summary>
+internal sealed unsafe class OutlinedTextCache : IDisposable
+{
+    const int SweepEvery = 300, UnusedFrames = 600;
+
+    sealed class Entry
+    {
+        public readonly CachedLine State = new();
+        public TextLayout Layout = null!;
+        public int Line;
+        public RenderTexture2D Target;
+        public int Width, Height, Pad;
+    }
+
+    readonly FontSet fonts;
+    readonly Dictionary<(TextLayout, int), Entry> entries = new();
+    readonly List<Entry> all = new(32);
+    long frame;
+
+    public OutlinedTextCache(FontSet fonts) => this.fonts = fonts;
+
+    /// <summary>Textures held now.</summary>
+    public int Count => all.Count;
+
+    /// <summary>
+    /// Draws line <paramref name="line"/> of <paramref name="layout"/> at <paramref name="pos"/> (whole pixels) from its
+    /// texture and returns true, or returns false when it is to be drawn directly this frame.
+    /// </summary>
+    public bool TryDraw(TextLayout layout, int line, Vector2 pos, float pixelSize, RlColor fill, RlColor outline)
+    {
+        if (!entries.TryGetValue((layout, line), out var e))
+        {
+            e = new Entry { Layout = layout, Line = line };
+            entries.Add((layout, line), e);
+            all.Add(e);
+        }
+        var look = new LineLook(layout.Stamp, pixelSize, layout.Bold, Pack(fill), Pack(outline));
+        if (e.State.Ask(look, frame) != LineDraw.FromTexture) return false;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(e.Target.Texture, new Rectangle(0, 0, e.Width, -e.Height),
+            new Rectangle(pos.X - e.Pad, pos.Y - e.Pad, e.Width, e.Height), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndBlendMode();
+        return true;
+    }
+
+    /// <summary>The outline's offset for a size of text, pixels.</summary>
+    public static float OutlineOffset(float pixelSize) => MathF.Max(1f, pixelSize / 22f);
+
+    /// <summary>Draws the outline copies and the fill of a line with its top left at <paramref name="pos"/>, in the current blending.</summary>
+    public static void DrawOutlined(Font font, byte* text, Vector2 pos, float pixelSize, float spacing, RlColor fill, RlColor outline)
+    {
+        float o = OutlineOffset(pixelSize);
+        Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(-o, -o), pixelSize, spacing, outline);
+        Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(o, -o), pixelSize, spacing, outline);
+        Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(-o, o), pixelSize, spacing, outline);
+        Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(o, o), pixelSize, spacing, outline);
+        Raylib.DrawTextEx(font, (sbyte*)text, pos, pixelSize, spacing, fill);
+    }
+
+    /// <summary>
+    /// Called before a frame's drawing begins: draws the lines that asked for a texture into theirs, and lets go of
+    /// textures no frame has used for a while.
+    /// </summary>
+    public void BeginFrame()
+    {
+        frame++;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var e = all[i];
+            if (e.State.Pending) Build(e);
+        }
+        if (frame % SweepEvery == 0) Sweep();
+    }
+
+    void Build(Entry e)
+    {
+        var look = e.State.Wanted;
+        var layout = e.Layout;
+        // The text changed since it was asked for: it will ask again.
+        if (layout.Stamp != look.Stamp || e.Line >= layout.LineCount)
+        {
+            e.State.Forget();
+            return;
+        }
+        var font = fonts.Get(look.Bold);
+        float size = look.PixelSize;
+        float scale = font.BaseSize > 0 ? size / font.BaseSize : 1f;
+        // Room for the outline and for what a glyph's quad holds beyond its advance (its padding, a little overhang).
+        int pad = (int)MathF.Ceiling(OutlineOffset(size) + (font.GlyphPadding + 2) * scale) + 2;
+        int w = (int)MathF.Ceiling(layout.Widths[e.Line] * size) + 2 * pad;
+        int h = (int)MathF.Ceiling(size) + 2 * pad;
+        if (e.Width != w || e.Height != h || !Raylib.IsRenderTextureValid(e.Target))
+        {
+            if (e.Width != 0) Raylib.UnloadRenderTexture(e.Target);
+            e.Target = Raylib.LoadRenderTexture(w, h);
+            e.Width = w;
+            e.Height = h;
+            if (!Raylib.IsRenderTextureValid(e.Target))
+            {
+                e.Width = e.Height = 0;
+                e.State.Forget();
+                return;
+            }
+            Raylib.SetTextureFilter(e.Target.Texture, TextureFilter.Point);
+        }
+        e.Pad = pad;
+        Raylib.BeginTextureMode(e.Target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        // Colour blended as on the screen (so it comes out premultiplied), coverage added up the same way.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        fixed (byte* p = layout.Lines[e.Line])
+            DrawOutlined(font, p, new Vector2(pad, pad), size, fonts.Spacing(size), Unpack(look.Fill), Unpack(look.Outline));
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        e.State.Done(look);
+    }
+
+    void Sweep()
+    {
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var e = all[i];
+            if (frame - e.State.LastAsked < UnusedFrames) continue;
+            if (e.Width != 0) Raylib.UnloadRenderTexture(e.Target);
+            entries.Remove((e.Layout, e.Line));
+            all.RemoveAt(i);
+        }
+    }
+
+    static uint Pack(RlColor c) => RlMath.Pack(c);
+
+    static RlColor Unpack(uint v) => new((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+
+    public void Dispose()
+    {
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Width != 0) Raylib.UnloadRenderTexture(all[i].Target);
+        all.Clear();
+        entries.Clear();
+    }
+}
