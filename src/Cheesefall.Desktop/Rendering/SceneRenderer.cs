@@ -31,7 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     const int MinInstanced = 3;
 
     readonly GpuResources gpu;
-    readonly ShaderSet lit, litInstanced, unlit, gradient;
+    readonly ShaderSet lit, litInstanced, litStriped, litStripedInstanced, unlit, gradient;
     readonly int gradientRangeLoc, gradientColor2Loc;
     readonly Texture2D discTexture;
     readonly Material fallbackMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
@@ -72,17 +72,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Shader Shader;
         public RlMaterial Material;
-        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos, Stripes;
-        /// <summary>What "stripes" holds now (-1: not set yet), so a run of plain draws sets it once.</summary>
-        public float StripesSet = -1f;
+        public int LightDir, LightColor, SkyAmbient, GroundAmbient, ViewPos;
     }
 
     public SceneRenderer(GpuResources gpu)
     {
         this.gpu = gpu;
         lit = Load(Shaders.LitVertex, Shaders.LitFragment);
-        litInstanced = Load(Shaders.LitInstancedVertex, Shaders.LitFragment);
-        litInstanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(litInstanced.Shader, "instanceTransform");
+        litInstanced = LoadInstanced(Shaders.LitFragment);
+        litStriped = Load(Shaders.LitVertex, Shaders.LitStripedFragment);
+        litStripedInstanced = LoadInstanced(Shaders.LitStripedFragment);
         unlit = Load(Shaders.UnlitVertex, Shaders.UnlitFragment);
         gradient = Load(Shaders.GradientVertex, Shaders.GradientFragment);
         gradientRangeLoc = Raylib.GetShaderLocation(gradient.Shader, "heightRange");
@@ -101,7 +100,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         s.SkyAmbient = Raylib.GetShaderLocation(s.Shader, "skyAmbient");
         s.GroundAmbient = Raylib.GetShaderLocation(s.Shader, "groundAmbient");
         s.ViewPos = Raylib.GetShaderLocation(s.Shader, "viewPos");
-        s.Stripes = Raylib.GetShaderLocation(s.Shader, "stripes");
+        return s;
+    }
+
+    static ShaderSet LoadInstanced(string fs)
+    {
+        var s = Load(Shaders.LitInstancedVertex, fs);
+        s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s.Shader, "instanceTransform");
         return s;
     }
 
@@ -198,6 +203,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightColor = new Vector3(lc.r * k, lc.g * k, lc.b * k);
         SetLight(lit, dir, lightColor, sky, ground);
         SetLight(litInstanced, dir, lightColor, sky, ground);
+        SetLight(litStriped, dir, lightColor, sky, ground);
+        SetLight(litStripedInstanced, dir, lightColor, sky, ground);
     }
 
     void SetLight(ShaderSet s, Vector3 dir, Vector3 color, Color sky, Color ground)
@@ -349,9 +356,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (instances.Length < count) instances = new Matrix4x4[Math.Max(count, instances.Length * 2)];
         for (int i = 0; i < count; i++) instances[i] = RlMath.ToRaylib(opaque[order[start + i]].Model);
         ref var first = ref opaque[order[start]];
-        SetStripes(litInstanced, first.Material);
-        litInstanced.Material.Maps[(int)MaterialMapIndex.Albedo].Color = first.Color;
-        Raylib.DrawMeshInstanced(first.Gpu.Mesh, litInstanced.Material, instances, count);
+        var s = Striped(first.Material) ? litStripedInstanced : litInstanced;
+        s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = first.Color;
+        Raylib.DrawMeshInstanced(first.Gpu.Mesh, s.Material, instances, count);
         DrawCalls++;
         MeshesDrawn += count;
     }
@@ -370,8 +377,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.SetShaderValue(gradient.Shader, gradientColor2Loc, new Vector4(c2.r, c2.g, c2.b, c2.a), ShaderUniformDataType.Vec4);
                 break;
             default:
-                s = lit;
-                SetStripes(lit, it.Material);
+                s = Striped(it.Material) ? litStriped : lit;
                 break;
         }
         s.Material.Maps[(int)MaterialMapIndex.Albedo].Color = it.Color;
@@ -380,13 +386,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         MeshesDrawn++;
     }
 
-    static void SetStripes(ShaderSet s, Material material)
-    {
-        float on = material.pattern == SurfacePattern.Stripes ? 1f : 0f;
-        if (on == s.StripesSet) return;
-        s.StripesSet = on;
-        Raylib.SetShaderValue(s.Shader, s.Stripes, on, ShaderUniformDataType.Float);
-    }
+    static bool Striped(Material material) => material.pattern == SurfacePattern.Stripes;
 
     void DrawBlended()
     {
@@ -516,7 +516,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in new[] { lit, litInstanced, unlit, gradient })
+        foreach (var s in new[] { lit, litInstanced, litStriped, litStripedInstanced, unlit, gradient })
         {
             // The materials hold our shaders; unload the shader once and free the map array raylib allocated.
             Raylib.UnloadShader(s.Shader);

@@ -46,16 +46,17 @@ internal static class Shaders
         """;
 
     // Directional light with a sky/ground ambient and a soft highlight: solid shapes read clearly from any side.
-    // With "stripes" set, bold diagonal bands fixed to the mesh alternate the colour with a dark band (on a light
-    // colour) or a light one (on a dark colour): a marked surface reads as marked whatever its colour and its
-    // neighbours' colours. The bands' edges are smoothed over a pixel, so they don't shimmer as the tower turns.
-    public const string LitFragment = """
-        #version 330
+    // The marked variant (STRIPES defined) lays bold diagonal bands fixed to the mesh over the colour, a dark band
+    // (on a light colour) or a light one (on a dark colour): a marked surface reads as marked whatever its colour and
+    // its neighbours' colours. The bands' edges are smoothed over a pixel, so they don't shimmer as the tower turns.
+    // The marks are a variant of their own rather than a switch: software GL works out both sides of a branch for
+    // every pixel, so a switch cost every plain surface the bands' work too. For the same reason the highlight's
+    // power is taken by multiplying (x^40 = x^32 * x^8) rather than with pow (a logarithm and an exponential).
+    const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec3 fragLocal;
         uniform vec4 colDiffuse;
-        uniform float stripes;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 skyAmbient;
@@ -66,25 +67,30 @@ internal static class Shaders
         {
             vec3 n = normalize(fragNormal);
             vec3 base = colDiffuse.rgb;
-            if (stripes > 0.5)
-            {
-                float s = dot(fragLocal, vec3(0.62, 0.48, 0.62)) * 2.6;
-                float w = max(fwidth(s), 1e-4);
-                float band = smoothstep(0.25 - w, 0.25 + w, abs(fract(s) - 0.5));
-                float luma = dot(base, vec3(0.2126, 0.7152, 0.0722));
-                vec3 mark = luma > 0.4 ? base * 0.16 : mix(base, vec3(1.0), 0.85);
-                base = mix(base, mark, band);
-            }
+        #ifdef STRIPES
+            float s = dot(fragLocal, vec3(0.62, 0.48, 0.62)) * 2.6;
+            float w = max(fwidth(s), 1e-4);
+            float band = smoothstep(0.25 - w, 0.25 + w, abs(fract(s) - 0.5));
+            float luma = dot(base, vec3(0.2126, 0.7152, 0.0722));
+            vec3 mark = luma > 0.4 ? base * 0.16 : mix(base, vec3(1.0), 0.85);
+            base = mix(base, mark, band);
+        #endif
             vec3 l = -lightDir;
             float diffuse = max(dot(n, l), 0.0);
             vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float highlight = diffuse > 0.0 ? pow(max(dot(n, h), 0.0), 40.0) * 0.22 : 0.0;
+            float x = max(dot(n, h), 0.0);
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x32 = x8 * x8 * x8 * x8;
+            float highlight = diffuse > 0.0 ? x32 * x8 * 0.22 : 0.0;
             vec3 c = base * (ambient + lightColor * diffuse) + lightColor * highlight;
             finalColor = vec4(c, colDiffuse.a);
         }
         """;
+
+    public const string LitFragment = "#version 330\n" + LitFragmentBody;
+
+    public const string LitStripedFragment = "#version 330\n#define STRIPES\n" + LitFragmentBody;
 
     public const string UnlitVertex = """
         #version 330
