@@ -82,8 +82,12 @@ internal static class WindowRunner
         try
         {
             var world = run.CreateWorld(prefs);
-            world.Audio.HostAttached = audio.Ready;
-            if (run.Player != null) PlayReplay(run, world, run.Player, audio, renderer, watched: false);
+            if (run.Player != null)
+            {
+                audio.Open();
+                world.Audio.HostAttached = audio.Ready;
+                PlayReplay(run, world, run.Player, audio, renderer, watched: false);
+            }
             else PlayGame(run, world, audio, renderer, keeper);
             if (options.ScreenshotPath != null)
             {
@@ -159,6 +163,9 @@ internal static class WindowRunner
                 firstFrameAt = clock.Elapsed.TotalSeconds;
                 using var self = Process.GetCurrentProcess();
                 Debug.Log("window: first frame drawn " + (int)(DateTime.Now - self.StartTime).TotalMilliseconds + " ms after start");
+                // The sound device opens once the first frame is up (the start-up waits for nothing it doesn't show).
+                audio.Open();
+                world.Audio.HostAttached = audio.Ready;
             }
             if (tick.Frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             if (options.Frames is int limit && tick.Frames >= limit) break;

@@ -6,7 +6,8 @@ namespace Cheesefall.Desktop;
 
 /// <summary>
 /// Plays the world's sound requests through raylib. Each clip becomes a sound once (16-bit, on first play) with
-/// a few aliases so one-shots can overlap. Without a sound device it plays nothing and says so once.
+/// a few aliases so one-shots can overlap. Until it is opened, and without a sound device, it plays nothing (and
+/// says so once).
 /// </summary>
 internal sealed unsafe class AudioPlayer : IDisposable
 {
@@ -24,10 +25,19 @@ internal sealed unsafe class AudioPlayer : IDisposable
     readonly List<ClipSound> loaded = new(32);
     readonly MusicStreamer music = new();
 
-    public bool Ready { get; }
+    /// <summary>Whether the sound device is open (after <see cref="Open"/>, on a machine that has one).</summary>
+    public bool Ready { get; private set; }
 
-    public AudioPlayer()
+    bool opened;
+
+    /// <summary>
+    /// Opens the sound device, once (later calls do nothing). The window does it after its first frame: a device
+    /// can take a good part of a start-up to open, and nothing sounds before the first frame is seen.
+    /// </summary>
+    public void Open()
     {
+        if (opened) return;
+        opened = true;
         // The back ends print pages to stderr (and raylib warns on stdout) when there is no card.
         // CHEESEFALL_NO_SOUND_DEVICE=1 skips the device, so the silent path can be tried on a machine with a sound
         // card. Not in the usage: it is for tests.
