@@ -13,14 +13,18 @@ internal enum LineDraw
 }
 
 /// <summary>
-/// When an outlined line is worth a texture of its own: once it has been asked for with the same look on two frames
-/// running, it is drawn into one before the next frame, and copied from it for as long as its look stays. A line
-/// whose look changes every frame (a pulse, a fade) is never put in a texture, and costs nothing more than before.
+/// When an outlined line is worth a texture of its own: once it has been asked for with the same look on
+/// <see cref="SteadyFrames"/> frames running, it is drawn into one before the next frame, and copied from it for as
+/// long as its look stays. A line whose look changes every frame or every few (a pulse, a fade, a count running up)
+/// is never put in a texture, and costs nothing more than before.
 /// </summary>
 internal sealed class CachedLine
 {
+    /// <summary>Frames a look must stay before it is drawn into a texture (a sixth of a second at 60 frames a second).</summary>
+    public const int SteadyFrames = 10;
+
     LineLook asked;
-    bool askedOnce;
+    int steady;
 
     /// <summary>The look the texture holds, once it holds one.</summary>
     public LineLook? Built { get; private set; }
@@ -38,9 +42,9 @@ internal sealed class CachedLine
     {
         LastAsked = frame;
         if (Built is LineLook built && built == look) return LineDraw.FromTexture;
-        Pending = askedOnce && asked == look;
+        steady = steady > 0 && asked == look ? steady + 1 : 1;
         asked = look;
-        askedOnce = true;
+        Pending = steady >= SteadyFrames;
         return LineDraw.Direct;
     }
 
@@ -49,6 +53,7 @@ internal sealed class CachedLine
     {
         Built = look;
         Pending = false;
+        steady = 0;
     }
 
     /// <summary>The texture is gone (dropped, or it could not be made).</summary>
@@ -56,5 +61,6 @@ internal sealed class CachedLine
     {
         Built = null;
         Pending = false;
+        steady = 0;
     }
 }

@@ -15,20 +15,24 @@ namespace Cheesefall.Desktop;
 /// </summary>
 internal sealed unsafe class OutlinedTextCache : IDisposable
 {
-    const int SweepEvery = 300, UnusedFrames = 600;
+    const int SweepEvery = 300, UnusedFrames = 600, SizeStep = 32;
 
     sealed class Entry
     {
         public readonly CachedLine State = new();
         public TextLayout Layout = null!;
         public int Line;
-        public RenderTexture2D Target;
+        public Texture2D Texture;
+        public bool HasTexture;
         public int Width, Height, Pad;
     }
 
     readonly FontSet fonts;
     readonly Dictionary<(TextLayout, int), Entry> entries = new();
     readonly List<Entry> all = new(32);
+    /// <summary>Where lines are drawn before they are copied into their own textures; grown as lines need.</summary>
+    RenderTexture2D scratch;
+    int scratchWidth, scratchHeight;
     long frame;
 
     public OutlinedTextCache(FontSet fonts) => this.fonts = fonts;
@@ -51,7 +55,7 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
         var look = new LineLook(layout.Stamp, pixelSize, layout.Bold, Pack(fill), Pack(outline));
         if (e.State.Ask(look, frame) != LineDraw.FromTexture) return false;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(e.Target.Texture, new Rectangle(0, 0, e.Width, -e.Height),
+        Raylib.DrawTexturePro(e.Texture, new Rectangle(0, 0, e.Width, e.Height),
             new Rectangle(pos.X - e.Pad, pos.Y - e.Pad, e.Width, e.Height), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndBlendMode();
         return true;
@@ -103,22 +107,12 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
         int pad = (int)MathF.Ceiling(OutlineOffset(size) + (font.GlyphPadding + 2) * scale) + 2;
         int w = (int)MathF.Ceiling(layout.Widths[e.Line] * size) + 2 * pad;
         int h = (int)MathF.Ceiling(size) + 2 * pad;
-        if (e.Width != w || e.Height != h || !Raylib.IsRenderTextureValid(e.Target))
+        if (!EnsureScratch(w, h))
         {
-            if (e.Width != 0) Raylib.UnloadRenderTexture(e.Target);
-            e.Target = Raylib.LoadRenderTexture(w, h);
-            e.Width = w;
-            e.Height = h;
-            if (!Raylib.IsRenderTextureValid(e.Target))
-            {
-                e.Width = e.Height = 0;
-                e.State.Forget();
-                return;
-            }
-            Raylib.SetTextureFilter(e.Target.Texture, TextureFilter.Point);
+            e.State.Forget();
+            return;
         }
-        e.Pad = pad;
-        Raylib.BeginTextureMode(e.Target);
+        Raylib.BeginTextureMode(scratch);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         // Colour blended as on the screen (so it comes out premultiplied), coverage added up the same way.
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -127,7 +121,46 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
             DrawOutlined(font, p, new Vector2(pad, pad), size, fonts.Spacing(size), Unpack(look.Fill), Unpack(look.Outline));
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        // The line is copied into a plain texture of its own: software GL holds back every frame that samples a
+        // texture once drawn into until what it has drawn so far is finished (two or three waits a frame).
+        var img = Raylib.LoadImageFromTexture(scratch.Texture);
+        Raylib.ImageFlipVertical(ref img); // a drawn-into texture is stored upside down
+        Raylib.ImageCrop(ref img, new Rectangle(0, 0, w, h));
+        if (e.HasTexture && (e.Width != w || e.Height != h))
+        {
+            Raylib.UnloadTexture(e.Texture);
+            e.HasTexture = false;
+        }
+        if (e.HasTexture) Raylib.UpdateTexture(e.Texture, img.Data);
+        else
+        {
+            e.Texture = Raylib.LoadTextureFromImage(img);
+            e.HasTexture = Raylib.IsTextureValid(e.Texture);
+            if (e.HasTexture) Raylib.SetTextureFilter(e.Texture, TextureFilter.Point);
+        }
+        Raylib.UnloadImage(img);
+        if (!e.HasTexture)
+        {
+            e.State.Forget();
+            return;
+        }
+        e.Width = w;
+        e.Height = h;
+        e.Pad = pad;
         e.State.Done(look);
+    }
+
+    /// <summary>A scratch target at least w by h (grown in steps); false when none could be made.</summary>
+    bool EnsureScratch(int w, int h)
+    {
+        if (w <= scratchWidth && h <= scratchHeight) return true;
+        if (scratchWidth != 0) Raylib.UnloadRenderTexture(scratch);
+        scratchWidth = Math.Max(scratchWidth, (w + SizeStep - 1) / SizeStep * SizeStep);
+        scratchHeight = Math.Max(scratchHeight, (h + SizeStep - 1) / SizeStep * SizeStep);
+        scratch = Raylib.LoadRenderTexture(scratchWidth, scratchHeight);
+        if (Raylib.IsRenderTextureValid(scratch)) return true;
+        scratchWidth = scratchHeight = 0;
+        return false;
     }
 
     void Sweep()
@@ -136,7 +169,7 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
         {
             var e = all[i];
             if (frame - e.State.LastAsked < UnusedFrames) continue;
-            if (e.Width != 0) Raylib.UnloadRenderTexture(e.Target);
+            if (e.HasTexture) Raylib.UnloadTexture(e.Texture);
             entries.Remove((e.Layout, e.Line));
             all.RemoveAt(i);
         }
@@ -149,8 +182,10 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
     public void Dispose()
     {
         for (int i = 0; i < all.Count; i++)
-            if (all[i].Width != 0) Raylib.UnloadRenderTexture(all[i].Target);
+            if (all[i].HasTexture) Raylib.UnloadTexture(all[i].Texture);
         all.Clear();
+        if (scratchWidth != 0) Raylib.UnloadRenderTexture(scratch);
+        scratchWidth = scratchHeight = 0;
         entries.Clear();
     }
 }

@@ -4,12 +4,16 @@ using Xunit;
 namespace Cheesefall.Tests.Desktop;
 
 /// <summary>
-/// When an outlined line of text is copied from a texture: only once it has kept its look for two frames, never
-/// while its look changes every frame, and never with an old look after a change.
+/// When an outlined line of text is copied from a texture: only once it has kept its look for a few frames, never
+/// while its look changes every frame or every few, and never with an old look after a change.
 /// </summary>
 public class CachedLineTests
 {
     static readonly LineLook Title = new(1, 75f, true, 0xFFFFFFFF, 0x331A00C8);
+
+    const int Steady = CachedLine.SteadyFrames;
+
+    static LineLook[] Repeat(LineLook look, int frames) => Enumerable.Repeat(look, frames).ToArray();
 
     /// <summary>Asks for each look in turn, one a frame, building whatever waits between frames; returns how each frame drew.</summary>
     static string Frames(params LineLook[] looks)
@@ -25,14 +29,17 @@ public class CachedLineTests
     }
 
     [Fact]
-    public void ASteadyLineIsCopiedFromTheThirdFrameOn() => Assert.Equal("ddTTT", Frames(Title, Title, Title, Title, Title));
+    public void ASteadyLineIsCopiedOnceItHasKeptItsLook() =>
+        Assert.Equal(new string('d', Steady) + "TTT", Frames(Repeat(Title, Steady + 3)));
 
-    [Fact]
-    public void ALineThatChangesEveryFrameIsAlwaysDrawn()
+    [Theory]
+    [InlineData(1)] // a pulse or a fade
+    [InlineData(3)] // a count running up
+    public void ALineThatKeepsChangingIsAlwaysDrawn(int framesEach)
     {
-        var pulse = new LineLook[6];
-        for (int i = 0; i < pulse.Length; i++) pulse[i] = Title with { PixelSize = 40f + i * 0.25f };
-        Assert.Equal("dddddd", Frames(pulse));
+        var looks = new List<LineLook>();
+        for (int i = 0; looks.Count < 4 * Steady; i++) looks.AddRange(Repeat(Title with { PixelSize = 40f + i * 0.25f }, framesEach));
+        Assert.Equal(new string('d', looks.Count), Frames(looks.ToArray()));
     }
 
     [Theory]
@@ -51,6 +58,7 @@ public class CachedLineTests
             "outline" => Title with { Outline = 0x331A0064 },
             _ => Title with { Bold = false },
         };
-        Assert.Equal("ddTddTT", Frames(Title, Title, Title, changed, changed, changed, changed));
+        string drawn = Frames([.. Repeat(Title, Steady + 1), .. Repeat(changed, Steady + 2)]);
+        Assert.Equal(new string('d', Steady) + "T" + new string('d', Steady) + "TT", drawn);
     }
 }
