@@ -127,6 +127,7 @@ internal static class WindowRunner
         bool paced = real != null;
         var wait = new PreciseWait();
         var pacer = new FramePacer(wait);
+        var rest = new RestWatch();
         double refresh = 0;
         int undrawn = 0;
         bool everFocused = false;
@@ -156,7 +157,8 @@ internal static class WindowRunner
             {
                 // The display's rate, asked now and then (the window may move to another monitor).
                 if (tick.Frames % 120 == 1) refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-                pacer.AfterFrame(refresh, focused, keeper.FrameCap, keeper.VSync);
+                bool resting = rest.Update(world.Input.InputEvents, run.Game.InPlay(world), wait.Now);
+                pacer.AfterFrame(refresh, focused, keeper.FrameCap, keeper.VSync, resting);
             }
             if (tick.Frames == 1)
             {

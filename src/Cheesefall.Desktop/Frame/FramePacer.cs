@@ -40,9 +40,10 @@ internal sealed class FramePacer
     /// Call right after a frame was presented: waits, if need be, until the frame's share of a second since it
     /// began is over. <paramref name="refreshRate"/> is the display's (0 or less: unknown, taken as 60);
     /// <paramref name="frameCap"/> the player's cap in frames a second (0: none); <paramref name="vsync"/> the player's
-    /// vsync setting (off: the cap may go past the display's rate).
+    /// vsync setting (off: the cap may go past the display's rate); <paramref name="resting"/>: nobody is at the
+    /// controls and no run is under way (see <see cref="RestWatch"/>), so frames come at its rate at most.
     /// </summary>
-    public void AfterFrame(double refreshRate, bool focused, int frameCap = 0, bool vsync = true)
+    public void AfterFrame(double refreshRate, bool focused, int frameCap = 0, bool vsync = true, bool resting = false)
     {
         double now = clock.Now;
         if (double.IsNaN(frameStart)) frameStart = now;
@@ -51,6 +52,7 @@ internal sealed class FramePacer
         Capping = filled == Window && sum / filled < Unpaced * period;
         double share = !focused ? 1.0 / UnfocusedRate : Capping ? period : 0;
         if (focused && frameCap > 0) share = vsync ? Math.Max(share, 1.0 / frameCap) : 1.0 / frameCap;
+        if (focused && resting) share = Math.Max(share, 1.0 / RestWatch.RestRate);
         double end = frameStart + share;
         if (share > 0 && end > now)
         {

@@ -55,9 +55,16 @@ public sealed class InputState
         {
             if (value == screenSize) return;
             screenSize = value;
+            InputEvents++;
             Recorder?.OnResize(value);
         }
     }
+
+    /// <summary>
+    /// Changes fed in so far (a move or press of the pointer, a key, a pad's button or its stick beyond the dead zone,
+    /// the focus, the window's size): while it stands still, nobody is at the controls.
+    /// </summary>
+    public long InputEvents { get; private set; }
 
     /// <summary>Whether the window has the keyboard focus (true until the host says otherwise).</summary>
     public bool Focused { get; private set; } = true;
@@ -70,6 +77,7 @@ public sealed class InputState
     {
         if (focused == Focused) return;
         Focused = focused;
+        InputEvents++;
         Recorder?.OnFocus(focused);
         FocusChanged?.Invoke(focused);
     }
@@ -78,6 +86,7 @@ public sealed class InputState
     {
         if (position == PointerPosition) return;
         PointerPosition = position;
+        InputEvents++;
         Recorder?.OnPointer(ReplayEventKind.Move, position);
     }
 
@@ -87,6 +96,7 @@ public sealed class InputState
         LastDevice = InputDevice.KeyboardMouse;
         if (!PointerHeld) PointerDown = true;
         PointerHeld = true;
+        InputEvents++;
         Recorder?.OnPointer(ReplayEventKind.Down, position);
     }
 
@@ -95,6 +105,7 @@ public sealed class InputState
         PointerPosition = position;
         if (PointerHeld) PointerUp = true;
         PointerHeld = false;
+        InputEvents++;
         Recorder?.OnPointer(ReplayEventKind.Up, position);
     }
 
@@ -104,6 +115,7 @@ public sealed class InputState
         LastDevice = InputDevice.KeyboardMouse;
         down[(int)k] = true;
         held[(int)k] = true;
+        InputEvents++;
         Recorder?.OnKey(ReplayEventKind.Key, k);
     }
 
@@ -112,6 +124,7 @@ public sealed class InputState
         if (!held[(int)k]) return;
         up[(int)k] = true;
         held[(int)k] = false;
+        InputEvents++;
         Recorder?.OnKey(ReplayEventKind.KeyUp, k);
     }
 
@@ -161,6 +174,7 @@ public sealed class InputState
         LastDevice = InputDevice.Gamepad;
         padDown[(int)b] = true;
         padHeld[(int)b] = true;
+        InputEvents++;
         Recorder?.OnPad(ReplayEventKind.Pad, b);
     }
 
@@ -169,6 +183,7 @@ public sealed class InputState
         if (!padHeld[(int)b]) return;
         padUp[(int)b] = true;
         padHeld[(int)b] = false;
+        InputEvents++;
         Recorder?.OnPad(ReplayEventKind.PadUp, b);
     }
 
@@ -185,7 +200,11 @@ public sealed class InputState
         stick = Vector2.Clamp(stick, new Vector2(-1, -1), Vector2.One);
         if (stick == LeftStick) return;
         LeftStick = stick;
-        if (stick.LengthSquared() > StickDeadZone * StickDeadZone) LastDevice = InputDevice.Gamepad;
+        if (stick.LengthSquared() > StickDeadZone * StickDeadZone)
+        {
+            LastDevice = InputDevice.Gamepad;
+            InputEvents++;
+        }
         Recorder?.OnStick(stick);
     }
 

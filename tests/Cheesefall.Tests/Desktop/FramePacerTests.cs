@@ -21,13 +21,13 @@ public class FramePacerTests
     }
 
     /// <summary>Runs frames that take <paramref name="work"/> seconds each; returns the mean interval of the last ten.</summary>
-    static double Run(FramePacer pacer, SteppedClock clock, int frames, double work, double refresh, bool focused, int cap = 0, bool vsync = true)
+    static double Run(FramePacer pacer, SteppedClock clock, int frames, double work, double refresh, bool focused, int cap = 0, bool vsync = true, bool resting = false)
     {
         double[] ends = new double[frames];
         for (int i = 0; i < frames; i++)
         {
             clock.Now += work;
-            pacer.AfterFrame(refresh, focused, cap, vsync);
+            pacer.AfterFrame(refresh, focused, cap, vsync, resting);
             ends[i] = clock.Now;
         }
         return (ends[^1] - ends[^11]) / 10;
@@ -79,5 +79,34 @@ public class FramePacerTests
         var clock = new SteppedClock();
         var pacer = new FramePacer(clock);
         Assert.Equal(interval, Run(pacer, clock, 120, 0.002, 60, focused: true, cap, vsync), 6);
+    }
+
+    [Theory]
+    [InlineData(true, 0, true, 1 / 20.0)]    // nobody at the controls: the resting rate
+    [InlineData(true, 240, false, 1 / 20.0)] // whatever the player's cap
+    [InlineData(false, 0, true, 0.1)]        // unfocused is slower still
+    public void ARestingWindowDrawsAtTheRestingRate(bool focused, int cap, bool vsync, double interval)
+    {
+        var clock = new SteppedClock();
+        var pacer = new FramePacer(clock);
+        Assert.Equal(interval, Run(pacer, clock, 60, 0.002, 60, focused, cap, vsync, resting: true), 6);
+    }
+
+    [Fact]
+    public void TheWindowRestsOnlyOutsideARunAfterAWhileWithoutInputAndWakesAtTheFirstInput()
+    {
+        var rest = new RestWatch();
+        double t = 0;
+        bool Frames(double seconds, long events, bool inPlay)
+        {
+            for (double end = t + seconds; t < end; t += 1 / 60.0) rest.Update(events, inPlay, t);
+            return rest.Resting;
+        }
+        Assert.False(Frames(RestWatch.RestAfter - 1, 5, inPlay: false));
+        Assert.True(Frames(2, 5, inPlay: false));
+        Assert.False(Frames(1 / 60.0, 6, inPlay: false)); // a move of the mouse
+        Assert.False(Frames(RestWatch.RestAfter * 3, 6, inPlay: true)); // a run watched with hands off never rests
+        Assert.False(Frames(RestWatch.RestAfter - 1, 6, inPlay: false)); // and the wait starts again when it ends
+        Assert.True(Frames(2, 6, inPlay: false));
     }
 }

@@ -79,4 +79,21 @@ public class InputStateTests
         Assert.True(input.GetPadButtonUp(PadButton.DpadLeft));
         Assert.Equal(Vector2.Zero, input.LeftStick);
     }
+
+    [Fact]
+    public void EveryRealChangeCountsAsInputAndAChangeToNothingDoesNot()
+    {
+        var input = new World().Input;
+        long n = input.InputEvents;
+        input.MovePointer(input.PointerPosition); // where it is
+        input.SetLeftStick(new Vector2(0.1f, 0)); // a worn stick resting off centre
+        input.ReleaseKey(Key.Space); // never held
+        Assert.Equal(n, input.InputEvents);
+        input.MovePointer(new Vector2(3, 4));
+        input.PressKey(Key.Space);
+        input.PressPadButton(PadButton.A);
+        input.SetLeftStick(new Vector2(0.9f, 0));
+        input.SetFocus(false);
+        Assert.Equal(n + 5, input.InputEvents);
+    }
 }
