@@ -83,17 +83,15 @@ public class InputStateTests
     [Fact]
     public void EveryRealChangeCountsAsInputAndAChangeToNothingDoesNot()
     {
-        var input = new World().Input;
-        long n = input.InputEvents;
+        var input = new InputState();
         input.MovePointer(input.PointerPosition); // where it is
         input.SetLeftStick(new Vector2(0.1f, 0)); // a worn stick resting off centre
         input.ReleaseKey(Key.Space); // never held
-        Assert.Equal(n, input.InputEvents);
+        Assert.Equal(0, input.InputEvents);
         input.MovePointer(new Vector2(3, 4));
         input.PressKey(Key.Space);
         input.PressPadButton(PadButton.A);
         input.SetLeftStick(new Vector2(0.9f, 0));
-        input.SetFocus(false);
-        Assert.Equal(n + 5, input.InputEvents);
+        Assert.Equal(4, input.InputEvents);
     }
 }
