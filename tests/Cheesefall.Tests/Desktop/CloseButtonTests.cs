@@ -12,23 +12,17 @@ namespace Cheesefall.Tests.Desktop;
 [ChildProcessesOnly]
 public sealed class CloseButtonTests : IDisposable
 {
-    const string Endless12 = "{\"level\": 12, \"mode\": \"endless\", \"PlayedBefore\": 1, \"audio\": 1, \"COINS\": 5}";
-
     readonly ITestOutputHelper output;
-    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-close-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder dir = new("close");
 
     public CloseButtonTests(ITestOutputHelper output)
     {
         this.output = output;
-        Directory.CreateDirectory(dir);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => dir.Dispose();
 
-    string PrefsPath => Path.Combine(dir, "prefs.json");
+    string PrefsPath => dir.P("prefs.json");
 
     PreferenceStore Saved() => PreferenceStore.Open(PrefsPath);
 
@@ -37,8 +31,8 @@ public sealed class CloseButtonTests : IDisposable
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Environment.GetEnvironmentVariable("CI") != "true",
             "no DISPLAY: run under xvfb-run to test the window (CI=true makes this a failure)");
-        File.WriteAllText(PrefsPath, Endless12);
-        string log = Path.Combine(dir, "cheesefall.log");
+        File.WriteAllText(PrefsPath, SavesOnExitTests.Endless12);
+        string log = dir.P("cheesefall.log");
         using var game = new HostProcess(["--autoplay", "--seed", "3", "--prefs", PrefsPath]);
         Assert.True(game.WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("first frame drawn")), game.Stderr);
         // The window draws at the display's rate (60 a second under Xvfb): a few seconds for the player to score.

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Cheesefall.Desktop;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -13,23 +14,19 @@ namespace Cheesefall.Tests.Desktop;
 /// </summary>
 public sealed class SavesOnExitTests : IDisposable
 {
-    const string Endless12 = "{\"level\": 12, \"mode\": \"endless\", \"PlayedBefore\": 1, \"audio\": 1, \"COINS\": 5}";
+    internal const string Endless12 = "{\"level\": 12, \"mode\": \"endless\", \"PlayedBefore\": 1, \"audio\": 1, \"COINS\": 5}";
 
     readonly ITestOutputHelper output;
-    readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-exit-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder dir = new("exit");
 
     public SavesOnExitTests(ITestOutputHelper output)
     {
         this.output = output;
-        Directory.CreateDirectory(dir);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => dir.Dispose();
 
-    string PrefsPath => Path.Combine(dir, "prefs.json");
+    string PrefsPath => dir.P("prefs.json");
 
     PreferenceStore Saved() => PreferenceStore.Open(PrefsPath);
 
