@@ -32,7 +32,9 @@ public sealed class CheesefallGame : IHostedGame
 
     public void RegisterScreens(World world, Options options)
     {
-        GameStatics.ResetAll();
+        // A new game in the new world (a replay watched from the menu is a game of its own beside the one watched from).
+        new GameSession(world);
+        world.MakeCurrent();
         // The settings are the player's, not the run's: a replay watched from the menu shows them too. A replay played
         // from the command line, which opens no file of the player's, has the defaults, and no first-run hint.
         if (settings != null) PlayerSettings.Use(settings);
@@ -57,7 +59,11 @@ public sealed class CheesefallGame : IHostedGame
         if (bot != null && world == botWorld && !dismisser!.BeforeFrame(world)) bot.BeforeFrame(world);
     }
 
-    public bool InPlay(World world) => Game_Controller.gameState == GameState.GAME && world.Physics.SimulationOn;
+    public bool InPlay(World world)
+    {
+        world.MakeCurrent();
+        return Game_Controller.gameState == GameState.GAME && world.Physics.SimulationOn;
+    }
 
     public void FocusChanged(World world, bool focused)
     {
@@ -66,6 +72,7 @@ public sealed class CheesefallGame : IHostedGame
 
     public void GameEnding(World world)
     {
+        world.MakeCurrent();
         Game_Controller.WriteTotals();
         // The window's last place, and whatever else changed since the last frame's write.
         PlayerSettings.Current.Save();
@@ -73,6 +80,7 @@ public sealed class CheesefallGame : IHostedGame
 
     public void FillSummary(World world, RunSummary summary)
     {
+        world.MakeCurrent();
         summary.State = Game_Controller.gameState.ToString();
         summary.Level = world.Prefs.GetInt(PrefKeys.level);
         summary.Score = Game_Controller.SCORE;
@@ -86,6 +94,7 @@ public sealed class CheesefallGame : IHostedGame
 
     public RunEdge AfterFrame(World world)
     {
+        world.MakeCurrent();
         switch (runs.AfterFrame(world))
         {
             case RunChange.Started: return new RunEdge(RunEdgeKind.Started);
@@ -99,13 +108,6 @@ public sealed class CheesefallGame : IHostedGame
     public void WriteCarried(Utf8JsonWriter writer) => ReloadCarry.Write(writer);
 
     public void ReadCarried(JsonElement carried) => ReloadCarry.Read(carried);
-
-    public object? SaveStatics() => GameStatics.Save();
-
-    public void RestoreStatics(object? saved)
-    {
-        if (saved != null) GameStatics.Restore(saved);
-    }
 
     /// <summary>
     /// The window gets the desktop stand-ins (<see cref="StandInServices"/>): notices on a second thread,

@@ -29,7 +29,7 @@ public sealed class PadFocus : Behaviour
 
     enum Dir { None, Left, Right, Up, Down }
 
-    static PadFocus? current;
+    static PadFocus? current { get => GameSession.Current.padFocus; set => GameSession.Current.padFocus = value; }
 
     Button? focused;
     readonly Button?[] recent = new Button?[6];
@@ -51,8 +51,6 @@ public sealed class PadFocus : Behaviour
 
     /// <summary>The ring shows because the keys walk it: Enter and Space press the focused button, not the screen's default.</summary>
     public static bool KeysWalking => Obj.IsAlive(current) && current!.shown && current.keyWalking;
-
-    internal static void ResetStatics() => current = null;
 
     public override void Awake()
     {

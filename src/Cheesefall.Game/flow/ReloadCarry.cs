@@ -5,129 +5,147 @@ using Cheesefall.Platform;
 namespace Cheesefall.Game;
 
 /// <summary>
-/// What the game carries over a screen load besides the store: its statics (state, totals, request flags, the
-/// settings manager's counters and flags, the ended run's numbers for the results card, the score feed's counts,
-/// the player's settings) and the two segment colours kept in the settings manager and the materials. A replay cut from a longer session writes them where the cut is and puts them back before its first
-/// load, so the screen it builds is the one the session built. Instances, caches of meshes and pictures, and the
-/// report counters (<see cref="GameStats"/>) and the music loop (sound only, made on a worker) are not carried: the
-/// load makes the first anew, the others play no part in a run.
+/// What a game carries over a screen load besides the store: the part of its <see cref="GameSession"/> that outlives
+/// the screen's objects (state, totals, request flags, the settings manager's counters and flags, the ended run's
+/// numbers for the results card, the score feed's counts) and the two segment colours kept in the settings manager
+/// and the materials. A replay cut from a longer session writes them where the cut is and puts them back in a new
+/// session before its first load, so the screen it builds is the one the session built. The single instances,
+/// the other materials and the art made in code, the report counters and the player's settings (the one watching's,
+/// not the run's) are not carried: the load makes the first anew, the others play no part in a run.
+/// <para>One list (<see cref="Carry"/>) both writes and reads, so the two can't disagree.</para>
 /// </summary>
 public static class ReloadCarry
 {
+    /// <summary>Writes the current game's carried part.</summary>
     public static void Write(Utf8JsonWriter w)
     {
+        var io = new Writing(w);
         w.WriteStartObject();
-        w.WriteNumber("gameState", (int)Game_Controller.gameState);
-        w.WriteNumber("score", Game_Controller.SCORE);
-        w.WriteNumber("best", Game_Controller.BESTSCORE);
-        w.WriteNumber("coins", Game_Controller.COINS);
-        w.WriteBoolean("saveTrigger", Game_Controller.saveTrigger);
-        w.WriteBoolean("gameoverTrigger", Game_Controller.gameoverTrigger);
-        w.WriteBoolean("playGameoverSound", Game_Controller.playGameoverSound);
-        w.WriteBoolean("playedOneGame", Game_Controller.playedOneGame);
-        w.WriteBoolean("canMove", Game_Controller.CANmove);
-        w.WriteNumber("loads", AudioManager.instiniatedTimes);
-        w.WriteBoolean("clickedPause", AudioManager.clickedPause);
-        w.WriteBoolean("endless", AudioManager.isInfinity);
-        w.WriteBoolean("continueRetry", AudioManager.ClickedGameOVerContinueRetry);
-        w.WriteNumber("combo", Player_Controller.cheeseCombo);
-        w.WriteBoolean("ballReset", Player_Controller.resetTrigger);
-        w.WriteBoolean("canCollide", Player_Controller.canCollide);
-        w.WriteBoolean("towerReset", Cheese_Spawner.resetTrigger);
-        w.WriteBoolean("towerReset2", Cheese_Spawner.resetTrigger2);
-        w.WriteNumber("slicesInRun", Cheese_Spawner.slicesPassedInRun);
-        w.WriteBoolean("cameraReset", Camera_Behavior.resetCamera);
-        w.WriteBoolean("perfectSound", Perfect_Sounds_Manager.playPerfectSoundTrigger);
-        w.WriteBoolean("makeWhite", PlayGradient.makewhite);
-        WriteVector(w, "gradientPos", PlayGradient.currentPos);
-        w.WriteStartObject("result");
-        w.WriteBoolean("pending", RunResult.Pending);
-        w.WriteNumber("score", RunResult.Score);
-        w.WriteNumber("best", RunResult.Best);
-        w.WriteNumber("diamonds", RunResult.Diamonds);
-        w.WriteNumber("slices", RunResult.Slices);
-        w.WriteBoolean("newBest", RunResult.NewBest);
-        w.WriteBoolean("endless", RunResult.Endless);
-        w.WriteNumber("level", RunResult.Level);
-        w.WriteEndObject();
-        w.WriteNumber("scores", ScoreFeed.Count);
-        w.WriteNumber("smashes", ScoreFeed.Smashes);
-        // The controller sets the manager's copies and the materials together, so the materials say it all.
-        WriteColor(w, "enemy", GameAssets.Enemy.color);
-        WriteColor(w, "friend", GameAssets.Friend.color);
+        Carry(GameSession.Current, io);
         w.WriteEndObject();
     }
 
     /// <summary>
-    /// Puts the statics back for a replay whose first frame loads the screen, after <see cref="GameStatics.ResetAll"/>.
-    /// In the session the settings manager was there already and the load's copy of it only counted itself; in the
+    /// Puts the carried part back into the current game, a new session whose first frame loads the screen. In the
+    /// recorded session the settings manager was there already and the load's copy of it only counted itself; in the
     /// replay the load's copy is the first and stays: so it counts one load more here, and starts with the colours.
     /// </summary>
     public static void Read(JsonElement e)
     {
-        Game_Controller.gameState = (GameState)e.Part("gameState").GetInt32();
-        Game_Controller.SCORE = e.Part("score").GetInt32();
-        Game_Controller.BESTSCORE = e.Part("best").GetInt32();
-        Game_Controller.COINS = e.Part("coins").GetInt32();
-        Game_Controller.saveTrigger = e.Part("saveTrigger").GetBoolean();
-        Game_Controller.gameoverTrigger = e.Part("gameoverTrigger").GetBoolean();
-        Game_Controller.playGameoverSound = e.Part("playGameoverSound").GetBoolean();
-        Game_Controller.playedOneGame = e.Part("playedOneGame").GetBoolean();
-        Game_Controller.CANmove = e.Part("canMove").GetBoolean();
-        AudioManager.instiniatedTimes = e.Part("loads").GetInt32() + 1;
-        AudioManager.clickedPause = e.Part("clickedPause").GetBoolean();
-        AudioManager.isInfinity = e.Part("endless").GetBoolean();
-        AudioManager.ClickedGameOVerContinueRetry = e.Part("continueRetry").GetBoolean();
-        Player_Controller.cheeseCombo = e.Part("combo").GetInt32();
-        Player_Controller.resetTrigger = e.Part("ballReset").GetBoolean();
-        Player_Controller.canCollide = e.Part("canCollide").GetBoolean();
-        Cheese_Spawner.resetTrigger = e.Part("towerReset").GetBoolean();
-        Cheese_Spawner.resetTrigger2 = e.Part("towerReset2").GetBoolean();
-        Cheese_Spawner.slicesPassedInRun = e.Part("slicesInRun").GetInt32();
-        Camera_Behavior.resetCamera = e.Part("cameraReset").GetBoolean();
-        Perfect_Sounds_Manager.playPerfectSoundTrigger = e.Part("perfectSound").GetBoolean();
-        PlayGradient.makewhite = e.Part("makeWhite").GetBoolean();
-        PlayGradient.currentPos = ReadVector(e, "gradientPos");
-        var r = e.Part("result");
-        RunResult.Pending = r.Part("pending").GetBoolean();
-        RunResult.Score = r.Part("score").GetInt32();
-        RunResult.Best = r.Part("best").GetInt32();
-        RunResult.Diamonds = r.Part("diamonds").GetInt32();
-        RunResult.Slices = r.Part("slices").GetInt32();
-        RunResult.NewBest = r.Part("newBest").GetBoolean();
-        RunResult.Endless = r.Part("endless").GetBoolean();
-        RunResult.Level = r.Part("level").GetInt32();
-        ScoreFeed.RestoreCounts(e.Part("scores").GetInt64(), e.Part("smashes").GetInt64());
-        // The screen's builder gives the new manager the materials' colours; the controller keeps them on a reload.
-        GameAssets.Enemy.color = ReadColor(e, "enemy");
-        GameAssets.Friend.color = ReadColor(e, "friend");
+        var s = GameSession.Current;
+        Carry(s, new Reading(e));
+        s.loads++;
+        // The events themselves are not carried: every reader starts from the count it finds, so none reads one
+        // from before its screen.
+        Array.Clear(s.scoreEvents);
     }
 
-    static void WriteColor(Utf8JsonWriter w, string name, Color c)
+    /// <summary>The carried part, in the order it is written; each entry is written, or read back, by name.</summary>
+    static void Carry(GameSession s, IFields io)
     {
-        w.WriteStartArray(name);
-        w.WriteNumberValue(c.r); w.WriteNumberValue(c.g); w.WriteNumberValue(c.b); w.WriteNumberValue(c.a);
-        w.WriteEndArray();
+        int state = (int)s.gameState;
+        io.Int("gameState", ref state);
+        s.gameState = (GameState)state;
+        io.Int("score", ref s.score);
+        io.Int("best", ref s.bestScore);
+        io.Int("coins", ref s.coins);
+        io.Bool("saveTrigger", ref s.saveTrigger);
+        io.Bool("gameoverTrigger", ref s.gameoverTrigger);
+        io.Bool("playGameoverSound", ref s.playGameoverSound);
+        io.Bool("playedOneGame", ref s.playedOneGame);
+        io.Bool("canMove", ref s.canMove);
+        io.Int("loads", ref s.loads);
+        io.Bool("clickedPause", ref s.clickedPause);
+        io.Bool("endless", ref s.endless);
+        io.Bool("continueRetry", ref s.continueRetry);
+        io.Int("combo", ref s.cheeseCombo);
+        io.Bool("ballReset", ref s.ballReset);
+        io.Bool("canCollide", ref s.canCollide);
+        io.Bool("towerReset", ref s.towerReset);
+        io.Bool("towerReset2", ref s.towerReset2);
+        io.Int("slicesInRun", ref s.slicesInRun);
+        io.Bool("cameraReset", ref s.cameraReset);
+        io.Bool("perfectSound", ref s.perfectSound);
+        io.Bool("makeWhite", ref s.makeWhite);
+        io.Vector("gradientPos", ref s.gradientPos);
+        io.Begin("result");
+        io.Bool("pending", ref s.resultPending);
+        io.Int("score", ref s.resultScore);
+        io.Int("best", ref s.resultBest);
+        io.Int("diamonds", ref s.resultDiamonds);
+        io.Int("slices", ref s.resultSlices);
+        io.Bool("newBest", ref s.resultNewBest);
+        io.Bool("endless", ref s.resultEndless);
+        io.Int("level", ref s.resultLevel);
+        io.End();
+        io.Long("scores", ref s.scoreCount);
+        io.Long("smashes", ref s.smashCount);
+        // The controller sets the manager's copies and the materials together, so the materials say it all (the
+        // screen's builder gives the new manager the materials' colours; the controller keeps them on a reload).
+        io.Color("enemy", GameAssets.Enemy);
+        io.Color("friend", GameAssets.Friend);
     }
 
-    static Color ReadColor(JsonElement e, string name)
+    interface IFields
     {
-        var a = e.Part(name);
-        if (a.GetArrayLength() != 4) throw new FormatException("\"" + name + "\" is not four numbers");
-        return new Color(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle(), a[3].GetSingle());
+        void Int(string name, ref int v);
+        void Long(string name, ref long v);
+        void Bool(string name, ref bool v);
+        void Vector(string name, ref Vector3 v);
+        void Color(string name, Material m);
+        void Begin(string name);
+        void End();
     }
 
-    static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
+    sealed class Writing(Utf8JsonWriter w) : IFields
     {
-        w.WriteStartArray(name);
-        w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteNumberValue(v.Z);
-        w.WriteEndArray();
+        public void Int(string name, ref int v) => w.WriteNumber(name, v);
+        public void Long(string name, ref long v) => w.WriteNumber(name, v);
+        public void Bool(string name, ref bool v) => w.WriteBoolean(name, v);
+
+        public void Vector(string name, ref Vector3 v)
+        {
+            w.WriteStartArray(name);
+            w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteNumberValue(v.Z);
+            w.WriteEndArray();
+        }
+
+        public void Color(string name, Material m)
+        {
+            var c = m.color;
+            w.WriteStartArray(name);
+            w.WriteNumberValue(c.r); w.WriteNumberValue(c.g); w.WriteNumberValue(c.b); w.WriteNumberValue(c.a);
+            w.WriteEndArray();
+        }
+
+        public void Begin(string name) => w.WriteStartObject(name);
+        public void End() => w.WriteEndObject();
     }
 
-    static Vector3 ReadVector(JsonElement e, string name)
+    sealed class Reading(JsonElement root) : IFields
     {
-        var a = e.Part(name);
-        if (a.GetArrayLength() != 3) throw new FormatException("\"" + name + "\" is not three numbers");
-        return new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
+        readonly JsonElement top = root;
+        JsonElement at = root;
+
+        public void Int(string name, ref int v) => v = at.Part(name).GetInt32();
+        public void Long(string name, ref long v) => v = at.Part(name).GetInt64();
+        public void Bool(string name, ref bool v) => v = at.Part(name).GetBoolean();
+
+        public void Vector(string name, ref Vector3 v)
+        {
+            var a = at.Part(name);
+            if (a.GetArrayLength() != 3) throw new FormatException("\"" + name + "\" is not three numbers");
+            v = new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
+        }
+
+        public void Color(string name, Material m)
+        {
+            var a = at.Part(name);
+            if (a.GetArrayLength() != 4) throw new FormatException("\"" + name + "\" is not four numbers");
+            m.color = new Color(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle(), a[3].GetSingle());
+        }
+
+        public void Begin(string name) => at = at.Part(name);
+        public void End() => at = top;
     }
 }

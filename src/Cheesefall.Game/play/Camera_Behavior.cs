@@ -16,9 +16,7 @@ public sealed class Camera_Behavior : Behaviour
     public Vector3 initialPos;
     public float initialDeltaY;
     public float minimumPlayerY;
-    public static bool resetCamera;
-
-    internal static void ResetStatics() => resetCamera = false;
+    public static bool resetCamera { get => GameSession.Current.cameraReset; set => GameSession.Current.cameraReset = value; }
 
     Rigidbody? playerBody;
     Camera? view;

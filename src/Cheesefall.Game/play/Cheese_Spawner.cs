@@ -23,25 +23,18 @@ public sealed class Cheese_Spawner : Behaviour
     public Vector3 actualPos;
     public int SpawnedCheeses;
 
-    public static Cheese_Spawner? instance;
-    public static bool resetTrigger;
-    public static bool resetTrigger2;
+    public static Cheese_Spawner? instance { get => GameSession.Current.spawner; set => GameSession.Current.spawner = value; }
+    public static bool resetTrigger { get => GameSession.Current.towerReset; set => GameSession.Current.towerReset = value; }
+    public static bool resetTrigger2 { get => GameSession.Current.towerReset2; set => GameSession.Current.towerReset2 = value; }
 
     /// <summary>
     /// Slices the ball has passed (or smashed) since the last reset: the run's depth. It outlives the reload that
     /// ends a run, so the reset on the new screen's spawner still sees the ended run's depth.
     /// </summary>
-    internal static int slicesPassedInRun;
+    internal static int slicesPassedInRun { get => GameSession.Current.slicesInRun; set => GameSession.Current.slicesInRun = value; }
 
     /// <summary>Pointer x is measured in pixels of a window this wide, so a drag feels the same at any window size.</summary>
     public const float ReferenceWidth = 540f;
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        resetTrigger = resetTrigger2 = false;
-        slicesPassedInRun = 0;
-    }
 
     public override void Awake()
     {

@@ -23,6 +23,8 @@ public static class GameScreen
 
     public static void Build(World world)
     {
+        // The game in this world (begun by the host with the world, or here at its first load).
+        GameSession.For(world);
         // The player's own settings beside the save, read at the first load of a launch.
         PlayerSettings.LoadFor(world);
         BuildSettingsRoot();

@@ -37,7 +37,7 @@ public sealed class ServiceOverlays : Behaviour
     public const float VideoSeconds = 6f;
     static readonly string[] Countdown = { "Video ends in 0 s", "Video ends in 1 s", "Video ends in 2 s", "Video ends in 3 s", "Video ends in 4 s", "Video ends in 5 s", "Video ends in 6 s" };
 
-    static ServiceOverlays? current;
+    static ServiceOverlays? current { get => GameSession.Current.serviceOverlays; set => GameSession.Current.serviceOverlays = value; }
 
     /// <summary>True while a full-screen advert, the leaderboard screen or the promotion covers the game.</summary>
     public static bool ModalOpen => Obj.IsAlive(current) && current!.AnyModal;
@@ -46,8 +46,6 @@ public sealed class ServiceOverlays : Behaviour
     int bannerShown = -1, advertShown = -1;
     FullScreenAdKind advertKindShown;
     string? noticeShown;
-
-    internal static void ResetStatics() => current = null;
 
     public override void Awake() => current = this;
 

@@ -26,7 +26,7 @@ public sealed class SettingsPanel : Behaviour
 
     public const string On = "ON", Off = "OFF", DisplayRate = "Display";
 
-    static SettingsPanel? current;
+    static SettingsPanel? current { get => GameSession.Current.settingsPanel; set => GameSession.Current.settingsPanel = value; }
     static readonly string[] CapTexts = CapLabels();
 
     long closedAtFrame = -1, openedAtFrame = -1;
@@ -43,8 +43,6 @@ public sealed class SettingsPanel : Behaviour
     /// it must not also resume the run underneath).
     /// </summary>
     public static bool TakesInput => Obj.IsAlive(current) && (current!.screen.ActiveSelf || current.closedAtFrame == Time.FrameCount);
-
-    internal static void ResetStatics() => current = null;
 
     public override void Awake() => current = this;
 

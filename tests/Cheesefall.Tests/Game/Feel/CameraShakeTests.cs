@@ -46,8 +46,8 @@ public class CameraShakeTests
     [Fact]
     public void TheEyeOffsetMovesTheViewAndNotTheCamera()
     {
-        GameStatics.ResetAll();
         var world = new World();
+        GameSession.Begin(world);
         var go = new GameObject(world, "cam") { tag = Camera.MainCameraTag };
         go.transform.Position = new Vector3(0, 5, -10);
         var cam = go.AddComponent<Camera>();
