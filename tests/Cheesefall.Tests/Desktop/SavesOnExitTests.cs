@@ -12,6 +12,7 @@ namespace Cheesefall.Tests.Desktop;
 /// fatal error — the diamonds and the best score of the run in progress are in the save file afterwards (the close button in
 /// <see cref="CloseButtonTests"/>).
 /// </summary>
+[RunsTheHost]
 public sealed class SavesOnExitTests : IDisposable
 {
     internal const string Endless12 = "{\"level\": 12, \"mode\": \"endless\", \"PlayedBefore\": 1, \"audio\": 1, \"COINS\": 5}";

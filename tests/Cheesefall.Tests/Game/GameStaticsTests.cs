@@ -38,13 +38,14 @@ public class GameStaticsTests
 
     /// <summary>
     /// The engine's process-wide parts, none of them a game's state: the world current on each thread, the log (its
-    /// file, its switch, its line count, its listeners), the number texts shared by every game, the per-world lists of
-    /// cameras and lights (weakly held by world), the lock's switch for tests.
+    /// file, its switch, its line count, its listeners), the number texts (the small ones kept for the process, the
+    /// others cached per thread), the per-world lists of cameras and lights (weakly held by world), the lock's switch
+    /// for tests.
     /// </summary>
     static readonly string[] EngineParts =
     {
         "World.current", "Debug.file", "Debug.<ToStderr>k__BackingField", "Debug.lines", "Debug.Sinks",
-        "NumberText.Kept", "NumberText.Numbers", "NumberText.Composed", "ComponentRegistry`1.Lists", "PreferenceLock.FailLockWith",
+        "NumberText.Kept", "NumberText.numbers", "NumberText.composed", "ComponentRegistry`1.Lists", "PreferenceLock.FailLockWith",
     };
 
     static string NameOf(FieldInfo f) => f.DeclaringType!.Name + "." + f.Name;

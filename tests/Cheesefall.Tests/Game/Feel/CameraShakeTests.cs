@@ -12,7 +12,6 @@ public class CameraShakeTests
     [InlineData(true)]
     public void ASmashShakesTheViewBrieflyUnlessMotionIsReduced(bool reduceMotion)
     {
-        PlayerSettings.Current.ReduceMotion = reduceMotion;
         var f = FeelPlay.Playing();
         PlayerSettings.Current.ReduceMotion = reduceMotion; // the fixture starts from the defaults
         var cam = Camera.main!;
