@@ -130,6 +130,20 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodyCount; i++) bodies[i].ForgetTouches(c);
     }
 
+    /// <summary>Adds every body's state (position, rotation, velocities), in this world's order, to a replay's hash.</summary>
+    internal void DigestBodies(ref BitDigest d)
+    {
+        d.Add(bodyCount);
+        for (int i = 0; i < bodyCount; i++)
+        {
+            var b = bodies[i];
+            d.Add(b.pos);
+            d.Add(b.rot);
+            d.Add(b.velocity);
+            d.Add(b.angularVelocity);
+        }
+    }
+
     internal void AddBody(Rigidbody b)
     {
         if (b.physics == this) return;

@@ -37,6 +37,8 @@ public sealed class Replay
     public string? Made { get; init; }
     /// <summary>The events in frame order.</summary>
     public ReplayEvent[] Events { get; init; } = Array.Empty<ReplayEvent>();
+    /// <summary>The hash lines in frame order: where the game stood after those frames, to check a replay against.</summary>
+    public ReplayHash[] Hashes { get; init; } = Array.Empty<ReplayHash>();
     /// <summary>How many frames it covers (0 .. Frames - 1).</summary>
     public int Frames { get; init; }
 
