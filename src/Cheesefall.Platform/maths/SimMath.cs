@@ -57,6 +57,23 @@ public static class SimMath
         };
     }
 
+    /// <summary>Sin in double (within 1 ulp of a double for arguments up to 10^5).</summary>
+    public static double Sin(double x)
+    {
+        if (x == 0) return x;
+        if (!double.IsFinite(x)) return double.NaN;
+        Reduce(x, out double r, out int q);
+        return (q & 1) == 0 ? ((q & 2) == 0 ? SinPoly(r) : -SinPoly(r)) : ((q & 2) == 0 ? CosPoly(r) : -CosPoly(r));
+    }
+
+    /// <summary>Cos in double (within 1 ulp of a double for arguments up to 10^5).</summary>
+    public static double Cos(double x)
+    {
+        if (!double.IsFinite(x)) return double.NaN;
+        Reduce(x, out double r, out int q);
+        return (q & 1) == 0 ? ((q & 2) == 0 ? CosPoly(r) : -CosPoly(r)) : ((q & 2) == 0 ? -SinPoly(r) : SinPoly(r));
+    }
+
     public static float Tan(float x)
     {
         if (x == 0f) return x;

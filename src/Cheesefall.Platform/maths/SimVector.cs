@@ -22,6 +22,9 @@ public static class SimVector
     public static float LengthSquared(Vector3 v) => v.X * v.X + v.Y * v.Y + v.Z * v.Z;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float LengthSquared(Vector2 v) => v.X * v.X + v.Y * v.Y;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Length(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

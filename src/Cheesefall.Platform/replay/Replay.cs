@@ -52,8 +52,8 @@ public sealed class Replay
 
     /// <summary>
     /// Where a replay is made, for its "made" line: the build (the module ids of the game's assemblies loaded now,
-    /// which change with every build), the runtime, the platform, and whether the processor fuses multiply-adds (the
-    /// vector maths rounds differently with and without).
+    /// which change with every build), the runtime and the platform. (The processor no longer matters: what decides the
+    /// game rounds the same everywhere.)
     /// </summary>
     public static string MadeHere()
     {
@@ -67,8 +67,7 @@ public sealed class Replay
         ids.Sort(StringComparer.Ordinal);
         byte[] hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join(",", ids)));
         return "build " + Convert.ToHexString(hash, 0, 6).ToLowerInvariant() + ", " + System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription
-            + ", " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier + ", "
-            + (System.Runtime.Intrinsics.X86.Fma.IsSupported || System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported ? "fma" : "no fma");
+            + ", " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
     }
 
     public static bool TryParseNet(string s, out NetworkReachability r)
