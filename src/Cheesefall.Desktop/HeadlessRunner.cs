@@ -48,6 +48,7 @@ internal static class HeadlessRunner
         using (var self = Process.GetCurrentProcess()) summary.PeakWorkingSetMB = self.PeakWorkingSet64 / (1024.0 * 1024.0);
         summary.Errors = world.Errors;
         summary.ReplayEvents = player?.EventsApplied ?? 0;
+        summary.HashesChecked = player?.HashesChecked ?? 0;
         int measured = done - half;
         if (measured > 0)
         {

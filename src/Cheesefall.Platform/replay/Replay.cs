@@ -65,8 +65,15 @@ public sealed class Replay
                 ids.Add(name + ":" + a.ManifestModule.ModuleVersionId.ToString("N"));
         }
         ids.Sort(StringComparer.Ordinal);
-        byte[] hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join(",", ids)));
-        return "build " + Convert.ToHexString(hash, 0, 6).ToLowerInvariant() + ", " + System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription
+        // FNV-1a, not a cryptographic hash: the system's crypto library (OpenSSL on Linux) may be missing, and the
+        // process would abort at the first replay played.
+        ulong hash = 14695981039346656037UL;
+        foreach (char c in string.Join(",", ids))
+        {
+            hash ^= c;
+            hash *= 1099511628211UL;
+        }
+        return "build " + (hash & 0xFFFFFFFFFFFFUL).ToString("x12", System.Globalization.CultureInfo.InvariantCulture) + ", " + System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription
             + ", " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
     }
 

@@ -111,6 +111,7 @@ public sealed record ReplayDrift(ReplayHash Expected, ReplayHash Actual, HashPar
             names[i] = ReplayHash.NameOf(p);
             values[i] = names[i] + " " + Expected.Text(p) + " in the file, " + Actual.Text(p) + " here";
         }
-        return "it drifted at frame " + Frame + ": " + string.Join(", ", names) + (names.Length == 1 ? " differs (" : " differ (") + string.Join("; ", values) + ")";
+        return "it drifted at frame " + Frame + ": " + string.Join(", ", names) + (names.Length == 1 ? " differs (" : " differ (") + string.Join("; ", values)
+            + "); here the line reads \"" + ReplayWriter.HashLine(Actual) + "\"";
     }
 }
