@@ -179,7 +179,8 @@ public static class GameHost
             }
             if (replay.Made != null && replay.Made != Replay.MadeHere())
                 stderr.WriteLine("cheesefall: note: the replay was made with " + replay.Made + "; this is " + Replay.MadeHere()
-                    + ": it may play out differently here");
+                    + (replay.Hashes.Length > 0 ? ": its " + replay.Hashes.Length + " hash lines say whether it plays the same here"
+                        : ": it has no hash lines, so only its result (if it names one) can show whether it plays the same here"));
             var prefs = world.Prefs;
             try
             {
