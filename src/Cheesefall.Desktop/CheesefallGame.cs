@@ -109,6 +109,8 @@ public sealed class CheesefallGame : IHostedGame
 
     public void ReadCarried(JsonElement carried) => ReloadCarry.Read(carried);
 
+    public GameHashParts? HashParts => StateHash.Parts;
+
     /// <summary>
     /// The window gets the desktop stand-ins (<see cref="StandInServices"/>): notices on a second thread,
     /// leaderboards kept beside the preferences, house ads seeded from the game's seed, the machine's network asked

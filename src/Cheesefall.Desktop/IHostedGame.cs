@@ -55,6 +55,9 @@ public interface IHostedGame
     /// <summary>Puts back what <see cref="WriteCarried"/> wrote, on a fresh world whose first frame loads the screen.</summary>
     void ReadCarried(JsonElement carried);
 
+    /// <summary>The game's parts of a replay's hash lines (null: only the engine's parts are written and checked).</summary>
+    GameHashParts? HashParts => null;
+
     /// <summary>
     /// Opens the player's own settings that go with the store, once, before the world is built and the window opens;
     /// what of them concerns the window comes back (null: the host's defaults, and nothing kept). The game keeps them
