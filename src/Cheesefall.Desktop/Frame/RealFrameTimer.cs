@@ -1,10 +1,13 @@
 using System.Diagnostics;
+using Cheesefall.Platform;
 
 namespace Cheesefall.Desktop;
 
 /// <summary>
 /// Each frame lasts the real time since the start of the previous one; the first lasts 1/60 s (there is no
-/// previous one, and the time spent starting up is not play).
+/// previous one, and the time spent starting up is not play). A frame lasts from 1/1000 s to 1 s
+/// (<see cref="ReplayLimits.ClampFrame"/>): a stall of the whole machine counts as one second, and every frame the
+/// game steps is one its replay can play.
 /// </summary>
 internal sealed class RealFrameTimer : IFrameTimer
 {
@@ -18,7 +21,7 @@ internal sealed class RealFrameTimer : IFrameTimer
     public float NextDt()
     {
         double now = clock.Elapsed.TotalSeconds;
-        float dt = started ? (float)(now - last) : FixedFrameTimer.Dt;
+        float dt = started ? ReplayLimits.ClampFrame(now - last) : FixedFrameTimer.Dt;
         started = true;
         last = now;
         return dt;

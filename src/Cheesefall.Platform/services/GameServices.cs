@@ -63,6 +63,8 @@ public sealed class DesktopGameServices : IGameServicesClient
     readonly IReachability reachability;
     readonly Dictionary<string, long> best = new(StringComparer.Ordinal);
     readonly List<Action<bool>> waitingForSignIn = new();
+    // Requests waiting for the sign-in that came from before a replay's cut: answered into the void, only counted.
+    int waitingElsewhere;
     bool initialized, active, signedIn, open;
     double signInDueAt = -1;
     bool signInWillSucceed;
@@ -119,6 +121,7 @@ public sealed class DesktopGameServices : IGameServicesClient
         if (!signedIn) Debug.Log("game services: sign-in failed (no connection)");
         var waiting = waitingForSignIn.ToArray();
         waitingForSignIn.Clear();
+        waitingElsewhere = 0;
         foreach (var answer in waiting) answer(signedIn);
     }
 
@@ -158,7 +161,7 @@ public sealed class DesktopGameServices : IGameServicesClient
         w.WriteBoolean("open", open);
         w.WriteNumber("signInDueAt", signInDueAt);
         w.WriteBoolean("signInWillSucceed", signInWillSucceed);
-        w.WriteNumber("waiting", waitingForSignIn.Count);
+        w.WriteNumber("waiting", waitingForSignIn.Count + waitingElsewhere);
         w.WriteStartObject("best");
         foreach (var pair in best) w.WriteNumber(pair.Key, pair.Value);
         w.WriteEndObject();
@@ -166,22 +169,31 @@ public sealed class DesktopGameServices : IGameServicesClient
     }
 
     /// <summary>
-    /// Puts back what <see cref="WriteState"/> wrote. Requests still waiting for a sign-in are answered into the
-    /// void: they belonged to the screen before the cut, gone since, and the game ignores every answer anyway.
+    /// Puts back what <see cref="WriteState"/> wrote, each value checked first (throws <see cref="FormatException"/>
+    /// saying which). Requests still waiting for a sign-in are answered into the void: they belonged to the screen
+    /// before the cut, gone since, and the game ignores every answer anyway; only how many there are is kept.
     /// </summary>
     internal void ReadState(JsonElement e)
     {
-        initialized = e.Part("initialized").GetBoolean();
-        active = e.Part("active").GetBoolean();
-        signedIn = e.Part("signedIn").GetBoolean();
-        open = e.Part("open").GetBoolean();
-        signInDueAt = e.Part("signInDueAt").GetDouble();
-        signInWillSucceed = e.Part("signInWillSucceed").GetBoolean();
-        int waiting = e.Part("waiting").GetInt32();
+        bool wasInitialized = e.Flag("initialized"), wasActive = e.Flag("active"), wasSignedIn = e.Flag("signedIn"), wasOpen = e.Flag("open");
+        double dueAt = e.Time("signInDueAt");
+        bool willSucceed = e.Flag("signInWillSucceed");
+        int waiting = e.Count("waiting");
+        var scores = e.Part("best");
+        if (scores.ValueKind != JsonValueKind.Object) throw new FormatException("\"best\" is not the scores by leaderboard");
+        var restored = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var p in scores.EnumerateObject()) restored[p.Name] = scores.Whole(p.Name, 0, long.MaxValue);
+
+        initialized = wasInitialized;
+        active = wasActive;
+        signedIn = wasSignedIn;
+        open = wasOpen;
+        signInDueAt = dueAt;
+        signInWillSucceed = willSucceed;
         waitingForSignIn.Clear();
-        for (int i = 0; i < waiting; i++) waitingForSignIn.Add(static _ => { });
+        waitingElsewhere = waiting;
         best.Clear();
-        foreach (var p in e.Part("best").EnumerateObject()) best[p.Name] = p.Value.GetInt64();
+        foreach (var pair in restored) best[pair.Key] = pair.Value;
     }
 
     void Load(SaveFile f)
