@@ -94,7 +94,7 @@ internal sealed class HostRun : IDisposable
     void WriteSession(ReplayRecorder rec, string path)
     {
         // Asked for by name: written even while the game plays without saving, and a failure fails the run.
-        var report = new SaveReport();
+        var report = new SaveReport("the session is not recorded");
         var file = new SaveFile(path, "recording", report);
         try
         {

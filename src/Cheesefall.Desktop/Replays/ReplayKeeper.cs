@@ -16,7 +16,8 @@ internal sealed class ReplayKeeper : IReplayShelf
     public const string LastName = "last.cfr", BestEndlessName = "best-endless.cfr", BestLevelName = "best-level.cfr";
 
     readonly SaveFile last, bestEndless, bestLevel;
-    readonly SaveReport report = new();
+    // A replay is written once, at the end of its run: one that fails is not tried again.
+    readonly SaveReport report = new("the replay is not kept; nothing else changes");
     int? endlessBest, levelBest;
 
     /// <param name="folder">The <c>replays</c> folder (made at the first write).</param>

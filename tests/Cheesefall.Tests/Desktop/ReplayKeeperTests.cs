@@ -63,7 +63,13 @@ public sealed class ReplayKeeperTests : IDisposable
         try
         {
             var keeper = new ReplayKeeper(dir);
-            keeper.Keep(Run(true, 10, 1));
+            using (var log = Debug.Capture())
+            {
+                keeper.Keep(Run(true, 10, 1));
+                // Said as it is: a replay is written once, nothing tries again.
+                Assert.Contains("(the replay is not kept; nothing else changes)", log.Text);
+                Assert.DoesNotContain("retry", log.Text);
+            }
             Assert.True(keeper.Errors >= 1);
             Assert.False(keeper.HasBest(true));
             Assert.Equal("a file where the folder should be", File.ReadAllText(dir));

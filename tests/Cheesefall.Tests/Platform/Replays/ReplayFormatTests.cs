@@ -169,6 +169,17 @@ public class ReplayFormatTests
             string big = Path.Combine(dir, "big.cfr");
             using (var f = File.Create(big)) f.SetLength(ReplayReader.MaxBytes + 1);
             Assert.Contains("larger than", Assert.Throws<ReplayFormatException>(() => ReplayReader.Load(big)).Message);
+            // A pipe is said to be one (a path through /dev/fd or /proc leads to it as the system opens it).
+            if (OperatingSystem.IsLinux())
+            {
+                string fifo = Path.Combine(dir, "pipe");
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo)) mkfifo.WaitForExit();
+                var e = Assert.Throws<ReplayFormatException>(() => ReplayReader.Load(fifo));
+                Assert.Contains("it is a pipe, not a file", e.Message);
+                Assert.Equal(ReplayRefusal.Unreadable, e.Refusal);
+                // A file of the system's says it is empty and is not: it is read to its end, and is no replay.
+                Assert.Contains("not a replay", Assert.Throws<ReplayFormatException>(() => ReplayReader.Load("/proc/self/status")).Message);
+            }
             string ok = Path.Combine(dir, "ok.cfr");
             File.WriteAllText(ok, Head + "5 key Left\n");
             Assert.Equal(6, ReplayReader.Load(ok).Frames);
