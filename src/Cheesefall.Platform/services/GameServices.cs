@@ -213,17 +213,10 @@ public sealed class DesktopGameServices : IGameServicesClient
                 Debug.LogWarning("leaderboards: cannot read " + f.Path + ": " + f.Detail + " (scores are kept for this session only; the file is left as it is)");
                 return;
         }
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out long v)) best[p.Name] = v;
-        }
-        catch (JsonException e)
+        if (!TryReadScores(bytes, best, out string why))
         {
             best.Clear();
-            SetAside(f, "is unreadable (" + e.Message + ")");
+            SetAside(f, "is unreadable (" + why + ")");
         }
     }
 
@@ -240,9 +233,35 @@ public sealed class DesktopGameServices : IGameServicesClient
             + " (scores are kept for this session only; the file is left as it is)");
     }
 
+    /// <summary>The scores in a file's bytes, each board's into <paramref name="into"/> (a higher one already there stays).</summary>
+    static bool TryReadScores(byte[] bytes, Dictionary<string, long> into, out string why)
+    {
+        why = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out long v) && (!into.TryGetValue(p.Name, out long had) || v > had))
+                    into[p.Name] = v;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes the scores merged with the file as it is now: another copy of the game on a save in the same folder may
+    /// have written a board's best meanwhile, and a best only rises, so each board keeps the higher of the two.
+    /// </summary>
     void Save()
     {
-        if (file == null || file.Write(writeBody)) unsaved = false;
+        if (file == null) { unsaved = false; return; }
+        if (file.Read(out byte[] bytes) == SaveFile.ReadOutcome.Read) TryReadScores(bytes, best, out _);
+        if (file.Write(writeBody)) unsaved = false;
     }
 
     void WriteBody(Stream stream)

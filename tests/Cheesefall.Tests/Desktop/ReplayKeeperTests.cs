@@ -56,6 +56,23 @@ public sealed class ReplayKeeperTests : IDisposable
     }
 
     [Fact]
+    public void Two_copies_in_one_folder_keep_the_better_best_of_the_two()
+    {
+        // Copies of the game on saves in one folder (--prefs D/a.json, --prefs D/b.json) share the replays folder.
+        var a = new ReplayKeeper(dir);
+        var b = new ReplayKeeper(dir);
+        a.Keep(Run(true, 300, 1));
+        b.Keep(Run(true, 200, 2)); // b started before a kept its 300: it must not put its 200 over it
+        Assert.Equal(1, SeedIn("best-endless.cfr"));
+        Assert.Equal(2, SeedIn("last.cfr"));
+        b.Keep(Run(false, 4, 3));
+        a.Keep(Run(false, 2, 4));
+        Assert.Equal(3, SeedIn("best-level.cfr"));
+        b.Keep(Run(true, 301, 5));
+        Assert.Equal(5, SeedIn("best-endless.cfr"));
+    }
+
+    [Fact]
     public void A_replay_that_cant_be_written_changes_nothing_else()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(dir)!);
