@@ -11,19 +11,28 @@ namespace Cheesefall.Desktop;
 /// </summary>
 internal sealed class RealFrameTimer : IFrameTimer
 {
-    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly Func<double> now;
     double last;
     bool started;
+
+    public RealFrameTimer()
+    {
+        var clock = Stopwatch.StartNew();
+        now = () => clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Frames timed by <paramref name="now"/> (seconds), for tests.</summary>
+    internal RealFrameTimer(Func<double> now) => this.now = now;
 
     /// <summary>After a pause in the frames (a replay watched meanwhile): the next frame lasts 1/60 s again, not the pause.</summary>
     public void Resume() => started = false;
 
     public float NextDt()
     {
-        double now = clock.Elapsed.TotalSeconds;
-        float dt = started ? ReplayLimits.ClampFrame(now - last) : FixedFrameTimer.Dt;
+        double t = now();
+        float dt = started ? ReplayLimits.ClampFrame(t - last) : FixedFrameTimer.Dt;
         started = true;
-        last = now;
+        last = t;
         return dt;
     }
 }

@@ -53,7 +53,8 @@ public sealed partial class PowerCutTests : IDisposable
             }
             Assert.True(flushed, "no flush of " + folder + " after " + lines[i]);
         }
-        Assert.True(renames >= 1, "the run replaced no save in " + folder);
+        Assert.True(renames >= 1, "the run replaced no save in " + folder + "; what it did there:\n"
+            + string.Join("\n", lines.Where(l => l.Contains(folder, StringComparison.Ordinal)).Take(40)));
     }
 
     [GeneratedRegex("^(?<pid>\\d+) rename(at2?)?\\((AT_FDCWD, )?\"(?<from>[^\"]+)\", (AT_FDCWD, )?\"(?<to>[^\"]+)\"")]
