@@ -57,6 +57,6 @@ public sealed partial class PowerCutTests : IDisposable
             + string.Join("\n", lines.Where(l => l.Contains(folder, StringComparison.Ordinal)).Take(40)));
     }
 
-    [GeneratedRegex("^(?<pid>\\d+) rename(at2?)?\\((AT_FDCWD, )?\"(?<from>[^\"]+)\", (AT_FDCWD, )?\"(?<to>[^\"]+)\"")]
+    [GeneratedRegex("^(?<pid>\\d+)\\s+rename(at2?)?\\((AT_FDCWD, )?\"(?<from>[^\"]+)\", (AT_FDCWD, )?\"(?<to>[^\"]+)\"")]
     private static partial Regex Rename();
 }
