@@ -12,21 +12,25 @@ namespace Cheesefall.Platform;
 /// outside what a replay may be (<see cref="ReplayLimits"/>: the file's and its lines' size, its length in frames and
 /// in time, its frames' lengths, its window's size) is refused with a <see cref="ReplayFormatException"/> that names
 /// the line, before anything is played.
-/// <para>Cheap whatever the file holds: it reads the file once into one array, and its events into one array sized
-/// beforehand, with nothing allocated for an event line; the header's lines (at most
-/// <see cref="ReplayLimits.MaxLineBytes"/> each) become strings. Reading a file of S bytes allocates at most
-/// <see cref="MemoryFactor"/> times S, plus <see cref="MemoryHeadroom"/> bytes for its header.</para>
+/// <para>Cheap whatever the file holds: it reads the file once into one array, and its events and hash lines into
+/// arrays sized beforehand, with nothing allocated for an event line; the header's lines (at most
+/// <see cref="ReplayLimits.MaxLineBytes"/> each) and the hash lines are read as text. Reading a file of S bytes holds
+/// at most <see cref="MemoryFactor"/> times S, plus <see cref="MemoryHeadroom"/> bytes for its header.</para>
 /// <para>An event line is read in two ways: at once from its bytes (the common case), and, when that doesn't take it,
 /// as text, which either takes it or says what is wrong with it. A new kind of event line goes in both, in
-/// <see cref="Parser.TryEventBytes"/> and <see cref="Parser.EventFromText"/>; a new header line in <c>ReadHeader</c>.</para>
+/// <see cref="Parser.TryEventBytes"/> and <see cref="Parser.EventFromText"/> (or, like a hash line, as text alone, in
+/// <c>ReadEvent</c>); a new header line in <c>ReadHeader</c>.</para>
 /// </summary>
 public static class ReplayReader
 {
     /// <summary>A larger file is refused rather than read.</summary>
     public const long MaxBytes = ReplayLimits.MaxFileBytes;
 
-    /// <summary>Bytes allocated reading a file, at most, per byte of the file: the file and one event (20 bytes) for every 6 (the shortest event line, "0 dt 1").</summary>
-    public const double MemoryFactor = 1 + 20.0 / 6;
+    /// <summary>
+    /// Bytes held reading a file, at most, per byte of the file: the file, and one hash (84 bytes) for every 14 (the
+    /// shortest hash line, "0 hash score=1"); an event is less (20 bytes for every 6, "0 dt 1").
+    /// </summary>
+    public const double MemoryFactor = 1 + 84.0 / 14;
 
     /// <summary>Bytes allocated reading a file's header, at most, beyond <see cref="MemoryFactor"/>: its prefs and state lines as text, and their JSON read.</summary>
     public const long MemoryHeadroom = 24L << 20;
@@ -36,7 +40,7 @@ public static class ReplayReader
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
-    const string Kinds = "dt, down, move, up, key, keyup, pad, padup, stick, focus, resize or net";
+    const string Kinds = "dt, down, move, up, key, keyup, pad, padup, stick, focus, resize, net or hash";
 
     /// <summary>Reads and checks the file at <paramref name="path"/>; its troubles (missing, unreadable, not a file) are refused the same way.</summary>
     /// <param name="limits">What the replay may be (null: <see cref="ReplayLimits.Playing"/>).</param>
@@ -180,6 +184,8 @@ public static class ReplayReader
         int stateLine;
         ReplayEvent[] events = Array.Empty<ReplayEvent>();
         int count;
+        ReplayHash[] hashes = Array.Empty<ReplayHash>();
+        int hashCount;
         int? end;
         int lastFrame;
         // The replay's length in time so far: the seconds up to the frame of the dt in effect, and that dt.
@@ -240,8 +246,11 @@ public static class ReplayReader
                     {
                         CheckHeader();
                         inEvents = true;
-                        // One array for every line that may be an event, counted beforehand: it never grows.
-                        events = new ReplayEvent[CountEventLines(from)];
+                        // One array for every line that may be an event, one for every line that may be a hash line,
+                        // counted beforehand: they never grow.
+                        var (e, h) = CountEventLines(from);
+                        events = new ReplayEvent[e];
+                        hashes = new ReplayHash[h];
                     }
                     ReadEvent(from, to);
                     continue;
@@ -259,12 +268,13 @@ public static class ReplayReader
                 throw new ReplayFormatException(lineNo + 1, "the file stops after " + count + " of the " + n
                     + " events its header announces" + (end == null ? ", without its end line" : "") + ": it was cut short or damaged");
             if (!inEvents) { lineNo++; CheckHeader(); }
-            int frames = end ?? (count == 0 ? 0 : events[count - 1].Frame + 1);
+            int frames = end ?? Math.Max(count == 0 ? 0 : events[count - 1].Frame + 1, hashCount == 0 ? 0 : hashes[hashCount - 1].Frame + 1);
             double total = seconds + (double)(frames - dtFrom) * dtNow;
             if (total > limits.MaxSeconds)
                 throw new ReplayFormatException(lineNo, "the replay lasts " + ReplayLimits.Seconds(Math.Round(total, 3)) + " s, more than "
                     + ReplayLimits.Duration(limits.MaxSeconds) + ", the longest a replay lasts", ReplayRefusal.OutOfBounds);
             if (count != events.Length) Array.Resize(ref events, count);
+            if (hashCount != hashes.Length) Array.Resize(ref hashes, hashCount);
             return new Replay
             {
                 Seed = seed!.Value,
@@ -277,17 +287,20 @@ public static class ReplayReader
                 StateLine = stateLine,
                 Made = made,
                 Events = events,
+                Hashes = hashes,
                 Frames = frames,
             };
         }
 
         /// <summary>
-        /// The lines from <paramref name="from"/> on that may be events: starting with a digit or a minus, at least as
-        /// long as the shortest event line ("0 dt 1"), not the end line. Every event line is one of them.
+        /// The lines from <paramref name="from"/> on that may be events, and those that may be hash lines: starting with
+        /// a digit or a minus, at least as long as the shortest event line ("0 dt 1") or hash line ("0 hash score=1"),
+        /// not the end line. Every event line and every hash line is one of them.
         /// </summary>
-        int CountEventLines(int from)
+        (int Events, int Hashes) CountEventLines(int from)
         {
-            int n = 0;
+            int n = 0, h = 0;
+            Span<Range> t = stackalloc Range[3];
             var rest = bytes.AsSpan(from);
             while (rest.Length > 0)
             {
@@ -299,9 +312,14 @@ public static class ReplayReader
                 while (b > a && IsBlank(line[b - 1])) b--;
                 if (b - a < 6 || !(char.IsAsciiDigit((char)line[a]) || line[a] == '-')) continue;
                 if (line[(b - 3)..b].SequenceEqual("end"u8) && IsBlank(line[b - 4])) continue;
-                n++;
+                var words = line[a..b];
+                if (Tokens(words, t) >= 2 && words[t[1]].SequenceEqual("hash"u8))
+                {
+                    if (b - a >= 14) h++;
+                }
+                else n++;
             }
-            return n;
+            return (n, h);
         }
 
         void ReadVersion(string first)
@@ -429,6 +447,13 @@ public static class ReplayReader
 
         void ReadEvent(int from, int to)
         {
+            Span<Range> t = stackalloc Range[3];
+            var line = bytes.AsSpan(from, to - from);
+            if (Tokens(line, t) >= 2 && line[t[1]].SequenceEqual("hash"u8))
+            {
+                ReadHashLine(Text(from, to));
+                return;
+            }
             if (!TryEventBytes(bytes.AsSpan(from, to - from), out int frame, out var kind, out float x, out float y, out int value, out bool isEnd))
                 (frame, kind, x, y, value, isEnd) = EventFromText(Text(from, to));
             Take(frame, kind, x, y, value, isEnd);
@@ -441,14 +466,13 @@ public static class ReplayReader
             {
                 if (count > 0 && frame <= events[count - 1].Frame)
                     throw Bad("the end (frame " + frame + ") must come after the last event's frame (" + events[count - 1].Frame + ")");
+                if (hashCount > 0 && frame <= hashes[hashCount - 1].Frame)
+                    throw Bad("the end (frame " + frame + ") must come after the last hash line's frame (" + hashes[hashCount - 1].Frame + ")");
                 if (frame > limits.MaxFrames) throw Beyond(TooLong(frame));
                 end = frame;
                 return;
             }
-            if (count > 0 && frame < lastFrame)
-                throw Bad("frame numbers go backwards: frame " + frame + " after frame " + lastFrame);
-            if (frame >= limits.MaxFrames) throw Beyond(TooLong(frame + 1));
-            lastFrame = frame;
+            InOrder(frame);
             switch (kind)
             {
                 case ReplayEventKind.Dt:
@@ -478,6 +502,62 @@ public static class ReplayReader
                 ReplayEventKind.Net => ReplayEvent.Net(frame, (NetworkReachability)value),
                 _ => throw new InvalidOperationException("no such event kind " + kind),
             };
+        }
+
+        /// <summary>An event or hash line at <paramref name="frame"/>: after the lines before it, within the longest replay.</summary>
+        void InOrder(int frame)
+        {
+            if ((count > 0 || hashCount > 0) && frame < lastFrame)
+                throw Bad("frame numbers go backwards: frame " + frame + " after frame " + lastFrame);
+            if (frame >= limits.MaxFrames) throw Beyond(TooLong(frame + 1));
+            lastFrame = frame;
+        }
+
+        void ReadHashLine(string line)
+        {
+            string[] t = Split(line);
+            if (!int.TryParse(t[0], NumberStyles.None, Inv, out int frame))
+                throw Bad("the frame number \"" + Clip(t[0]) + "\" is not a whole number from 0 up");
+            InOrder(frame);
+            var h = ReadHash(frame, t);
+            if (hashCount == hashes.Length) Array.Resize(ref hashes, Math.Max(16, hashes.Length * 2)); // not for a line counted beforehand
+            hashes[hashCount++] = h;
+        }
+
+        // "F hash ball=1f2e3d4c score=12 ...": each part once, a digest in eight hex digits, a count a whole number.
+        ReplayHash ReadHash(int frame, string[] t)
+        {
+            if (t.Length < 3) throw Bad("a hash line names at least one part (" + PartNames() + "), like \"score=12\"");
+            if (t.Length - 2 > ReplayHash.PartCount) throw Bad("a hash line has at most " + ReplayHash.PartCount + " parts, one of each");
+            var h = new ReplayHash(frame);
+            for (int i = 2; i < t.Length; i++)
+            {
+                int eq = t[i].IndexOf('=');
+                if (eq <= 0 || !ReplayHash.TryParsePart(t[i][..eq], out var part))
+                    throw Bad("unknown hash part \"" + Clip(eq > 0 ? t[i][..eq] : t[i]) + "\" (the parts are " + PartNames() + ", each as NAME=VALUE)");
+                if (h.Has(part)) throw Bad("the hash part \"" + ReplayHash.NameOf(part) + "\" twice in one line");
+                string v = t[i][(eq + 1)..];
+                if (ReplayHash.IsDigest(part))
+                {
+                    if (v.Length != 8 || !uint.TryParse(v, NumberStyles.AllowHexSpecifier, Inv, out uint d))
+                        throw Bad("the hash part \"" + ReplayHash.NameOf(part) + "\" is eight hex digits, not \"" + Clip(v) + "\"");
+                    h.Set(part, d);
+                }
+                else
+                {
+                    if (!long.TryParse(v, NumberStyles.AllowLeadingSign, Inv, out long c))
+                        throw Bad("the hash part \"" + ReplayHash.NameOf(part) + "\" is a whole number, not \"" + Clip(v) + "\"");
+                    h.Set(part, c);
+                }
+            }
+            return h;
+        }
+
+        static string PartNames()
+        {
+            var names = new string[ReplayHash.PartCount];
+            for (int i = 0; i < names.Length; i++) names[i] = ReplayHash.NameOf((HashPart)i);
+            return string.Join(", ", names);
         }
 
         string TooLong(long frames) =>

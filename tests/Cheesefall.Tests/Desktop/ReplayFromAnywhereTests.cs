@@ -9,7 +9,7 @@ namespace Cheesefall.Tests.Desktop;
 /// <summary>
 /// Replays from anywhere played by the real executable, as a server or a player would start it, under a heap of
 /// 512 MB: damaged copies of a session it recorded, and the files that once crashed, hung or filled the memory, end in
-/// exit 2 or a play, never a crash, within seconds; a play's peak memory stays within the game's own and a few times
+/// exit 2 or a play (exit 0, or 5 for one that played out otherwise than its hash lines say), never a crash, within seconds; a play's peak memory stays within the game's own and a few times
 /// the file's size. A replay given as a pipe is called one.
 /// </summary>
 [ChildProcessesOnly]
@@ -58,10 +58,10 @@ public sealed class ReplayFromAnywhereTests : IDisposable
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
             var (code, stdout, stderr) = Play(path);
-            Assert.True(code is 0 or 2, what + " " + path + ": exit " + code + "\n" + stderr);
+            Assert.True(code is 0 or 2 or 5, what + " " + path + ": exit " + code + "\n" + stderr);
             Assert.True(clock.Elapsed.TotalSeconds < 20, what + " " + path + " took " + clock.Elapsed.TotalSeconds + " s");
             if (what == "kept") Assert.Contains(ReplayFuzzTests.Expected(path), stderr);
-            if (code != 0) continue;
+            if (code == 2) continue;
             played++;
             double sizeMB = new FileInfo(path).Length / 1048576.0;
             double peak = PeakMB(stdout);

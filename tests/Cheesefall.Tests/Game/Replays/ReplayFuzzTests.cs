@@ -14,7 +14,8 @@ namespace Cheesefall.Tests.Game.Replays;
 /// <summary>
 /// Replays from anywhere, damaged (<see cref="ReplayMutator"/>), played by the host in this process as
 /// <c>--headless --replay</c> plays them: every case ends in a clean refusal (exit 2, one line saying why) or a play
-/// (exit 0, its summary, no error), none throws, none takes more than a few seconds, none allocates more than the
+/// (exit 0, its summary, no error; or exit 5 when it played out otherwise than its hash lines or its result say, and
+/// says where), none throws, none takes more than a few seconds, none allocates more than the
 /// reader's bound over what playing takes. The damaged files are made from replays recorded here and now (a session
 /// from its start, a run cut from a session with its state, an endless session, a file written by hand), so they
 /// are damaged copies of what the game writes today. The cases that once hurt are kept as files in <c>Refused/</c>.
@@ -106,16 +107,21 @@ public class ReplayFuzzTests
         switch (o.Code)
         {
             case CommandLine.ExitUsage:
-                string said = "cheesefall: replay " + path + ": ";
+                string why = "cheesefall: replay " + path + ": ";
                 if (o.Stdout.Length > 0) return "a refusal printed a summary";
-                if (!o.Stderr.StartsWith(said, StringComparison.Ordinal) || o.Stderr.IndexOf('\n') != o.Stderr.Length - 1) return "refused unclearly: " + o.Stderr;
+                if (!o.Stderr.StartsWith(why, StringComparison.Ordinal) || o.Stderr.IndexOf('\n') != o.Stderr.Length - 1) return "refused unclearly: " + o.Stderr;
                 return null;
             case CommandLine.ExitOk:
+            case CommandLine.ExitDrifted:
                 string[] lines = o.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
                 if (lines.Length != 1) return "played without one summary line: " + o.Stdout;
                 using (var doc = JsonDocument.Parse(lines[0]))
                     if (doc.RootElement.GetProperty("errors").GetInt32() != 0) return "played with errors: " + lines[0];
-                return o.Stderr.Length == 0 || o.Stderr.StartsWith("cheesefall: note: ", StringComparison.Ordinal) ? null : "played saying " + o.Stderr;
+                string drifted = "cheesefall: replay " + path + ": it drifted";
+                var said = o.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+                    .Where(l => !l.StartsWith("cheesefall: note: ", StringComparison.Ordinal)).ToArray();
+                if (o.Code == CommandLine.ExitOk) return said.Length == 0 ? null : "played saying " + o.Stderr;
+                return said.Length == 1 && said[0].StartsWith(drifted, StringComparison.Ordinal) ? null : "drifted unclearly: " + o.Stderr;
             default:
                 return "exit " + o.Code + ": " + o.Stderr;
         }
@@ -139,7 +145,7 @@ public class ReplayFuzzTests
 
         // CHEESEFALL_FUZZ_KEEP=FOLDER keeps every case there, to play them with another build.
         string? keep = Environment.GetEnvironmentVariable("CHEESEFALL_FUZZ_KEEP");
-        var counts = new SortedDictionary<string, (int Refused, int Played)>(StringComparer.Ordinal);
+        var counts = new SortedDictionary<string, (int Refused, int Played, int Drifted)>(StringComparer.Ordinal);
         var faults = new List<string>();
         double slowest = 0;
         long most = 0;
@@ -162,15 +168,20 @@ public class ReplayFuzzTests
                 continue;
             }
             var c = counts.GetValueOrDefault(kind);
-            counts[kind] = o.Code == 0 ? (c.Refused, c.Played + 1) : (c.Refused + 1, c.Played);
+            counts[kind] = o.Code switch
+            {
+                CommandLine.ExitOk => c with { Played = c.Played + 1 },
+                CommandLine.ExitDrifted => c with { Drifted = c.Drifted + 1 },
+                _ => c with { Refused = c.Refused + 1 },
+            };
             File.Delete(path);
         }
         output.WriteLine(Cases + " cases in " + clock.Elapsed.TotalSeconds.ToString("0.0") + " s, the slowest " + slowest.ToString("0.00")
-            + " s, the most allocated " + (most >> 20) + " MB; refused / played by damage:");
-        foreach (var (kind, (refused, played)) in counts) output.WriteLine("  " + kind + ": " + refused + " / " + played);
+            + " s, the most allocated " + (most >> 20) + " MB; refused / played / played otherwise than its hash lines say, by damage:");
+        foreach (var (kind, (refused, played, drifted)) in counts) output.WriteLine("  " + kind + ": " + refused + " / " + played + " / " + drifted);
         Assert.True(faults.Count == 0, faults.Count + " cases went wrong:\n" + string.Join("\n", faults.Take(20)));
         // The damage reaches past the reader: some cases play, and some are refused only by what the state may hold.
-        Assert.True(counts.Values.Sum(c => c.Played) > Cases / 10, "too few damaged cases played");
+        Assert.True(counts.Values.Sum(c => c.Played + c.Drifted) > Cases / 10, "too few damaged cases played");
     }
 
     internal static string RefusedFolder()
