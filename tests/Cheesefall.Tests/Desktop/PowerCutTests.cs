@@ -47,8 +47,9 @@ public sealed partial class PowerCutTests : IDisposable
             {
                 if (!lines[j].StartsWith(pid + " ", StringComparison.Ordinal)) continue;
                 if (Rename().IsMatch(lines[j])) break; // the next write came first
-                var open = Regex.Match(lines[j], "openat\\(AT_FDCWD, \"" + Regex.Escape(folder) + "\", O_RDONLY[^)]*\\) = (\\d+)");
-                if (open.Success) fd = open.Groups[1].Value;
+                var open = Regex.Match(lines[j], "openat\\(AT_FDCWD, \"(?<path>[^\"]+)\", [^)]*\\) = (?<fd>\\d+)");
+                // The folder opened; any other file opened under the same number is not it.
+                if (open.Success) fd = open.Groups["path"].Value == folder ? open.Groups["fd"].Value : open.Groups["fd"].Value == fd ? null : fd;
                 else if (fd != null && Regex.IsMatch(lines[j], "fsync\\(" + fd + "\\)\\s+= 0")) flushed = true;
             }
             Assert.True(flushed, "no flush of " + folder + " after " + lines[i]);
