@@ -115,14 +115,16 @@ public static class ReplayReader
                 while (n < head.Length && (got = stream.Read(head, n, head.Length - n)) > 0) n += got;
             }
             var text = head.AsSpan(0, n);
+            bool whole = n < head.Length;
             if (text.StartsWith("\uFEFF"u8)) text = text[3..];
             bool first = true;
             while (text.Length > 0)
             {
                 int nl = text.IndexOf((byte)'\n');
-                if (nl < 0) return null; // the header goes on past what is looked at, or the file is cut short
-                var raw = text[..nl];
-                text = text[(nl + 1)..];
+                // A line that goes on past what is looked at is not read; the file's last line may have no line end.
+                if (nl < 0 && !whole) return null;
+                var raw = nl < 0 ? text : text[..nl];
+                text = nl < 0 ? default : text[(nl + 1)..];
                 if (!Utf8.IsValid(raw)) return null;
                 string line = Encoding.UTF8.GetString(raw).Trim();
                 if (first)

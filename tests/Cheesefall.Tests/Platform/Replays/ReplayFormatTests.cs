@@ -158,6 +158,25 @@ public class ReplayFormatTests
     }
 
     [Fact]
+    public void A_kept_replays_result_is_read_from_its_head_alone_whatever_the_file_holds()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "cf-peek-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string written = Path.Combine(dir, "written.cfr"), big = Path.Combine(dir, "big.cfr");
+            File.WriteAllText(written, Head + "result endless 42");
+            Assert.Equal(new ReplayResult(true, 42), ReplayReader.PeekResult(written));
+            // A best dropped in the folder with a line of megabytes before its result: the start-up reads 64 KB of it.
+            File.WriteAllText(big, "cheesefall-replay 1\nseed 1\nsize 540x960\nprefs {\"a\": \"" + new string('x', 8 << 20) + "\"}\nresult endless 9\n");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Null(ReplayReader.PeekResult(big));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void A_file_that_is_no_file_or_too_large_is_refused_without_being_read()
     {
         string dir = Path.Combine(Path.GetTempPath(), "cf-replay-" + Guid.NewGuid().ToString("N"));
