@@ -12,16 +12,15 @@ namespace Cheesefall.Game;
 /// session before its first load, so the screen it builds is the one the session built. The single instances,
 /// the other materials and the art made in code, the report counters and the player's settings (the one watching's,
 /// not the run's) are not carried: the load makes the first anew, the others play no part in a run.
-/// <para>One list (<see cref="Carry"/>) both writes and reads, so the two can't disagree.</para>
+/// <para>One list (<see cref="Carry"/>) both writes and reads, with what each value may be, so the two can't disagree.</para>
 /// </summary>
 public static class ReloadCarry
 {
     /// <summary>Writes the current game's carried part.</summary>
     public static void Write(Utf8JsonWriter w)
     {
-        var io = new Writing(w);
         w.WriteStartObject();
-        Carry(GameSession.Current, io);
+        Carry(GameSession.Current, new Writing(w));
         w.WriteEndObject();
     }
 
@@ -29,11 +28,14 @@ public static class ReloadCarry
     /// Puts the carried part back into the current game, a new session whose first frame loads the screen. In the
     /// recorded session the settings manager was there already and the load's copy of it only counted itself; in the
     /// replay the load's copy is the first and stays: so it counts one load more here, and starts with the colours.
+    /// Every value is checked before any is taken (a state of the game that exists, counts from 0 to
+    /// <see cref="ReplayLimits.MaxCount"/>, colours from 0 to 1): throws <see cref="FormatException"/> saying which.
     /// </summary>
     public static void Read(JsonElement e)
     {
         var s = GameSession.Current;
-        Carry(s, new Reading(e));
+        Carry(s, new Reading(e, take: false));
+        Carry(s, new Reading(e, take: true));
         s.loads++;
         // The events themselves are not carried: every reader starts from the count it finds, so none reads one
         // from before its screen.
@@ -43,43 +45,42 @@ public static class ReloadCarry
     /// <summary>The carried part, in the order it is written; each entry is written, or read back, by name.</summary>
     static void Carry(GameSession s, IFields io)
     {
-        int state = (int)s.gameState;
-        io.Int("gameState", ref state);
-        s.gameState = (GameState)state;
-        io.Int("score", ref s.score);
-        io.Int("best", ref s.bestScore);
-        io.Int("coins", ref s.coins);
-        io.Bool("saveTrigger", ref s.saveTrigger);
-        io.Bool("gameoverTrigger", ref s.gameoverTrigger);
-        io.Bool("playGameoverSound", ref s.playGameoverSound);
-        io.Bool("playedOneGame", ref s.playedOneGame);
-        io.Bool("canMove", ref s.canMove);
-        io.Int("loads", ref s.loads);
-        io.Bool("clickedPause", ref s.clickedPause);
-        io.Bool("endless", ref s.endless);
-        io.Bool("continueRetry", ref s.continueRetry);
-        io.Int("combo", ref s.cheeseCombo);
-        io.Bool("ballReset", ref s.ballReset);
-        io.Bool("canCollide", ref s.canCollide);
-        io.Bool("towerReset", ref s.towerReset);
-        io.Bool("towerReset2", ref s.towerReset2);
-        io.Int("slicesInRun", ref s.slicesInRun);
-        io.Bool("cameraReset", ref s.cameraReset);
-        io.Bool("perfectSound", ref s.perfectSound);
-        io.Bool("makeWhite", ref s.makeWhite);
+        io.State("gameState", ref s.gameState);
+        io.Count("score", ref s.score);
+        io.Count("best", ref s.bestScore);
+        // The balance stops at the largest int instead of wrapping round, as the store reads it.
+        io.Int("coins", ref s.coins, 0, int.MaxValue);
+        io.Flag("saveTrigger", ref s.saveTrigger);
+        io.Flag("gameoverTrigger", ref s.gameoverTrigger);
+        io.Flag("playGameoverSound", ref s.playGameoverSound);
+        io.Flag("playedOneGame", ref s.playedOneGame);
+        io.Flag("canMove", ref s.canMove);
+        io.Count("loads", ref s.loads);
+        io.Flag("clickedPause", ref s.clickedPause);
+        io.Flag("endless", ref s.endless);
+        io.Flag("continueRetry", ref s.continueRetry);
+        io.Count("combo", ref s.cheeseCombo);
+        io.Flag("ballReset", ref s.ballReset);
+        io.Flag("canCollide", ref s.canCollide);
+        io.Flag("towerReset", ref s.towerReset);
+        io.Flag("towerReset2", ref s.towerReset2);
+        io.Count("slicesInRun", ref s.slicesInRun);
+        io.Flag("cameraReset", ref s.cameraReset);
+        io.Flag("perfectSound", ref s.perfectSound);
+        io.Flag("makeWhite", ref s.makeWhite);
         io.Vector("gradientPos", ref s.gradientPos);
         io.Begin("result");
-        io.Bool("pending", ref s.resultPending);
-        io.Int("score", ref s.resultScore);
-        io.Int("best", ref s.resultBest);
-        io.Int("diamonds", ref s.resultDiamonds);
-        io.Int("slices", ref s.resultSlices);
-        io.Bool("newBest", ref s.resultNewBest);
-        io.Bool("endless", ref s.resultEndless);
-        io.Int("level", ref s.resultLevel);
+        io.Flag("pending", ref s.resultPending);
+        io.Count("score", ref s.resultScore);
+        io.Count("best", ref s.resultBest);
+        io.Count("diamonds", ref s.resultDiamonds);
+        io.Count("slices", ref s.resultSlices);
+        io.Flag("newBest", ref s.resultNewBest);
+        io.Flag("endless", ref s.resultEndless);
+        io.Count("level", ref s.resultLevel);
         io.End();
-        io.Long("scores", ref s.scoreCount);
-        io.Long("smashes", ref s.smashCount);
+        io.Long("scores", ref s.scoreCount, 0, ReplayLimits.MaxCount);
+        io.Long("smashes", ref s.smashCount, 0, ReplayLimits.MaxCount);
         // The controller sets the manager's copies and the materials together, so the materials say it all (the
         // screen's builder gives the new manager the materials' colours; the controller keeps them on a reload).
         io.Color("enemy", GameAssets.Enemy);
@@ -88,10 +89,15 @@ public static class ReloadCarry
 
     interface IFields
     {
-        void Int(string name, ref int v);
-        void Long(string name, ref long v);
-        void Bool(string name, ref bool v);
+        void State(string name, ref GameState v);
+        /// <summary>A count: from 0 to <see cref="ReplayLimits.MaxCount"/>.</summary>
+        void Count(string name, ref int v);
+        void Int(string name, ref int v, int min, int max);
+        void Long(string name, ref long v, long min, long max);
+        void Flag(string name, ref bool v);
+        /// <summary>Three finite numbers.</summary>
         void Vector(string name, ref Vector3 v);
+        /// <summary>The material's colour: four numbers from 0 to 1.</summary>
         void Color(string name, Material m);
         void Begin(string name);
         void End();
@@ -99,9 +105,11 @@ public static class ReloadCarry
 
     sealed class Writing(Utf8JsonWriter w) : IFields
     {
-        public void Int(string name, ref int v) => w.WriteNumber(name, v);
-        public void Long(string name, ref long v) => w.WriteNumber(name, v);
-        public void Bool(string name, ref bool v) => w.WriteBoolean(name, v);
+        public void State(string name, ref GameState v) => w.WriteNumber(name, (int)v);
+        public void Count(string name, ref int v) => w.WriteNumber(name, v);
+        public void Int(string name, ref int v, int min, int max) => w.WriteNumber(name, v);
+        public void Long(string name, ref long v, long min, long max) => w.WriteNumber(name, v);
+        public void Flag(string name, ref bool v) => w.WriteBoolean(name, v);
 
         public void Vector(string name, ref Vector3 v)
         {
@@ -122,27 +130,54 @@ public static class ReloadCarry
         public void End() => w.WriteEndObject();
     }
 
-    sealed class Reading(JsonElement root) : IFields
+    /// <summary>Reads every value, checking it; only with <paramref name="take"/> does the game take them (the first pass checks all).</summary>
+    sealed class Reading(JsonElement root, bool take) : IFields
     {
         readonly JsonElement top = root;
         JsonElement at = root;
 
-        public void Int(string name, ref int v) => v = at.Part(name).GetInt32();
-        public void Long(string name, ref long v) => v = at.Part(name).GetInt64();
-        public void Bool(string name, ref bool v) => v = at.Part(name).GetBoolean();
+        public void State(string name, ref GameState v)
+        {
+            var read = at.Named<GameState>(name);
+            if (take) v = read;
+        }
+
+        public void Count(string name, ref int v)
+        {
+            int read = at.Count(name);
+            if (take) v = read;
+        }
+
+        public void Int(string name, ref int v, int min, int max)
+        {
+            int read = at.Int(name, min, max);
+            if (take) v = read;
+        }
+
+        public void Long(string name, ref long v, long min, long max)
+        {
+            long read = at.Whole(name, min, max);
+            if (take) v = read;
+        }
+
+        public void Flag(string name, ref bool v)
+        {
+            bool read = at.Flag(name);
+            if (take) v = read;
+        }
 
         public void Vector(string name, ref Vector3 v)
         {
-            var a = at.Part(name);
-            if (a.GetArrayLength() != 3) throw new FormatException("\"" + name + "\" is not three numbers");
-            v = new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
+            Span<float> read = stackalloc float[3];
+            at.Numbers(name, read, -float.MaxValue, float.MaxValue);
+            if (take) v = new Vector3(read[0], read[1], read[2]);
         }
 
         public void Color(string name, Material m)
         {
-            var a = at.Part(name);
-            if (a.GetArrayLength() != 4) throw new FormatException("\"" + name + "\" is not four numbers");
-            m.color = new Color(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle(), a[3].GetSingle());
+            Span<float> read = stackalloc float[4];
+            at.Numbers(name, read, 0, 1);
+            if (take) m.color = new Color(read[0], read[1], read[2], read[3]);
         }
 
         public void Begin(string name) => at = at.Part(name);
