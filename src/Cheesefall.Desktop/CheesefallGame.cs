@@ -117,7 +117,7 @@ public sealed class CheesefallGame : IHostedGame
     /// The window gets the desktop stand-ins (<see cref="StandInServices"/>): notices on a second thread,
     /// leaderboards kept beside the preferences, house ads seeded from the game's seed, the machine's network asked
     /// at most once a frame, so that a run recorded here plays the same in its replay. A headless run keeps the
-    /// recording fakes the world starts with (nothing leaves it), unless it records its session, which needs the
+    /// quiet services the world starts with (nothing leaves it), unless it records its session, which needs the
     /// stand-ins its replay will meet.
     /// </summary>
     static void InstallServices(World world, Options options)
@@ -125,7 +125,7 @@ public sealed class CheesefallGame : IHostedGame
         var machine = new WatchedReachability(new DesktopReachability(), world);
         if (options.Headless && options.RecordPath == null)
         {
-            world.Services.UrlOpener = new RecordingUrlOpener();
+            world.Services.UrlOpener = new QuietUrlOpener();
             world.Services.Reachability = machine;
             return;
         }
@@ -133,7 +133,7 @@ public sealed class CheesefallGame : IHostedGame
         string? prefsPath = world.Prefs.FilePath;
         // Not beside a device (/dev/null): a run that doesn't save keeps its scores in memory.
         bool beside = !options.Headless && prefsPath != null && SaveFile.KindOf(prefsPath) != PathKind.CharacterDevice;
-        StandInServices.Install(world, seed, machine, options.Headless ? new RecordingUrlOpener() : new DesktopUrlOpener(),
+        StandInServices.Install(world, seed, machine, options.Headless ? new QuietUrlOpener() : new DesktopUrlOpener(),
             beside ? DesktopGameServices.PathBeside(prefsPath!) : null, world.Prefs.Report, noticeThread: !options.Headless);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fakes;
 
 namespace Cheesefall.Tests.Game;
 
@@ -20,8 +21,14 @@ sealed class GameFixture
         World = new World(prefs ?? new PreferenceStore(), random ?? new SeededRandom(7)) { RethrowErrors = true };
         GameSession.Begin(World);
         World.Input.ScreenSize = screen ?? new Vector2(540, 960);
-        World.Services.UrlOpener = Links;
-        World.Services.Reachability = Reach;
+        // The services as fakes that keep every call, for the tests to read.
+        var services = World.Services;
+        services.UrlOpener = Links;
+        services.Reachability = Reach;
+        services.GameServices = new RecordingGameServices();
+        services.AdSdk = new RecordingAdSdk();
+        services.VideoAds = new RecordingVideoAds();
+        services.JavaBridge = new RecordingJavaBridge(services.Toasts);
         beforeLoad?.Invoke(World);
         GameScreen.Install(World);
     }
