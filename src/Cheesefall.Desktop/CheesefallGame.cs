@@ -67,6 +67,7 @@ public sealed class CheesefallGame : IHostedGame
 
     public void FocusChanged(World world, bool focused)
     {
+        world.MakeCurrent();
         if (!focused) DesktopControls.OnFocusLost();
     }
 

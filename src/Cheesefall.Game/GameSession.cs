@@ -33,7 +33,12 @@ public sealed class GameSession
     public static GameSession Begin(World world) => new(world);
 
     /// <summary>The session of the world current on this thread.</summary>
-    public static GameSession Current => World.Current.Session as GameSession ?? NoSession(World.Current);
+    public static GameSession Current
+    {
+        // Read many times a frame: inlined where it is read (a thread's own field, a field, a type check).
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => World.Current.Session as GameSession ?? NoSession(World.Current);
+    }
 
     /// <summary>The session of <paramref name="world"/>.</summary>
     public static GameSession Of(World world) => world.Session as GameSession ?? NoSession(world);

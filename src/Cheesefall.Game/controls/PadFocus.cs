@@ -64,6 +64,8 @@ public sealed class PadFocus : Behaviour
     }
 
     UiSystem Ui => gameObject.World.Ui;
+    // Its world's input, read as the frame goes (through the world it is in, not the one current on the thread).
+    InputState input => gameObject.World.Input;
 
     /// <summary>
     /// Presses the focused button, if the ring was showing on it (the player could see what A would press) and it can
@@ -83,7 +85,7 @@ public sealed class PadFocus : Behaviour
     {
         bool outsideRun = Game_Controller.gameState != GameState.GAME || SettingsPanel.IsOpen;
         WatchKeysAndPointer(outsideRun);
-        bool active = (Input.LastDevice == InputDevice.Gamepad || keyWalking) && outsideRun;
+        bool active = (input.LastDevice == InputDevice.Gamepad || keyWalking) && outsideRun;
         if (!active)
         {
             Show(false);
@@ -118,9 +120,9 @@ public sealed class PadFocus : Behaviour
 
         // The first touch of the pad shows where the focus is; the next one moves it.
         var dir = Pressed();
-        if (keyWalking && Input.GetKeyDown(Key.Tab) && focused != null && wasShown)
+        if (keyWalking && input.GetKeyDown(Key.Tab) && focused != null && wasShown)
         {
-            var next = InReadingOrder(focused, back: Input.GetKey(Key.Shift));
+            var next = InReadingOrder(focused, back: input.GetKey(Key.Shift));
             if (next != null && next != focused)
             {
                 Remember(focused);
@@ -153,12 +155,12 @@ public sealed class PadFocus : Behaviour
     /// </summary>
     void WatchKeysAndPointer(bool outsideRun)
     {
-        var p = Input.PointerPosition;
-        if (Input.GetMouseButtonDown(0) || SimVector.DistanceSquared(p, pointerSeen) > 9f) keyWalking = false;
+        var p = input.PointerPosition;
+        if (input.PointerDown || SimVector.DistanceSquared(p, pointerSeen) > 9f) keyWalking = false;
         pointerSeen = p;
         if (!outsideRun) keyWalking = false;
-        else if (!keyWalking && (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)
-            || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down)))
+        else if (!keyWalking && (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right)
+            || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down)))
         {
             keyWalking = true;
             // Shown from here: the next key moves it.
@@ -228,7 +230,7 @@ public sealed class PadFocus : Behaviour
         CollectStops();
         Button? best = null;
         float bestScore = float.MaxValue;
-        var middle = Input.ScreenSize * 0.5f;
+        var middle = input.ScreenSize * 0.5f;
         for (int i = 0; i < stops.Count; i++)
         {
             var b = stops[i];
@@ -279,10 +281,10 @@ public sealed class PadFocus : Behaviour
     {
         double now = Time.RealTime;
         bool k = keyWalking;
-        var dpad = Input.GetPadButtonDown(PadButton.DpadLeft) || (k && Input.GetKeyDown(Key.Left)) ? Dir.Left
-            : Input.GetPadButtonDown(PadButton.DpadRight) || (k && Input.GetKeyDown(Key.Right)) ? Dir.Right
-            : Input.GetPadButtonDown(PadButton.DpadUp) || (k && Input.GetKeyDown(Key.Up)) ? Dir.Up
-            : Input.GetPadButtonDown(PadButton.DpadDown) || (k && Input.GetKeyDown(Key.Down)) ? Dir.Down : Dir.None;
+        var dpad = input.GetPadButtonDown(PadButton.DpadLeft) || (k && input.GetKeyDown(Key.Left)) ? Dir.Left
+            : input.GetPadButtonDown(PadButton.DpadRight) || (k && input.GetKeyDown(Key.Right)) ? Dir.Right
+            : input.GetPadButtonDown(PadButton.DpadUp) || (k && input.GetKeyDown(Key.Up)) ? Dir.Up
+            : input.GetPadButtonDown(PadButton.DpadDown) || (k && input.GetKeyDown(Key.Down)) ? Dir.Down : Dir.None;
         if (dpad != Dir.None)
         {
             held = dpad;
@@ -290,7 +292,7 @@ public sealed class PadFocus : Behaviour
             return dpad;
         }
 
-        var stick = Input.LeftStick;
+        var stick = input.LeftStickBeyondDeadZone;
         float lean = MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y));
         var stickDir = lean < StickStep ? Dir.None
             : MathF.Abs(stick.X) >= MathF.Abs(stick.Y) ? (stick.X < 0 ? Dir.Left : Dir.Right)
@@ -317,12 +319,12 @@ public sealed class PadFocus : Behaviour
         return Dir.None;
     }
 
-    static bool IsHeld(Dir d, bool keys) => d switch
+    bool IsHeld(Dir d, bool keys) => d switch
     {
-        Dir.Left => Input.GetPadButton(PadButton.DpadLeft) || (keys && Input.GetKey(Key.Left)),
-        Dir.Right => Input.GetPadButton(PadButton.DpadRight) || (keys && Input.GetKey(Key.Right)),
-        Dir.Up => Input.GetPadButton(PadButton.DpadUp) || (keys && Input.GetKey(Key.Up)),
-        Dir.Down => Input.GetPadButton(PadButton.DpadDown) || (keys && Input.GetKey(Key.Down)),
+        Dir.Left => input.GetPadButton(PadButton.DpadLeft) || (keys && input.GetKey(Key.Left)),
+        Dir.Right => input.GetPadButton(PadButton.DpadRight) || (keys && input.GetKey(Key.Right)),
+        Dir.Up => input.GetPadButton(PadButton.DpadUp) || (keys && input.GetKey(Key.Up)),
+        Dir.Down => input.GetPadButton(PadButton.DpadDown) || (keys && input.GetKey(Key.Down)),
         _ => false,
     };
 
@@ -339,7 +341,7 @@ public sealed class PadFocus : Behaviour
         var target = b.gameObject.GetComponent<PadFocusTarget>();
         var rt = target?.frame ?? b.gameObject.GetComponent<RectTransform>()!;
         var r = Ui.GetScreenRect(rt);
-        float h = Input.ScreenSize.Y;
+        float h = input.ScreenSize.Y;
         // Window pixels to the ring canvas's units.
         float k = Ui.CanvasScale(ringCanvas);
         float gap = MathF.Max(4f * k, MathF.Min(r.Width, r.Height) * 0.06f);

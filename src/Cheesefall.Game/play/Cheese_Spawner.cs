@@ -36,6 +36,9 @@ public sealed class Cheese_Spawner : Behaviour
     /// <summary>Pointer x is measured in pixels of a window this wide, so a drag feels the same at any window size.</summary>
     public const float ReferenceWidth = 540f;
 
+    // Its world's input, read as the frame goes (through the world it is in, not the one current on the thread).
+    InputState input => gameObject.World.Input;
+
     public override void Awake()
     {
         if (!Obj.IsAlive(instance)) instance = this;
@@ -240,19 +243,19 @@ public sealed class Cheese_Spawner : Behaviour
     /// </summary>
     float DragTurn()
     {
-        if (Input.GetMouseButtonDown(0))
+        if (input.PointerDown)
         {
             pressedPos = PointerInReferencePixels();
             actualPos = pressedPos;
         }
-        else if (Input.GetMouseButton(0))
+        else if (input.PointerHeld)
         {
             actualPos = PointerInReferencePixels();
             float d = Cap((actualPos.X - pressedPos.X) * angleModifier);
             pressedPos = actualPos;
             return d;
         }
-        else if (Input.GetMouseButtonUp(0))
+        else if (input.PointerUp)
         {
             pressedPos = actualPos;
         }
@@ -269,18 +272,18 @@ public sealed class Cheese_Spawner : Behaviour
     /// drag would; the stick turns in proportion to how far it leans beyond its dead zone. Together never faster than
     /// one of them alone.
     /// </summary>
-    static float HeldTurn()
+    float HeldTurn()
     {
-        int keys = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) || Input.GetPadButton(PadButton.DpadRight) ? 1 : 0)
-            - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) || Input.GetPadButton(PadButton.DpadLeft) ? 1 : 0);
-        float dir = Math.Clamp(keys + Input.LeftStick.X, -1f, 1f);
+        int keys = (input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetPadButton(PadButton.DpadRight) ? 1 : 0)
+            - (input.GetKey(Key.Left) || input.GetKey(Key.A) || input.GetPadButton(PadButton.DpadLeft) ? 1 : 0);
+        float dir = Math.Clamp(keys + input.LeftStickBeyondDeadZone.X, -1f, 1f);
         return dir == 0f ? 0f : Cap(dir * KeyTurnRate * Time.DeltaTime);
     }
 
-    static Vector3 PointerInReferencePixels()
+    Vector3 PointerInReferencePixels()
     {
-        var p = Input.PointerPosition;
-        float w = Input.ScreenSize.X;
+        var p = input.PointerPosition;
+        float w = input.ScreenSize.X;
         float k = w > 0 ? ReferenceWidth / w : 1f;
         return new Vector3(p.X * k, p.Y * k, 0);
     }

@@ -40,7 +40,14 @@ public sealed class ServiceOverlays : Behaviour
     static ServiceOverlays? current { get => GameSession.Current.serviceOverlays; set => GameSession.Current.serviceOverlays = value; }
 
     /// <summary>True while a full-screen advert, the leaderboard screen or the promotion covers the game.</summary>
-    public static bool ModalOpen => Obj.IsAlive(current) && current!.AnyModal;
+    public static bool ModalOpen
+    {
+        get
+        {
+            var c = current;
+            return Obj.IsAlive(c) && c!.AnyModal;
+        }
+    }
 
     bool AnyModal => advert.ActiveSelf || leaderboards.ActiveSelf || (redirectPopUp?.ActiveSelf ?? false);
     int bannerShown = -1, advertShown = -1;

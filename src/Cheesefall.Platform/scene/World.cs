@@ -14,7 +14,11 @@ public sealed partial class World
     [ThreadStatic] static World? current;
 
     /// <summary>The world the static facades act on: the one made current last on this thread.</summary>
-    public static World Current => current ?? NoneCurrent();
+    public static World Current
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => current ?? NoneCurrent();
+    }
     public static bool HasCurrent => current != null;
 
     static World NoneCurrent() => throw new InvalidOperationException("no world is current on this thread: create or step a World first");
