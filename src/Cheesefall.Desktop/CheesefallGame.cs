@@ -24,6 +24,8 @@ public sealed class CheesefallGame : IHostedGame
 
     public Sprite Icon => AppIcon.Sprite;
 
+    public IHostedGame ForAnotherRun() => new CheesefallGame();
+
     public IWindowSettings OpenSettings(PreferenceStore prefs)
     {
         settings = PlayerSettings.OpenFor(prefs);

@@ -26,6 +26,8 @@ public static class GameHost
             stdout.Write(CommandLine.Usage);
             return CommandLine.ExitOk;
         }
+        // Needs neither a display nor the save: it plays only what it is sent.
+        if (options.CheckReplays) return CheckWorker.Run(game, Console.OpenStandardInput(), Console.OpenStandardOutput());
         // Needs neither a display nor the save.
         if (options.IconPath != null) return IconFile.Write(game.Icon, options.IconPath, stderr);
         // A replay that can't be played is turned away before anything happens (no window, no file touched).
