@@ -1,0 +1,442 @@
+using System.Data.Common;
+
+namespace Cheesefall.Leaderboards;
+
+/// <summary>
+/// Everything the service keeps: players and their tokens (hashed), submitted runs with their replays and their
+/// check's outcome, the boards' entries and, per board, how many entries hold each score (so a rank is a sum over
+/// the scores above, not a count of every entry). One set of statements, parameterised, for both databases; what
+/// differs is in the <see cref="Dialect"/>.
+/// <para>A board's order is a total one: score descending, then the earlier run, then the lower player id. Entries
+/// keep <c>ord</c> = −score beside the score so that order is one ascending key, (ord, run_ms, player_id), which the
+/// index serves and keyset cursors seek into.</para>
+/// </summary>
+public sealed partial class Store(Dialect dialect) : IAsyncDisposable
+{
+    public Dialect Dialect => dialect;
+
+    public async Task MigrateAsync()
+    {
+        await using var c = await dialect.OpenAsync();
+        using var turn = await dialect.WriterTurnAsync(default);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = dialect.Schema;
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    public ValueTask DisposeAsync() => dialect.DisposeAsync();
+
+    // ------------------------------------------------------------------ plumbing
+
+    static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string name, object? value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
+        return cmd;
+    }
+
+    async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default)
+    {
+        await using var c = await dialect.OpenAsync(ct);
+        return await work(c);
+    }
+
+    /// <summary>One transaction, committed when <paramref name="work"/> returns, in this process's turn to write.</summary>
+    async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        using var turn = await dialect.WriterTurnAsync(ct);
+        await using var c = await dialect.OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        var result = await work(c, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+    static int Int(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+    static string? Text(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+
+    // ------------------------------------------------------------------ players and tokens
+
+    /// <summary>The player whose secret hashes so, made (with the given name) if there is none; true when made now.</summary>
+    public Task<(Player player, bool created)> RegisterAsync(byte[] secretHash, Func<long, string> nameFor, long nowMs) => WriteAsync(async (c, tx) =>
+    {
+        await using (var find = Command(c, tx, "SELECT id, name, banned FROM players WHERE secret_hash = @h", ("@h", secretHash)))
+        await using (var r = await find.ExecuteReaderAsync())
+            if (await r.ReadAsync()) return (new Player(Long(r, 0), r.GetString(1), Int(r, 2) != 0), false);
+        long id;
+        await using (var insert = Command(c, tx, "INSERT INTO players (secret_hash, name, created_ms) VALUES (@h, '', @now) RETURNING id", ("@h", secretHash), ("@now", nowMs)))
+            id = Convert.ToInt64(await insert.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+        string name = nameFor(id);
+        await using (var named = Command(c, tx, "UPDATE players SET name = @n WHERE id = @id", ("@n", name), ("@id", id)))
+            await named.ExecuteNonQueryAsync();
+        return (new Player(id, name, false), true);
+    });
+
+    public Task AddTokenAsync(byte[] tokenHash, long playerId, long expiresMs, long nowMs) => WriteAsync<int>(async (c, tx) =>
+    {
+        // The player's tokens that have run out go as a new one comes.
+        await using (var old = Command(c, tx, "DELETE FROM tokens WHERE player_id = @p AND expires_ms < @now", ("@p", playerId), ("@now", nowMs)))
+            await old.ExecuteNonQueryAsync();
+        await using var cmd = Command(c, tx, "INSERT INTO tokens (hash, player_id, expires_ms) VALUES (@h, @p, @e)", ("@h", tokenHash), ("@p", playerId), ("@e", expiresMs));
+        return await cmd.ExecuteNonQueryAsync();
+    });
+
+    public Task<Player?> PlayerByTokenAsync(byte[] tokenHash, long nowMs) => ReadAsync(async c =>
+    {
+        await using var cmd = Command(c, null, "SELECT p.id, p.name, p.banned FROM tokens t JOIN players p ON p.id = t.player_id WHERE t.hash = @h AND t.expires_ms > @now",
+            ("@h", tokenHash), ("@now", nowMs));
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? new Player(Long(r, 0), r.GetString(1), Int(r, 2) != 0) : null;
+    });
+
+    public Task<Player?> PlayerAsync(long id) => ReadAsync(async c =>
+    {
+        await using var cmd = Command(c, null, "SELECT id, name, banned FROM players WHERE id = @id", ("@id", id));
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? new Player(Long(r, 0), r.GetString(1), Int(r, 2) != 0) : null;
+    });
+
+    public Task<int> SetNameAsync(long playerId, string name) => WriteAsync(async (c, tx) =>
+    {
+        await using var cmd = Command(c, tx, "UPDATE players SET name = @n WHERE id = @id", ("@n", name), ("@id", playerId));
+        return await cmd.ExecuteNonQueryAsync();
+    });
+
+    // ------------------------------------------------------------------ runs
+
+    const string RunColumns = "id, player_id, ticket_id, idem_key, kind, day, seed, level, claim, status, reason, received_ms, ticket_ms, checked_ms, attempts, made, frames, game_ms, lease_node";
+
+    static RunRow ReadRun(DbDataReader r) => new()
+    {
+        Id = Long(r, 0),
+        PlayerId = Long(r, 1),
+        TicketId = Text(r, 2),
+        IdemKey = r.GetString(3),
+        Kind = (RunKind)Int(r, 4),
+        Day = Text(r, 5),
+        Seed = Int(r, 6),
+        Level = Int(r, 7),
+        Claim = Long(r, 8),
+        Status = r.GetString(9),
+        Reason = Text(r, 10),
+        ReceivedMs = Long(r, 11),
+        TicketMs = Long(r, 12),
+        CheckedMs = r.IsDBNull(13) ? null : Long(r, 13),
+        Attempts = Int(r, 14),
+        Made = Text(r, 15),
+        Frames = Int(r, 16),
+        GameMs = Long(r, 17),
+        CheckedBy = Text(r, 18),
+    };
+
+    public Task<RunRow?> RunAsync(long id) => ReadAsync(async c =>
+    {
+        await using var cmd = Command(c, null, "SELECT " + RunColumns + " FROM runs WHERE id = @id", ("@id", id));
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? ReadRun(r) : null;
+    });
+
+    public Task<RunRow?> RunByKeyAsync(long playerId, string key) => ReadAsync(async c =>
+    {
+        await using var cmd = Command(c, null, "SELECT " + RunColumns + " FROM runs WHERE player_id = @p AND idem_key = @k", ("@p", playerId), ("@k", key));
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? ReadRun(r) : null;
+    });
+
+    public enum Inserted { New, SameKey, TicketUsed }
+
+    /// <summary>
+    /// Keeps a submitted run (pending, or refused with its reason). A second submission with the player's same
+    /// idempotency key is the first one (<see cref="Inserted.SameKey"/>, nothing kept); another run on a ticket already
+    /// used is turned away (<see cref="Inserted.TicketUsed"/>).
+    /// </summary>
+    public async Task<(Inserted how, RunRow? run)> InsertRunAsync(RunRow run, byte[]? replayGzip)
+    {
+        long? id = null;
+        try
+        {
+            id = await WriteAsync(async (c, tx) =>
+            {
+                await using var cmd = Command(c, tx,
+                    "INSERT INTO runs (player_id, ticket_id, idem_key, kind, day, seed, level, claim, status, reason, received_ms, ticket_ms, checked_ms, made, frames, game_ms, replay) " +
+                    "VALUES (@p, @t, @k, @kind, @day, @seed, @level, @claim, @status, @reason, @recv, @tms, @checked, @made, @frames, @game, @replay) RETURNING id",
+                    ("@p", run.PlayerId), ("@t", run.TicketId), ("@k", run.IdemKey), ("@kind", (int)run.Kind), ("@day", run.Day), ("@seed", run.Seed),
+                    ("@level", run.Level), ("@claim", run.Claim), ("@status", run.Status), ("@reason", run.Reason), ("@recv", run.ReceivedMs),
+                    ("@tms", run.TicketMs), ("@checked", run.CheckedMs), ("@made", run.Made), ("@frames", run.Frames), ("@game", run.GameMs), ("@replay", replayGzip));
+                return (long?)Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+            });
+        }
+        catch (Exception e) when (dialect.IsUniqueViolation(e)) { }
+        if (id is long newId) return (Inserted.New, await RunAsync(newId));
+        var same = await RunByKeyAsync(run.PlayerId, run.IdemKey);
+        if (same != null) return (Inserted.SameKey, same);
+        return (Inserted.TicketUsed, null);
+    }
+
+    public Task<byte[]?> RunReplayAsync(long id) => ReadAsync(async c =>
+    {
+        await using var cmd = Command(c, null, "SELECT replay FROM runs WHERE id = @id", ("@id", id));
+        return await cmd.ExecuteScalarAsync() as byte[];
+    });
+
+    /// <summary>
+    /// Takes up to <paramref name="max"/> runs to check: pending ones, and ones whose checker's lease ran out (it
+    /// died, or its server did). Each is leased to <paramref name="node"/> until <paramref name="leaseUntilMs"/>.
+    /// </summary>
+    public Task<List<RunRow>> ClaimRunsAsync(int max, string node, long nowMs, long leaseUntilMs) => WriteAsync(async (c, tx) =>
+    {
+        var ids = new List<long>();
+        await using (var pick = Command(c, tx,
+            "SELECT id FROM runs WHERE status IN ('pending', 'checking') AND (status = 'pending' OR lease_ms < @now) ORDER BY id LIMIT @n" + dialect.SkipLocked,
+            ("@now", nowMs), ("@n", max)))
+        await using (var r = await pick.ExecuteReaderAsync())
+            while (await r.ReadAsync()) ids.Add(Long(r, 0));
+        var runs = new List<RunRow>(ids.Count);
+        foreach (long id in ids)
+        {
+            await using var take = Command(c, tx, "UPDATE runs SET status = 'checking', lease_ms = @until, lease_node = @node WHERE id = @id RETURNING " + RunColumns,
+                ("@until", leaseUntilMs), ("@node", node), ("@id", id));
+            await using var r = await take.ExecuteReaderAsync();
+            if (await r.ReadAsync()) runs.Add(ReadRun(r));
+        }
+        return runs;
+    });
+
+    /// <summary>Keeps this node's leases on the runs it is checking.</summary>
+    public Task<int> RenewLeasesAsync(IReadOnlyCollection<long> ids, string node, long leaseUntilMs) => WriteAsync(async (c, tx) =>
+    {
+        int n = 0;
+        foreach (long id in ids)
+        {
+            await using var cmd = Command(c, tx, "UPDATE runs SET lease_ms = @until WHERE id = @id AND status = 'checking' AND lease_node = @node",
+                ("@until", leaseUntilMs), ("@id", id), ("@node", node));
+            n += await cmd.ExecuteNonQueryAsync();
+        }
+        return n;
+    });
+
+    /// <summary>At the start of the only server on an embedded database: runs a killed server was checking are pending again.</summary>
+    public Task<int> ReleaseAllLeasesAsync() => WriteAsync(async (c, tx) =>
+    {
+        await using var cmd = Command(c, tx, "UPDATE runs SET status = 'pending', lease_ms = 0, lease_node = NULL WHERE status = 'checking'");
+        return await cmd.ExecuteNonQueryAsync();
+    });
+
+    /// <summary>A check that failed for the checker's own reasons: the run waits for another, or is refused after the last.</summary>
+    public Task<int> CheckFailedAsync(long id, string node, string reason, int attempts, bool refuse, long nowMs) => WriteAsync(async (c, tx) =>
+    {
+        await using var cmd = Command(c, tx,
+            "UPDATE runs SET status = @status, reason = @reason, attempts = @a, lease_ms = 0, checked_ms = @checked WHERE id = @id AND status = 'checking' AND lease_node = @node",
+            ("@status", refuse ? RunStatus.Refused : RunStatus.Pending), ("@reason", reason), ("@a", attempts), ("@checked", refuse ? nowMs : null),
+            ("@id", id), ("@node", node));
+        return await cmd.ExecuteNonQueryAsync();
+    });
+
+    public Task<int> RefuseAsync(long id, string node, string reason, int frames, long gameMs, long nowMs) => WriteAsync(async (c, tx) =>
+    {
+        await using var cmd = Command(c, tx,
+            "UPDATE runs SET status = 'refused', reason = @reason, checked_ms = @now, frames = @f, game_ms = @g WHERE id = @id AND status = 'checking' AND lease_node = @node",
+            ("@reason", reason), ("@now", nowMs), ("@f", frames), ("@g", gameMs), ("@id", id), ("@node", node));
+        return await cmd.ExecuteNonQueryAsync();
+    });
+
+    /// <summary>
+    /// A run the check found as claimed: marked checked, and in one transaction its entries are raised on the boards
+    /// it counts for (only where it beats the player's entry). False when the run was no longer this node's to finish.
+    /// </summary>
+    public Task<bool> AcceptAsync(RunRow run, string node, IReadOnlyList<(string board, string win, long score)> entries, int? levelDone, long nowMs) => WriteAsync(async (c, tx) =>
+    {
+        await using (var mark = Command(c, tx,
+            "UPDATE runs SET status = 'checked', reason = NULL, checked_ms = @now WHERE id = @id AND status = 'checking' AND lease_node = @node",
+            ("@now", nowMs), ("@id", run.Id), ("@node", node)))
+            if (await mark.ExecuteNonQueryAsync() == 0) return false;
+        if (levelDone is int level)
+        {
+            await using var done = Command(c, tx, "INSERT INTO levels_done (player_id, level, run_id) VALUES (@p, @l, @r) ON CONFLICT DO NOTHING",
+                ("@p", run.PlayerId), ("@l", level), ("@r", run.Id));
+            await done.ExecuteNonQueryAsync();
+        }
+        foreach (var (board, win, score) in entries) await RaiseEntryAsync(c, tx, board, win, run.PlayerId, score, run.ReceivedMs, run.Id);
+        return true;
+    });
+
+    async Task RaiseEntryAsync(DbConnection c, DbTransaction tx, string board, string win, long playerId, long score, long runMs, long runId)
+    {
+        long? old = null;
+        await using (var find = Command(c, tx, "SELECT score FROM entries WHERE board = @b AND win = @w AND player_id = @p" + dialect.ForUpdate,
+            ("@b", board), ("@w", win), ("@p", playerId)))
+        {
+            var v = await find.ExecuteScalarAsync();
+            if (v != null && v is not DBNull) old = Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (old is long before && score <= before) return;
+        if (old is long was)
+        {
+            await using var up = Command(c, tx, "UPDATE entries SET score = @s, ord = @o, run_ms = @r, run_id = @id WHERE board = @b AND win = @w AND player_id = @p",
+                ("@s", score), ("@o", -score), ("@r", runMs), ("@id", runId), ("@b", board), ("@w", win), ("@p", playerId));
+            await up.ExecuteNonQueryAsync();
+            await CountAsync(c, tx, board, win, was, -1);
+        }
+        else
+        {
+            await using var ins = Command(c, tx, "INSERT INTO entries (board, win, player_id, score, ord, run_ms, run_id) VALUES (@b, @w, @p, @s, @o, @r, @id)",
+                ("@b", board), ("@w", win), ("@p", playerId), ("@s", score), ("@o", -score), ("@r", runMs), ("@id", runId));
+            await ins.ExecuteNonQueryAsync();
+        }
+        await CountAsync(c, tx, board, win, score, +1);
+    }
+
+    static async Task CountAsync(DbConnection c, DbTransaction tx, string board, string win, long score, int delta)
+    {
+        if (delta > 0)
+        {
+            await using var add = Command(c, tx, "INSERT INTO score_counts (board, win, score, n) VALUES (@b, @w, @s, 1) ON CONFLICT (board, win, score) DO UPDATE SET n = score_counts.n + 1",
+                ("@b", board), ("@w", win), ("@s", score));
+            await add.ExecuteNonQueryAsync();
+            return;
+        }
+        await using (var sub = Command(c, tx, "UPDATE score_counts SET n = n - 1 WHERE board = @b AND win = @w AND score = @s", ("@b", board), ("@w", win), ("@s", score)))
+            await sub.ExecuteNonQueryAsync();
+        await using var gone = Command(c, tx, "DELETE FROM score_counts WHERE board = @b AND win = @w AND score = @s AND n <= 0", ("@b", board), ("@w", win), ("@s", score));
+        await gone.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>The level a player is to play next on the level board: one past the highest checked completion (1 with none).</summary>
+    public Task<int> NextLevelAsync(long playerId) => ReadAsync(async c =>
+    {
+        await using var cmd = Command(c, null, "SELECT MAX(level) FROM levels_done WHERE player_id = @p", ("@p", playerId));
+        var v = await cmd.ExecuteScalarAsync();
+        return v == null || v is DBNull ? 1 : Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) + 1;
+    });
+
+    // ------------------------------------------------------------------ boards
+
+    static EntryRow ReadEntry(DbDataReader r) => new(Long(r, 0), r.GetString(1), Long(r, 2), Long(r, 3), Long(r, 4));
+
+    const string EntrySelect = "SELECT e.player_id, p.name, e.score, e.run_ms, e.run_id FROM entries e JOIN players p ON p.id = e.player_id WHERE e.board = @b AND e.win = @w";
+
+    /// <summary>The board from its top, or from just after <paramref name="after"/> (a keyset cursor), in its order.</summary>
+    public Task<List<EntryRow>> TopAsync(string board, string win, EntryKey? after, int limit) => ReadAsync(async c =>
+    {
+        var list = new List<EntryRow>(limit);
+        await using var cmd = after is EntryKey k
+            ? Command(c, null, EntrySelect + " AND (e.ord, e.run_ms, e.player_id) > (@o, @r, @p) ORDER BY e.ord, e.run_ms, e.player_id LIMIT @n",
+                ("@b", board), ("@w", win), ("@o", -k.Score), ("@r", k.RunMs), ("@p", k.PlayerId), ("@n", limit))
+            : Command(c, null, EntrySelect + " ORDER BY e.ord, e.run_ms, e.player_id LIMIT @n", ("@b", board), ("@w", win), ("@n", limit));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) list.Add(ReadEntry(r));
+        return list;
+    });
+
+    /// <summary>The entries just before <paramref name="key"/> in the board's order, nearest last.</summary>
+    public Task<List<EntryRow>> BeforeAsync(string board, string win, EntryKey key, int limit) => ReadAsync(async c =>
+    {
+        var list = new List<EntryRow>(limit);
+        await using var cmd = Command(c, null, EntrySelect + " AND (e.ord, e.run_ms, e.player_id) < (@o, @r, @p) ORDER BY e.ord DESC, e.run_ms DESC, e.player_id DESC LIMIT @n",
+            ("@b", board), ("@w", win), ("@o", -key.Score), ("@r", key.RunMs), ("@p", key.PlayerId), ("@n", limit));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) list.Add(ReadEntry(r));
+        list.Reverse();
+        return list;
+    });
+
+    public Task<EntryRow?> EntryAsync(string board, string win, long playerId) => ReadAsync(async c =>
+    {
+        await using var cmd = Command(c, null, EntrySelect + " AND e.player_id = @p", ("@b", board), ("@w", win), ("@p", playerId));
+        await using var r = await cmd.ExecuteReaderAsync();
+        return await r.ReadAsync() ? ReadEntry(r) : null;
+    });
+
+    /// <summary>
+    /// The entry's rank (1 for the top): the entries of higher scores, summed from the per-score counts, plus the
+    /// entries of the same score ahead of it in the order, plus one.
+    /// </summary>
+    public Task<long> RankAsync(string board, string win, EntryKey key) => ReadAsync(async c =>
+    {
+        await using var cmd = Command(c, null,
+            "SELECT (SELECT CAST(COALESCE(SUM(n), 0) AS bigint) FROM score_counts WHERE board = @b AND win = @w AND score > @s) " +
+            "+ (SELECT COUNT(*) FROM entries WHERE board = @b AND win = @w AND ord = @o AND (run_ms, player_id) < (@r, @p))",
+            ("@b", board), ("@w", win), ("@s", key.Score), ("@o", -key.Score), ("@r", key.RunMs), ("@p", key.PlayerId));
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) + 1;
+    });
+
+    /// <summary>The replay of the run behind a player's entry (gzip), or null.</summary>
+    public Task<byte[]?> EntryReplayAsync(string board, string win, long playerId) => ReadAsync(async c =>
+    {
+        await using var cmd = Command(c, null, "SELECT r.replay FROM entries e JOIN runs r ON r.id = e.run_id WHERE e.board = @b AND e.win = @w AND e.player_id = @p",
+            ("@b", board), ("@w", win), ("@p", playerId));
+        return await cmd.ExecuteScalarAsync() as byte[];
+    });
+
+    // ------------------------------------------------------------------ moderation
+
+    /// <summary>Takes an entry off its board (its run is kept, marked hidden).</summary>
+    public Task<bool> HideEntryAsync(string board, string win, long playerId) => WriteAsync(async (c, tx) =>
+    {
+        long? score = null, runId = null;
+        await using (var find = Command(c, tx, "SELECT score, run_id FROM entries WHERE board = @b AND win = @w AND player_id = @p" + dialect.ForUpdate,
+            ("@b", board), ("@w", win), ("@p", playerId)))
+        await using (var r = await find.ExecuteReaderAsync())
+            if (await r.ReadAsync()) { score = Long(r, 0); runId = Long(r, 1); }
+        if (score == null) return false;
+        await using (var del = Command(c, tx, "DELETE FROM entries WHERE board = @b AND win = @w AND player_id = @p", ("@b", board), ("@w", win), ("@p", playerId)))
+            await del.ExecuteNonQueryAsync();
+        await CountAsync(c, tx, board, win, score.Value, -1);
+        await using (var mark = Command(c, tx, "UPDATE runs SET hidden = 1 WHERE id = @id", ("@id", runId)))
+            await mark.ExecuteNonQueryAsync();
+        return true;
+    });
+
+    /// <summary>Bans a player: their tokens go, their entries leave every board, their later runs are refused.</summary>
+    public Task<bool> BanAsync(long playerId, string reason) => WriteAsync(async (c, tx) =>
+    {
+        await using (var ban = Command(c, tx, "UPDATE players SET banned = 1, ban_reason = @r WHERE id = @p", ("@r", reason), ("@p", playerId)))
+            if (await ban.ExecuteNonQueryAsync() == 0) return false;
+        await using (var tokens = Command(c, tx, "DELETE FROM tokens WHERE player_id = @p", ("@p", playerId)))
+            await tokens.ExecuteNonQueryAsync();
+        var held = new List<(string board, string win, long score)>();
+        await using (var find = Command(c, tx, "SELECT board, win, score FROM entries WHERE player_id = @p", ("@p", playerId)))
+        await using (var r = await find.ExecuteReaderAsync())
+            while (await r.ReadAsync()) held.Add((r.GetString(0), r.GetString(1), Long(r, 2)));
+        foreach (var (board, win, score) in held) await CountAsync(c, tx, board, win, score, -1);
+        await using (var del = Command(c, tx, "DELETE FROM entries WHERE player_id = @p", ("@p", playerId)))
+            await del.ExecuteNonQueryAsync();
+        await using (var refuse = Command(c, tx, "UPDATE runs SET status = 'refused', reason = 'banned: the player is banned' WHERE player_id = @p AND status IN ('pending', 'checking')", ("@p", playerId)))
+            await refuse.ExecuteNonQueryAsync();
+        return true;
+    });
+
+    /// <summary>Empties one window of a board (its runs are kept); the number of entries taken off.</summary>
+    public Task<int> ResetWindowAsync(string board, string win) => WriteAsync(async (c, tx) =>
+    {
+        await using (var counts = Command(c, tx, "DELETE FROM score_counts WHERE board = @b AND win = @w", ("@b", board), ("@w", win)))
+            await counts.ExecuteNonQueryAsync();
+        if (board == Boards.Level)
+        {
+            // The level board is built from the checked completions: they go with it.
+            await using var done = Command(c, tx, "DELETE FROM levels_done");
+            await done.ExecuteNonQueryAsync();
+        }
+        await using var del = Command(c, tx, "DELETE FROM entries WHERE board = @b AND win = @w", ("@b", board), ("@w", win));
+        return await del.ExecuteNonQueryAsync();
+    });
+
+    /// <summary>The latest runs of a status (refused ones, for moderation), newest first.</summary>
+    public Task<List<RunRow>> RunsAsync(string status, int limit) => ReadAsync(async c =>
+    {
+        var list = new List<RunRow>();
+        await using var cmd = Command(c, null, "SELECT " + RunColumns + " FROM runs WHERE status = @s ORDER BY id DESC LIMIT @n", ("@s", status), ("@n", limit));
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) list.Add(ReadRun(r));
+        return list;
+    });
+}
