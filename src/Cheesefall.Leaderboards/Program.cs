@@ -50,7 +50,7 @@ public static class LeaderboardServer
         services.AddHostedService(sp => sp.GetRequiredService<CheckQueue>());
         services.AddProblemDetails();
         services.AddOptions<KestrelServerOptions>().Configure<ServerSettings, IConfiguration>((k, s, config) => ConfigureKestrel(k, s, config));
-        RateLimits.Add(services, builder.Configuration.GetSection("Limits").Get<LimitSettings>() ?? new LimitSettings());
+        RateLimits.Add(services);
 
         var app = builder.Build();
         var settings = app.Services.GetRequiredService<ServerSettings>();
@@ -183,3 +183,4 @@ public sealed class DataFolder : IDisposable
 
     public void Dispose() => lockFile?.Dispose();
 }
+public partial class Program;

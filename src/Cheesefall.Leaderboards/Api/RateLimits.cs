@@ -17,10 +17,12 @@ public static class RateLimits
 
     static string PlayerOrAddress(HttpContext http) => Auth.TokenKey(http) is string t ? "p:" + t : "a:" + Address(http);
 
-    public static void Add(IServiceCollection services, LimitSettings limits)
+    public static void Add(IServiceCollection services)
     {
-        services.AddRateLimiter(o =>
+        services.AddRateLimiter(_ => { });
+        services.AddOptions<RateLimiterOptions>().Configure<ServerSettings>((o, settings) =>
         {
+            var limits = settings.Limits;
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http => RateLimitPartition.GetTokenBucketLimiter(Address(http), _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = limits.AddressBurst,
