@@ -131,7 +131,7 @@ public static class LeaderboardServer
             {
                 var addresses = server.Features.Get<IServerAddressesFeature>()?.Addresses;
                 log.LogInformation("listening on {Addresses} ({Store}; {Builds} checker builds, {Capacity} checks at once{Admin})",
-                    addresses == null ? "(test server)" : string.Join(", ", addresses), store.Dialect.Name, checker.Builds.Count, checker.Capacity,
+                    addresses is { Count: > 0 } ? string.Join(", ", addresses) : "(no address: a test server)", store.Dialect.Name, checker.Builds.Count, checker.Capacity,
                     settings.Admin.Key != null ? "; admin on 127.0.0.1:" + settings.Admin.Port : "");
             });
         }

@@ -20,6 +20,11 @@ public sealed class TestPlayer
 
     TestPlayer(HttpClient http) => this.http = http;
 
+    TestPlayer(HttpClient http, string secret) : this(http) => Secret = secret;
+
+    /// <summary>The same player, talking to another server (the same one restarted).</summary>
+    public static TestPlayer On(HttpClient http, TestPlayer p) => new(http, p.Secret) { Id = p.Id, Token = p.Token };
+
     public static async Task<TestPlayer> RegisterAsync(HttpClient http)
     {
         var p = new TestPlayer(http);

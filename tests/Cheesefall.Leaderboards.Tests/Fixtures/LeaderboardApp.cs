@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using Xunit;
@@ -91,6 +92,8 @@ public abstract class LeaderboardApp : WebApplicationFactory<Program>, IAsyncLif
         {
             s.AddSingleton<TimeProvider>(Clock);
             s.AddSingleton<ISeedSource>(Seeds);
+            // The server's log goes to the test's capture, not the console.
+            s.RemoveAll<ILoggerProvider>();
             s.AddSingleton<ILoggerProvider>(Logs);
             ConfigureServices(s);
         });
