@@ -298,6 +298,57 @@ public abstract class ApiTests(LeaderboardApp app)
         Assert.Equal("cursor", (await bad.Json()).GetProperty("code").GetString());
     }
 
+    /// <summary>The counts ranks are summed from agree with the entries after every kind of change: a new entry, a raised one, one hidden, a ban.</summary>
+    [SkippableFact]
+    public async Task TheCountsRanksAreSummedFromFollowEveryChange()
+    {
+        Need();
+        var store = (Store)app.Services.GetService(typeof(Store))!;
+        var players = new List<long>();
+        for (int i = 0; i < 4; i++) players.Add((await store.RegisterAsync(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), PlayerNames.Default, 1)).player.Id);
+        string win = "2032-W01";
+        long key = 0;
+        async Task Accept(long player, long score, long atMs)
+        {
+            // A run being checked by this test (leased for ever, so the server's own checkers leave it alone).
+            long id;
+            await using (var c = await store.Dialect.OpenAsync(write: true))
+            await using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "INSERT INTO runs (player_id, idem_key, kind, seed, level, claim, status, received_ms, ticket_ms, lease_ms, lease_node) "
+                    + "VALUES (" + player + ", 'k" + key++ + "', 0, 0, 0, " + score + ", 'checking', " + atMs + ", 0, " + long.MaxValue + ", 'counts-test') RETURNING id";
+                id = Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            var run = (await store.RunAsync(id))!;
+            Assert.True(await store.AcceptAsync(run, "counts-test", [(Boards.EndlessWeek, win, score)], null, atMs));
+        }
+        async Task AssertCounts()
+        {
+            await using var c = await store.Dialect.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT (SELECT COUNT(*) FROM (SELECT score, COUNT(*) AS n FROM entries WHERE win = '" + win + "' GROUP BY score EXCEPT SELECT score, n FROM score_counts WHERE win = '" + win + "') a)"
+                + " + (SELECT COUNT(*) FROM (SELECT score, n FROM score_counts WHERE win = '" + win + "' EXCEPT SELECT score, COUNT(*) FROM entries WHERE win = '" + win + "' GROUP BY score) b)"
+                + " + (SELECT COUNT(*) FROM (SELECT score, run_ms / " + Store.SlotMs + ", COUNT(*) FROM entries WHERE win = '" + win + "' GROUP BY score, run_ms / " + Store.SlotMs + " EXCEPT SELECT score, slot, n FROM tie_counts WHERE win = '" + win + "') d)"
+                + " + (SELECT COUNT(*) FROM (SELECT score, slot, n FROM tie_counts WHERE win = '" + win + "' EXCEPT SELECT score, run_ms / " + Store.SlotMs + ", COUNT(*) FROM entries WHERE win = '" + win + "' GROUP BY score, run_ms / " + Store.SlotMs + ") e)";
+            Assert.Equal(0L, Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        await Accept(players[0], 50, 10);
+        await Accept(players[1], 50, 10 + Store.SlotMs);
+        await Accept(players[2], 50, 20);
+        await Accept(players[3], 10, 30);
+        await AssertCounts();
+        Assert.Equal(3, await store.RankAsync(Boards.EndlessWeek, win, new EntryKey(50, 10 + Store.SlotMs, players[1])));
+        await Accept(players[3], 70, 5 * Store.SlotMs);
+        await Accept(players[0], 40, 40);
+        await AssertCounts();
+        Assert.Equal(1, await store.RankAsync(Boards.EndlessWeek, win, new EntryKey(70, 5 * Store.SlotMs, players[3])));
+        Assert.True(await store.HideEntryAsync(Boards.EndlessWeek, win, players[2]));
+        await AssertCounts();
+        Assert.True(await store.BanAsync(players[0], "a test"));
+        await AssertCounts();
+        Assert.Equal(2, await store.RankAsync(Boards.EndlessWeek, win, new EntryKey(50, 10 + Store.SlotMs, players[1])));
+    }
+
     void AssertNothingSecretLogged(TestPlayer p, JsonElement ticket)
     {
         string signature = ticket.GetProperty("ticket").GetString()!.Split('.')[2];

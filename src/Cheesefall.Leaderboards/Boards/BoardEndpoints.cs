@@ -85,12 +85,8 @@ public static class BoardEndpoints
         if (error != null) return error;
         int k = count ?? 5;
         if (k is < 0 or > MaxAround) return Problems.BadRequest("count", "0 to " + MaxAround + " entries on each side");
-        var me = await store.EntryAsync(board, win, playerId);
+        var (me, rank, before, after) = await store.AroundAsync(board, win, playerId, k);
         if (me == null) return Problems.NotFound("entry", "player " + playerId + " has no entry on " + board + " (" + win + ")");
-        var key = Key(me);
-        long rank = await store.RankAsync(board, win, key);
-        var before = await store.BeforeAsync(board, win, key, k);
-        var after = await store.TopAsync(board, win, key, k);
         var entries = new List<object>(before.Count + 1 + after.Count);
         for (int i = 0; i < before.Count; i++) entries.Add(Entry(before[i], rank - before.Count + i));
         entries.Add(Entry(me, rank));
@@ -102,9 +98,8 @@ public static class BoardEndpoints
     {
         var (win, error) = Window(board, window, clock);
         if (error != null) return error;
-        var me = await store.EntryAsync(board, win, playerId);
+        var (me, rank, _, _) = await store.AroundAsync(board, win, playerId, 0);
         if (me == null) return Problems.NotFound("entry", "player " + playerId + " has no entry on " + board + " (" + win + ")");
-        long rank = await store.RankAsync(board, win, Key(me));
         return Results.Json(new { board, window = win, entry = Entry(me, rank) }, Json.Options);
     }
 

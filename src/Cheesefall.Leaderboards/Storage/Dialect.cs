@@ -11,7 +11,8 @@ namespace Cheesefall.Leaderboards;
 public abstract class Dialect : IAsyncDisposable
 {
     public abstract string Name { get; }
-    public abstract Task<DbConnection> OpenAsync(CancellationToken ct = default);
+    /// <summary>An open connection; <paramref name="write"/> for one that will write (it may be set up more carefully).</summary>
+    public abstract Task<DbConnection> OpenAsync(bool write = false, CancellationToken ct = default);
     /// <summary>The tables and indexes, made if missing.</summary>
     public abstract string Schema { get; }
     /// <summary>Appended to a select of a row about to be changed in the same transaction.</summary>
@@ -42,7 +43,9 @@ public sealed class SqliteDialect : Dialect
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
+            // Busy or locked: Microsoft.Data.Sqlite tries again until this many seconds have gone.
             DefaultTimeout = 30,
+            ForeignKeys = true,
         }.ToString();
         using var c = new SqliteConnection(connectionString);
         c.Open();
@@ -54,13 +57,14 @@ public sealed class SqliteDialect : Dialect
 
     public override string Name => "sqlite";
 
-    public override async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    public override async Task<DbConnection> OpenAsync(bool write = false, CancellationToken ct = default)
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
+        if (!write) return c;
         using var cmd = c.CreateCommand();
-        // Per connection: a commit is on disk when it returns (a kill or a power cut loses nothing accepted).
-        cmd.CommandText = "PRAGMA busy_timeout=10000; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;";
+        // A commit is on disk when it returns: a kill, and a power cut too, loses nothing accepted.
+        cmd.CommandText = "PRAGMA synchronous=FULL; PRAGMA busy_timeout=10000;";
         await cmd.ExecuteNonQueryAsync(ct);
         return c;
     }
@@ -144,6 +148,13 @@ public sealed class SqliteDialect : Dialect
             score INTEGER NOT NULL,
             n INTEGER NOT NULL,
             PRIMARY KEY (board, win, score));
+        CREATE TABLE IF NOT EXISTS tie_counts (
+            board TEXT NOT NULL,
+            win TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            slot INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (board, win, score, slot));
         CREATE TABLE IF NOT EXISTS levels_done (
             player_id INTEGER NOT NULL,
             level INTEGER NOT NULL,
@@ -161,7 +172,7 @@ public sealed class PostgresDialect : Dialect
 
     public override string Name => "postgresql";
 
-    public override async Task<DbConnection> OpenAsync(CancellationToken ct = default) => await source.OpenConnectionAsync(ct);
+    public override async Task<DbConnection> OpenAsync(bool write = false, CancellationToken ct = default) => await source.OpenConnectionAsync(ct);
 
     public override string ForUpdate => " FOR UPDATE";
     public override string SkipLocked => " FOR UPDATE SKIP LOCKED";
@@ -223,6 +234,13 @@ public sealed class PostgresDialect : Dialect
             score bigint NOT NULL,
             n bigint NOT NULL,
             PRIMARY KEY (board, win, score));
+        CREATE TABLE IF NOT EXISTS tie_counts (
+            board text NOT NULL,
+            win text NOT NULL,
+            score bigint NOT NULL,
+            slot bigint NOT NULL,
+            n bigint NOT NULL,
+            PRIMARY KEY (board, win, score, slot));
         CREATE TABLE IF NOT EXISTS levels_done (
             player_id bigint NOT NULL,
             level integer NOT NULL,

@@ -10,15 +10,22 @@ namespace Cheesefall.Leaderboards;
 /// <para>A board's order is a total one: score descending, then the earlier run, then the lower player id. Entries
 /// keep <c>ord</c> = −score beside the score so that order is one ascending key, (ord, run_ms, player_id), which the
 /// index serves and keyset cursors seek into.</para>
+/// <para>Ranks are counted, not scanned: <c>score_counts</c> holds how many entries have each score, and
+/// <c>tie_counts</c> how many of one score ran in each slot of time (<see cref="SlotMs"/>), so a rank is a sum over
+/// the distinct scores above (bounded by the range of scores, not the number of players) plus a sum over the earlier
+/// slots of its own score plus a count of its own slot's ties.</para>
 /// </summary>
 public sealed partial class Store(Dialect dialect) : IAsyncDisposable
 {
     public Dialect Dialect => dialect;
 
+    /// <summary>The width of a slot of <c>tie_counts</c>: 2^22 ms, about 70 minutes.</summary>
+    public const long SlotMs = 1L << 22;
+
     public async Task MigrateAsync()
     {
-        await using var c = await dialect.OpenAsync();
         using var turn = await dialect.WriterTurnAsync(default);
+        await using var c = await dialect.OpenAsync(write: true);
         await using var cmd = c.CreateCommand();
         cmd.CommandText = dialect.Schema;
         await cmd.ExecuteNonQueryAsync();
@@ -45,7 +52,7 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
 
     async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work, CancellationToken ct = default)
     {
-        await using var c = await dialect.OpenAsync(ct);
+        await using var c = await dialect.OpenAsync(false, ct);
         return await work(c);
     }
 
@@ -53,7 +60,7 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
     async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
         using var turn = await dialect.WriterTurnAsync(ct);
-        await using var c = await dialect.OpenAsync(ct);
+        await using var c = await dialect.OpenAsync(true, ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         var result = await work(c, tx);
         await tx.CommitAsync(ct);
@@ -271,20 +278,18 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
 
     async Task RaiseEntryAsync(DbConnection c, DbTransaction tx, string board, string win, long playerId, long score, long runMs, long runId)
     {
-        long? old = null;
-        await using (var find = Command(c, tx, "SELECT score FROM entries WHERE board = @b AND win = @w AND player_id = @p" + dialect.ForUpdate,
+        (long score, long runMs)? old = null;
+        await using (var find = Command(c, tx, "SELECT score, run_ms FROM entries WHERE board = @b AND win = @w AND player_id = @p" + dialect.ForUpdate,
             ("@b", board), ("@w", win), ("@p", playerId)))
-        {
-            var v = await find.ExecuteScalarAsync();
-            if (v != null && v is not DBNull) old = Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
-        }
-        if (old is long before && score <= before) return;
-        if (old is long was)
+        await using (var r = await find.ExecuteReaderAsync())
+            if (await r.ReadAsync()) old = (Long(r, 0), Long(r, 1));
+        if (old is { } before && score <= before.score) return;
+        if (old is { } was)
         {
             await using var up = Command(c, tx, "UPDATE entries SET score = @s, ord = @o, run_ms = @r, run_id = @id WHERE board = @b AND win = @w AND player_id = @p",
                 ("@s", score), ("@o", -score), ("@r", runMs), ("@id", runId), ("@b", board), ("@w", win), ("@p", playerId));
             await up.ExecuteNonQueryAsync();
-            await CountAsync(c, tx, board, win, was, -1);
+            await CountAsync(c, tx, board, win, was.score, was.runMs, -1);
         }
         else
         {
@@ -292,23 +297,52 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
                 ("@b", board), ("@w", win), ("@p", playerId), ("@s", score), ("@o", -score), ("@r", runMs), ("@id", runId));
             await ins.ExecuteNonQueryAsync();
         }
-        await CountAsync(c, tx, board, win, score, +1);
+        await CountAsync(c, tx, board, win, score, runMs, +1);
     }
 
-    static async Task CountAsync(DbConnection c, DbTransaction tx, string board, string win, long score, int delta)
+    /// <summary>One entry more (or less) of <paramref name="score"/>, run at <paramref name="runMs"/>, in the counts ranks are summed from.</summary>
+    static async Task CountAsync(DbConnection c, DbTransaction tx, string board, string win, long score, long runMs, int delta)
     {
+        long slot = runMs / SlotMs;
         if (delta > 0)
         {
             await using var add = Command(c, tx, "INSERT INTO score_counts (board, win, score, n) VALUES (@b, @w, @s, 1) ON CONFLICT (board, win, score) DO UPDATE SET n = score_counts.n + 1",
                 ("@b", board), ("@w", win), ("@s", score));
             await add.ExecuteNonQueryAsync();
+            await using var tie = Command(c, tx, "INSERT INTO tie_counts (board, win, score, slot, n) VALUES (@b, @w, @s, @t, 1) ON CONFLICT (board, win, score, slot) DO UPDATE SET n = tie_counts.n + 1",
+                ("@b", board), ("@w", win), ("@s", score), ("@t", slot));
+            await tie.ExecuteNonQueryAsync();
             return;
         }
-        await using (var sub = Command(c, tx, "UPDATE score_counts SET n = n - 1 WHERE board = @b AND win = @w AND score = @s", ("@b", board), ("@w", win), ("@s", score)))
-            await sub.ExecuteNonQueryAsync();
-        await using var gone = Command(c, tx, "DELETE FROM score_counts WHERE board = @b AND win = @w AND score = @s AND n <= 0", ("@b", board), ("@w", win), ("@s", score));
-        await gone.ExecuteNonQueryAsync();
+        foreach (string sql in new[]
+        {
+            "UPDATE score_counts SET n = n - 1 WHERE board = @b AND win = @w AND score = @s",
+            "DELETE FROM score_counts WHERE board = @b AND win = @w AND score = @s AND n <= 0",
+            "UPDATE tie_counts SET n = n - 1 WHERE board = @b AND win = @w AND score = @s AND slot = @t",
+            "DELETE FROM tie_counts WHERE board = @b AND win = @w AND score = @s AND slot = @t AND n <= 0",
+        })
+        {
+            await using var cmd = Command(c, tx, sql, ("@b", board), ("@w", win), ("@s", score), ("@t", slot));
+            await cmd.ExecuteNonQueryAsync();
+        }
     }
+
+    /// <summary>Counts a window's entries again from the entries themselves (after rows were written by other means, such as a bulk fill).</summary>
+    public Task RecountAsync(string board, string win) => WriteAsync<int>(async (c, tx) =>
+    {
+        foreach (string sql in new[]
+        {
+            "DELETE FROM score_counts WHERE board = @b AND win = @w",
+            "DELETE FROM tie_counts WHERE board = @b AND win = @w",
+            "INSERT INTO score_counts (board, win, score, n) SELECT board, win, score, COUNT(*) FROM entries WHERE board = @b AND win = @w GROUP BY board, win, score",
+            "INSERT INTO tie_counts (board, win, score, slot, n) SELECT board, win, score, run_ms / " + SlotMs + ", COUNT(*) FROM entries WHERE board = @b AND win = @w GROUP BY board, win, score, run_ms / " + SlotMs,
+        })
+        {
+            await using var cmd = Command(c, tx, sql, ("@b", board), ("@w", win));
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return 0;
+    });
 
     /// <summary>The level a player is to play next on the level board: one past the highest checked completion (1 with none).</summary>
     public Task<int> NextLevelAsync(long playerId) => ReadAsync(async c =>
@@ -325,7 +359,23 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
     const string EntrySelect = "SELECT e.player_id, p.name, e.score, e.run_ms, e.run_id FROM entries e JOIN players p ON p.id = e.player_id WHERE e.board = @b AND e.win = @w";
 
     /// <summary>The board from its top, or from just after <paramref name="after"/> (a keyset cursor), in its order.</summary>
-    public Task<List<EntryRow>> TopAsync(string board, string win, EntryKey? after, int limit) => ReadAsync(async c =>
+    public Task<List<EntryRow>> TopAsync(string board, string win, EntryKey? after, int limit) => ReadAsync(c => Top(c, board, win, after, limit));
+
+    /// <summary>A player's entry and rank, with up to <paramref name="count"/> entries each side: one connection, four reads.</summary>
+    public Task<(EntryRow? me, long rank, List<EntryRow> before, List<EntryRow> after)> AroundAsync(string board, string win, long playerId, int count) => ReadAsync<(EntryRow? me, long rank, List<EntryRow> before, List<EntryRow> after)>(async c =>
+    {
+        var me = await Entry(c, board, win, playerId);
+        if (me == null) return (null, 0L, [], []);
+        var key = new EntryKey(me.Score, me.RunMs, me.PlayerId);
+        long rank = await Rank(c, board, win, key);
+        var before = count > 0 ? await Before(c, board, win, key, count) : [];
+        var after = count > 0 ? await Top(c, board, win, key, count) : [];
+        return (me, rank, before, after);
+    });
+
+    public Task<EntryRow?> EntryAsync(string board, string win, long playerId) => ReadAsync(c => Entry(c, board, win, playerId));
+
+    static async Task<List<EntryRow>> Top(DbConnection c, string board, string win, EntryKey? after, int limit)
     {
         var list = new List<EntryRow>(limit);
         await using var cmd = after is EntryKey k
@@ -335,10 +385,10 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
         await using var r = await cmd.ExecuteReaderAsync();
         while (await r.ReadAsync()) list.Add(ReadEntry(r));
         return list;
-    });
+    }
 
     /// <summary>The entries just before <paramref name="key"/> in the board's order, nearest last.</summary>
-    public Task<List<EntryRow>> BeforeAsync(string board, string win, EntryKey key, int limit) => ReadAsync(async c =>
+    static async Task<List<EntryRow>> Before(DbConnection c, string board, string win, EntryKey key, int limit)
     {
         var list = new List<EntryRow>(limit);
         await using var cmd = Command(c, null, EntrySelect + " AND (e.ord, e.run_ms, e.player_id) < (@o, @r, @p) ORDER BY e.ord DESC, e.run_ms DESC, e.player_id DESC LIMIT @n",
@@ -347,27 +397,31 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
         while (await r.ReadAsync()) list.Add(ReadEntry(r));
         list.Reverse();
         return list;
-    });
+    }
 
-    public Task<EntryRow?> EntryAsync(string board, string win, long playerId) => ReadAsync(async c =>
+    static async Task<EntryRow?> Entry(DbConnection c, string board, string win, long playerId)
     {
         await using var cmd = Command(c, null, EntrySelect + " AND e.player_id = @p", ("@b", board), ("@w", win), ("@p", playerId));
         await using var r = await cmd.ExecuteReaderAsync();
         return await r.ReadAsync() ? ReadEntry(r) : null;
-    });
+    }
 
     /// <summary>
-    /// The entry's rank (1 for the top): the entries of higher scores, summed from the per-score counts, plus the
-    /// entries of the same score ahead of it in the order, plus one.
+    /// The entry's rank (1 for the top): the entries of higher scores and the earlier slots' ties of its own score,
+    /// summed from the counts, plus its own slot's ties ahead of it, plus one.
     /// </summary>
-    public Task<long> RankAsync(string board, string win, EntryKey key) => ReadAsync(async c =>
+    public Task<long> RankAsync(string board, string win, EntryKey key) => ReadAsync(c => Rank(c, board, win, key));
+
+    static async Task<long> Rank(DbConnection c, string board, string win, EntryKey key)
     {
         await using var cmd = Command(c, null,
             "SELECT (SELECT CAST(COALESCE(SUM(n), 0) AS bigint) FROM score_counts WHERE board = @b AND win = @w AND score > @s) " +
-            "+ (SELECT COUNT(*) FROM entries WHERE board = @b AND win = @w AND ord = @o AND (run_ms, player_id) < (@r, @p))",
-            ("@b", board), ("@w", win), ("@s", key.Score), ("@o", -key.Score), ("@r", key.RunMs), ("@p", key.PlayerId));
+            "+ (SELECT CAST(COALESCE(SUM(n), 0) AS bigint) FROM tie_counts WHERE board = @b AND win = @w AND score = @s AND slot < @t) " +
+            "+ (SELECT COUNT(*) FROM entries WHERE board = @b AND win = @w AND ord = @o AND run_ms >= @from AND (run_ms, player_id) < (@r, @p))",
+            ("@b", board), ("@w", win), ("@s", key.Score), ("@t", key.RunMs / SlotMs), ("@o", -key.Score), ("@from", key.RunMs / SlotMs * SlotMs),
+            ("@r", key.RunMs), ("@p", key.PlayerId));
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) + 1;
-    });
+    }
 
     /// <summary>The replay of the run behind a player's entry (gzip), or null.</summary>
     public Task<byte[]?> EntryReplayAsync(string board, string win, long playerId) => ReadAsync(async c =>
@@ -382,15 +436,15 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
     /// <summary>Takes an entry off its board (its run is kept, marked hidden).</summary>
     public Task<bool> HideEntryAsync(string board, string win, long playerId) => WriteAsync(async (c, tx) =>
     {
-        long? score = null, runId = null;
-        await using (var find = Command(c, tx, "SELECT score, run_id FROM entries WHERE board = @b AND win = @w AND player_id = @p" + dialect.ForUpdate,
+        long? score = null, runId = null, runMs = null;
+        await using (var find = Command(c, tx, "SELECT score, run_id, run_ms FROM entries WHERE board = @b AND win = @w AND player_id = @p" + dialect.ForUpdate,
             ("@b", board), ("@w", win), ("@p", playerId)))
         await using (var r = await find.ExecuteReaderAsync())
-            if (await r.ReadAsync()) { score = Long(r, 0); runId = Long(r, 1); }
+            if (await r.ReadAsync()) { score = Long(r, 0); runId = Long(r, 1); runMs = Long(r, 2); }
         if (score == null) return false;
         await using (var del = Command(c, tx, "DELETE FROM entries WHERE board = @b AND win = @w AND player_id = @p", ("@b", board), ("@w", win), ("@p", playerId)))
             await del.ExecuteNonQueryAsync();
-        await CountAsync(c, tx, board, win, score.Value, -1);
+        await CountAsync(c, tx, board, win, score.Value, runMs!.Value, -1);
         await using (var mark = Command(c, tx, "UPDATE runs SET hidden = 1 WHERE id = @id", ("@id", runId)))
             await mark.ExecuteNonQueryAsync();
         return true;
@@ -403,11 +457,11 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
             if (await ban.ExecuteNonQueryAsync() == 0) return false;
         await using (var tokens = Command(c, tx, "DELETE FROM tokens WHERE player_id = @p", ("@p", playerId)))
             await tokens.ExecuteNonQueryAsync();
-        var held = new List<(string board, string win, long score)>();
-        await using (var find = Command(c, tx, "SELECT board, win, score FROM entries WHERE player_id = @p", ("@p", playerId)))
+        var held = new List<(string board, string win, long score, long runMs)>();
+        await using (var find = Command(c, tx, "SELECT board, win, score, run_ms FROM entries WHERE player_id = @p", ("@p", playerId)))
         await using (var r = await find.ExecuteReaderAsync())
-            while (await r.ReadAsync()) held.Add((r.GetString(0), r.GetString(1), Long(r, 2)));
-        foreach (var (board, win, score) in held) await CountAsync(c, tx, board, win, score, -1);
+            while (await r.ReadAsync()) held.Add((r.GetString(0), r.GetString(1), Long(r, 2), Long(r, 3)));
+        foreach (var (board, win, score, runMs) in held) await CountAsync(c, tx, board, win, score, runMs, -1);
         await using (var del = Command(c, tx, "DELETE FROM entries WHERE player_id = @p", ("@p", playerId)))
             await del.ExecuteNonQueryAsync();
         await using (var refuse = Command(c, tx, "UPDATE runs SET status = 'refused', reason = 'banned: the player is banned' WHERE player_id = @p AND status IN ('pending', 'checking')", ("@p", playerId)))
@@ -420,6 +474,8 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
     {
         await using (var counts = Command(c, tx, "DELETE FROM score_counts WHERE board = @b AND win = @w", ("@b", board), ("@w", win)))
             await counts.ExecuteNonQueryAsync();
+        await using (var ties = Command(c, tx, "DELETE FROM tie_counts WHERE board = @b AND win = @w", ("@b", board), ("@w", win)))
+            await ties.ExecuteNonQueryAsync();
         if (board == Boards.Level)
         {
             // The level board is built from the checked completions: they go with it.

@@ -12,17 +12,17 @@ public static class BoardRows
         for (int i = 0; i < n; i++)
         {
             var (player, _) = await store.RegisterAsync(RandomNumberGenerator.GetBytes(32), PlayerNames.Default, 1);
-            // Five scores, three run times: many entries tie on both and are ordered by the player alone.
-            rows.Add((player.Id, (i * 7 % 5) * 10, 1000 + (i % 3)));
+            // Five scores, three run times (two of them in one slot of the tie counts): many entries tie on both and
+            // are ordered by the player alone.
+            rows.Add((player.Id, (i * 7 % 5) * 10, 1000 + (i % 3) * (Store.SlotMs / 2)));
         }
         await using var c = await store.Dialect.OpenAsync();
         foreach (var (player, score, runMs) in rows)
         {
             await Exec(c, "INSERT INTO entries (board, win, player_id, score, ord, run_ms, run_id) VALUES (@b, @w, @p, @s, @o, @r, 0)",
                 ("@b", board), ("@w", win), ("@p", player), ("@s", score), ("@o", -score), ("@r", runMs));
-            await Exec(c, "INSERT INTO score_counts (board, win, score, n) VALUES (@b, @w, @s, 1) ON CONFLICT (board, win, score) DO UPDATE SET n = score_counts.n + 1",
-                ("@b", board), ("@w", win), ("@s", score));
         }
+        await store.RecountAsync(board, win);
         return rows;
     }
 
