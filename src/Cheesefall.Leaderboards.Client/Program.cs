@@ -226,7 +226,7 @@ public static class Program
             var run = new List<string> { "--headless", "--autoplay", "--seed", t.GetProperty("seed").GetInt32().ToString(CultureInfo.InvariantCulture), "--prefs", Path.Combine(dir, "prefs.json"), "--record", record };
             run.AddRange(level ? ["--runs", "1"] : ["--frames", frames.ToString(CultureInfo.InvariantCulture)]);
             if (RunGame(game, run, out string output) != 0) { Console.Error.WriteLine("cheesefall-boards: the game failed: " + output); return 1; }
-            byte[] replay = level ? File.ReadAllBytes(record) : LeaveFromPause(File.ReadAllText(record), frames);
+            byte[] replay = level ? File.ReadAllBytes(record) : AutoplayRuns.LeaveFromPause(File.ReadAllText(record), frames);
             long result;
             if (level) result = t.GetProperty("level").GetInt32();
             else
@@ -237,7 +237,7 @@ public static class Program
                 result = JsonDocument.Parse(summary.Trim().Split('\n')[^1]).RootElement.GetProperty("best").GetInt64();
             }
             // The server takes no run sooner than it could have been played.
-            double gameSeconds = GameSeconds(replay);
+            double gameSeconds = AutoplayRuns.GameSeconds(replay);
             var wait = TimeSpan.FromSeconds(gameSeconds + 0.5) - started.Elapsed;
             if (wait > TimeSpan.Zero)
             {
@@ -263,42 +263,6 @@ public static class Program
         p.WaitForExit();
         output += err.Result;
         return p.ExitCode;
-    }
-
-    /// <summary>An endless session of the built-in player (which doesn't lose), ended the way a player leaves a run: Esc, then MENU.</summary>
-    static byte[] LeaveFromPause(string session, int frames)
-    {
-        var lines = session.Split('\n').Where(l => l.Length > 0 && !l.StartsWith("events ", StringComparison.Ordinal) && !l.EndsWith(" end", StringComparison.Ordinal)).ToList();
-        lines.Add(frames + " up 270 576");
-        lines.Add(frames + 2 + " key Escape");
-        lines.Add(frames + 3 + " keyup Escape");
-        int at = frames + 30;
-        foreach (string key in new[] { "Tab", "Tab", "Enter" })
-        {
-            lines.Add(at + " key " + key);
-            lines.Add(at + 1 + " keyup " + key);
-            at += 10;
-        }
-        lines.Add(frames + 300 + " end");
-        return Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n");
-    }
-
-    /// <summary>The frames' lengths summed (dt lines; 1/60 s before the first).</summary>
-    static double GameSeconds(byte[] replay)
-    {
-        double seconds = 0, dt = 1f / 60f;
-        int frame = 0, end = 0;
-        foreach (string line in Encoding.UTF8.GetString(replay).Split('\n'))
-        {
-            var t = line.Split(' ');
-            if (t.Length < 2 || !int.TryParse(t[0], NumberStyles.None, CultureInfo.InvariantCulture, out int f)) continue;
-            if (t[1] == "end") { end = f; continue; }
-            if (t[1] != "dt") continue;
-            seconds += dt * (f - frame);
-            frame = f;
-            dt = float.Parse(t[2], CultureInfo.InvariantCulture);
-        }
-        return seconds + dt * Math.Max(0, end - frame);
     }
 
     sealed class State

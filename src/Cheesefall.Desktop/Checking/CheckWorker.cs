@@ -60,8 +60,8 @@ public static class CheckWorker
         }
     }
 
-    /// <summary>A replay of a second on a fresh store.</summary>
-    const string WarmUp = "cheesefall-replay 1\nseed 1\nsize 540x960\nprefs {}\n60 end\n";
+    /// <summary>Twenty seconds on a fresh store (whose first start begins a run), untouched: the step's code compiled and warm.</summary>
+    const string WarmUp = "cheesefall-replay 1\nseed 1\nsize 540x960\nprefs {}\n1200 end\n";
 
     // Byte by byte up to the line's end: the replay's bytes follow it on the same stream.
     static string? ReadLine(Stream input, out string? bad)

@@ -7,8 +7,9 @@ namespace Cheesefall.Leaderboards;
 
 /// <summary>
 /// Checks runs with the game's own executable: for each configured build, up to <see cref="CheckerSettings.Workers"/>
-/// long-lived worker processes (<c>--check-replays</c>), each playing one replay at a time, started when first needed
-/// and kept for the next (a process per replay would pay the start and the compiling every time). A worker gets a
+/// long-lived worker processes (<c>--check-replays</c>), each playing one replay at a time, started with the server
+/// and kept (a process per replay would pay the start and the compiling every time); one that failed is replaced
+/// when next needed. A worker gets a
 /// clean environment, a bound on its managed memory and a lower priority than the server; one that runs past the
 /// time limit is killed, one that dies is replaced, and either way its run is left to be checked again.
 /// </summary>
@@ -57,6 +58,13 @@ public sealed class WorkerPool : IRunChecker
             build.Idle.Add(worker);
             build.All[worker] = 0;
             builds[worker.Made] = build;
+            // All of them now, side by side: the first checks don't wait for starts (each a few hundred ms of compiling).
+            var more = await Task.WhenAll(Enumerable.Range(1, Workers - 1).Select(_ => Worker.StartAsync(game, settings.MemoryLimitMB, ct)));
+            foreach (var w in more)
+            {
+                build.Idle.Add(w);
+                build.All[w] = 0;
+            }
             log.LogInformation("checker {Game} plays {Made} ({Workers} at once)", game, worker.Made, Workers);
         }
     }

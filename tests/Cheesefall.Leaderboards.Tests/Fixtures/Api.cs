@@ -84,21 +84,7 @@ public sealed class TestPlayer
 public static class Replays
 {
     /// <summary>How long the replay's frames last together, in seconds.</summary>
-    public static double GameSeconds(byte[] file)
-    {
-        var replay = ReplayReader.Parse(file);
-        double seconds = 0;
-        float dt = Replay.DefaultDt;
-        int frame = 0;
-        foreach (var e in replay.Events)
-        {
-            if (e.Kind != ReplayEventKind.Dt) continue;
-            seconds += (double)dt * (e.Frame - frame);
-            frame = e.Frame;
-            dt = e.X;
-        }
-        return seconds + (double)dt * (replay.Frames - frame);
-    }
+    public static double GameSeconds(byte[] file) => Cheesefall.Leaderboards.Client.AutoplayRuns.GameSeconds(file);
 
     /// <summary>The replay with its lines changed by <paramref name="edit"/> (null drops a line).</summary>
     public static byte[] Edit(byte[] file, Func<string, string?> edit)

@@ -38,25 +38,7 @@ public static class GameRuns
     public static RecordedRun Endless(int seed, int frames = 1200) => cache.GetOrAdd("endless/" + seed + "/" + frames, _ => new Lazy<RecordedRun>(() =>
     {
         string session = Encoding.UTF8.GetString(Record(seed, "{\"level\": 10, \"mode\": \"endless\", \"PlayedBefore\": 1, \"audio\": 1}", "--frames", frames.ToString(CultureInfo.InvariantCulture)));
-        var lines = new List<string>();
-        foreach (string line in session.Split('\n'))
-        {
-            if (line.Length == 0 || line.StartsWith("events ", StringComparison.Ordinal) || line.EndsWith(" end", StringComparison.Ordinal)) continue;
-            lines.Add(line);
-        }
-        int f = frames;
-        lines.Add(f + " up 270 576");
-        lines.Add(f + 2 + " key Escape");
-        lines.Add(f + 3 + " keyup Escape");
-        int at = f + 30;
-        foreach (string key in new[] { "Tab", "Tab", "Enter" })
-        {
-            lines.Add(at + " key " + key);
-            lines.Add(at + 1 + " keyup " + key);
-            at += 10;
-        }
-        lines.Add(f + 300 + " end");
-        byte[] file = Encoding.UTF8.GetBytes(string.Join('\n', lines) + "\n");
+        byte[] file = Cheesefall.Leaderboards.Client.AutoplayRuns.LeaveFromPause(session, frames);
         var report = Check(file);
         var runs = report.GetProperty("runs");
         if (runs.GetArrayLength() != 1 || runs[0].GetProperty("mode").GetString() != "endless")
