@@ -11,7 +11,8 @@ INSERT INTO entries (board, win, player_id, score, ord, run_ms, run_id)
 SELECT 'endless', 'all', id, s, -s, 1767225600000 + (id * 7919) % 604800000, 0
 FROM (SELECT id, 2 * ((id * 2654435761) % 4294967296 % 100) * ((id * 2654435761) % 4294967296 / 256 % 250) AS s FROM players) AS p;
 INSERT INTO score_counts (board, win, score, n) SELECT board, win, score, COUNT(*) FROM entries GROUP BY board, win, score;
--- Ties of a score counted per slot of 2^22 ms (Store.SlotMs).
+-- Scores counted per bucket of 256 (Store.BucketWidth), ties of a score per slot of 2^22 ms (Store.SlotMs).
+INSERT INTO bucket_counts (board, win, bucket, n) SELECT board, win, score / 256, COUNT(*) FROM entries GROUP BY board, win, score / 256;
 INSERT INTO tie_counts (board, win, score, slot, n) SELECT board, win, score, run_ms / 4194304, COUNT(*) FROM entries GROUP BY board, win, score, run_ms / 4194304;
 COMMIT;
 CREATE INDEX entries_order ON entries(board, win, ord, run_ms, player_id);

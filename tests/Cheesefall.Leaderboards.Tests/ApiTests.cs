@@ -329,7 +329,9 @@ public abstract class ApiTests(LeaderboardApp app)
             cmd.CommandText = "SELECT (SELECT COUNT(*) FROM (SELECT score, COUNT(*) AS n FROM entries WHERE win = '" + win + "' GROUP BY score EXCEPT SELECT score, n FROM score_counts WHERE win = '" + win + "') a)"
                 + " + (SELECT COUNT(*) FROM (SELECT score, n FROM score_counts WHERE win = '" + win + "' EXCEPT SELECT score, COUNT(*) FROM entries WHERE win = '" + win + "' GROUP BY score) b)"
                 + " + (SELECT COUNT(*) FROM (SELECT score, run_ms / " + Store.SlotMs + ", COUNT(*) FROM entries WHERE win = '" + win + "' GROUP BY score, run_ms / " + Store.SlotMs + " EXCEPT SELECT score, slot, n FROM tie_counts WHERE win = '" + win + "') d)"
-                + " + (SELECT COUNT(*) FROM (SELECT score, slot, n FROM tie_counts WHERE win = '" + win + "' EXCEPT SELECT score, run_ms / " + Store.SlotMs + ", COUNT(*) FROM entries WHERE win = '" + win + "' GROUP BY score, run_ms / " + Store.SlotMs + ") e)";
+                + " + (SELECT COUNT(*) FROM (SELECT score, slot, n FROM tie_counts WHERE win = '" + win + "' EXCEPT SELECT score, run_ms / " + Store.SlotMs + ", COUNT(*) FROM entries WHERE win = '" + win + "' GROUP BY score, run_ms / " + Store.SlotMs + ") e)"
+                + " + (SELECT COUNT(*) FROM (SELECT score / " + Store.BucketWidth + ", COUNT(*) FROM entries WHERE win = '" + win + "' GROUP BY score / " + Store.BucketWidth + " EXCEPT SELECT bucket, n FROM bucket_counts WHERE win = '" + win + "') f)"
+                + " + (SELECT COUNT(*) FROM (SELECT bucket, n FROM bucket_counts WHERE win = '" + win + "' EXCEPT SELECT score / " + Store.BucketWidth + ", COUNT(*) FROM entries WHERE win = '" + win + "' GROUP BY score / " + Store.BucketWidth + ") g)";
             Assert.Equal(0L, Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
         }
         await Accept(players[0], 50, 10);
@@ -338,10 +340,10 @@ public abstract class ApiTests(LeaderboardApp app)
         await Accept(players[3], 10, 30);
         await AssertCounts();
         Assert.Equal(3, await store.RankAsync(Boards.EndlessWeek, win, new EntryKey(50, 10 + Store.SlotMs, players[1])));
-        await Accept(players[3], 70, 5 * Store.SlotMs);
+        await Accept(players[3], 700, 5 * Store.SlotMs);
         await Accept(players[0], 40, 40);
         await AssertCounts();
-        Assert.Equal(1, await store.RankAsync(Boards.EndlessWeek, win, new EntryKey(70, 5 * Store.SlotMs, players[3])));
+        Assert.Equal(1, await store.RankAsync(Boards.EndlessWeek, win, new EntryKey(700, 5 * Store.SlotMs, players[3])));
         Assert.True(await store.HideEntryAsync(Boards.EndlessWeek, win, players[2]));
         await AssertCounts();
         Assert.True(await store.BanAsync(players[0], "a test"));

@@ -148,6 +148,12 @@ public sealed class SqliteDialect : Dialect
             score INTEGER NOT NULL,
             n INTEGER NOT NULL,
             PRIMARY KEY (board, win, score));
+        CREATE TABLE IF NOT EXISTS bucket_counts (
+            board TEXT NOT NULL,
+            win TEXT NOT NULL,
+            bucket INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (board, win, bucket));
         CREATE TABLE IF NOT EXISTS tie_counts (
             board TEXT NOT NULL,
             win TEXT NOT NULL,
@@ -234,6 +240,12 @@ public sealed class PostgresDialect : Dialect
             score bigint NOT NULL,
             n bigint NOT NULL,
             PRIMARY KEY (board, win, score));
+        CREATE TABLE IF NOT EXISTS bucket_counts (
+            board text NOT NULL,
+            win text NOT NULL,
+            bucket bigint NOT NULL,
+            n bigint NOT NULL,
+            PRIMARY KEY (board, win, bucket));
         CREATE TABLE IF NOT EXISTS tie_counts (
             board text NOT NULL,
             win text NOT NULL,

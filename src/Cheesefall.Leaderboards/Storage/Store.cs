@@ -10,10 +10,11 @@ namespace Cheesefall.Leaderboards;
 /// <para>A board's order is a total one: score descending, then the earlier run, then the lower player id. Entries
 /// keep <c>ord</c> = −score beside the score so that order is one ascending key, (ord, run_ms, player_id), which the
 /// index serves and keyset cursors seek into.</para>
-/// <para>Ranks are counted, not scanned: <c>score_counts</c> holds how many entries have each score, and
-/// <c>tie_counts</c> how many of one score ran in each slot of time (<see cref="SlotMs"/>), so a rank is a sum over
-/// the distinct scores above (bounded by the range of scores, not the number of players) plus a sum over the earlier
-/// slots of its own score plus a count of its own slot's ties.</para>
+/// <para>Ranks are counted, not scanned: <c>bucket_counts</c> holds how many entries have a score in each bucket of
+/// <see cref="BucketWidth"/> scores, <c>score_counts</c> how many have each score, and <c>tie_counts</c> how many of
+/// one score ran in each slot of time (<see cref="SlotMs"/>). A rank is a sum over the buckets above, over the
+/// scores above in its own bucket, over the earlier slots of its own score, and a count of its own slot's ties: a
+/// few hundred rows however many players there are.</para>
 /// </summary>
 public sealed partial class Store(Dialect dialect) : IAsyncDisposable
 {
@@ -21,6 +22,8 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
 
     /// <summary>The width of a slot of <c>tie_counts</c>: 2^22 ms, about 70 minutes.</summary>
     public const long SlotMs = 1L << 22;
+    /// <summary>The scores a row of <c>bucket_counts</c> covers.</summary>
+    public const long BucketWidth = 256;
 
     public async Task MigrateAsync()
     {
@@ -303,9 +306,12 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
     /// <summary>One entry more (or less) of <paramref name="score"/>, run at <paramref name="runMs"/>, in the counts ranks are summed from.</summary>
     static async Task CountAsync(DbConnection c, DbTransaction tx, string board, string win, long score, long runMs, int delta)
     {
-        long slot = runMs / SlotMs;
+        long slot = runMs / SlotMs, bucket = Bucket(score);
         if (delta > 0)
         {
+            await using var b = Command(c, tx, "INSERT INTO bucket_counts (board, win, bucket, n) VALUES (@b, @w, @k, 1) ON CONFLICT (board, win, bucket) DO UPDATE SET n = bucket_counts.n + 1",
+                ("@b", board), ("@w", win), ("@k", bucket));
+            await b.ExecuteNonQueryAsync();
             await using var add = Command(c, tx, "INSERT INTO score_counts (board, win, score, n) VALUES (@b, @w, @s, 1) ON CONFLICT (board, win, score) DO UPDATE SET n = score_counts.n + 1",
                 ("@b", board), ("@w", win), ("@s", score));
             await add.ExecuteNonQueryAsync();
@@ -320,12 +326,17 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
             "DELETE FROM score_counts WHERE board = @b AND win = @w AND score = @s AND n <= 0",
             "UPDATE tie_counts SET n = n - 1 WHERE board = @b AND win = @w AND score = @s AND slot = @t",
             "DELETE FROM tie_counts WHERE board = @b AND win = @w AND score = @s AND slot = @t AND n <= 0",
+            "UPDATE bucket_counts SET n = n - 1 WHERE board = @b AND win = @w AND bucket = @k",
+            "DELETE FROM bucket_counts WHERE board = @b AND win = @w AND bucket = @k AND n <= 0",
         })
         {
-            await using var cmd = Command(c, tx, sql, ("@b", board), ("@w", win), ("@s", score), ("@t", slot));
+            await using var cmd = Command(c, tx, sql, ("@b", board), ("@w", win), ("@s", score), ("@t", slot), ("@k", bucket));
             await cmd.ExecuteNonQueryAsync();
         }
     }
+
+    /// <summary>The bucket of <c>bucket_counts</c> a score counts in (scores below zero share the lowest).</summary>
+    public static long Bucket(long score) => score < 0 ? -1 : score / BucketWidth;
 
     /// <summary>Counts a window's entries again from the entries themselves (after rows were written by other means, such as a bulk fill).</summary>
     public Task RecountAsync(string board, string win) => WriteAsync<int>(async (c, tx) =>
@@ -334,6 +345,9 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
         {
             "DELETE FROM score_counts WHERE board = @b AND win = @w",
             "DELETE FROM tie_counts WHERE board = @b AND win = @w",
+            "DELETE FROM bucket_counts WHERE board = @b AND win = @w",
+            "INSERT INTO bucket_counts (board, win, bucket, n) SELECT board, win, CASE WHEN score < 0 THEN -1 ELSE score / " + BucketWidth + " END, COUNT(*) FROM entries WHERE board = @b AND win = @w "
+                + "GROUP BY board, win, CASE WHEN score < 0 THEN -1 ELSE score / " + BucketWidth + " END",
             "INSERT INTO score_counts (board, win, score, n) SELECT board, win, score, COUNT(*) FROM entries WHERE board = @b AND win = @w GROUP BY board, win, score",
             "INSERT INTO tie_counts (board, win, score, slot, n) SELECT board, win, score, run_ms / " + SlotMs + ", COUNT(*) FROM entries WHERE board = @b AND win = @w GROUP BY board, win, score, run_ms / " + SlotMs,
         })
@@ -361,17 +375,52 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
     /// <summary>The board from its top, or from just after <paramref name="after"/> (a keyset cursor), in its order.</summary>
     public Task<List<EntryRow>> TopAsync(string board, string win, EntryKey? after, int limit) => ReadAsync(c => Top(c, board, win, after, limit));
 
-    /// <summary>A player's entry and rank, with up to <paramref name="count"/> entries each side: one connection, four reads.</summary>
+    /// <summary>
+    /// A player's entry and rank, with up to <paramref name="count"/> entries each side: the entry, then one statement
+    /// for its neighbours and its rank, with the entry's key as parameters (so every part seeks the board's index;
+    /// two round trips to PostgreSQL instead of four).
+    /// </summary>
     public Task<(EntryRow? me, long rank, List<EntryRow> before, List<EntryRow> after)> AroundAsync(string board, string win, long playerId, int count) => ReadAsync<(EntryRow? me, long rank, List<EntryRow> before, List<EntryRow> after)>(async c =>
     {
         var me = await Entry(c, board, win, playerId);
         if (me == null) return (null, 0L, [], []);
-        var key = new EntryKey(me.Score, me.RunMs, me.PlayerId);
-        long rank = await Rank(c, board, win, key);
-        var before = count > 0 ? await Before(c, board, win, key, count) : [];
-        var after = count > 0 ? await Top(c, board, win, key, count) : [];
+        const string Near = "e.player_id, p.name, e.score, e.run_ms, e.run_id FROM entries e JOIN players p ON p.id = e.player_id WHERE e.board = @b AND e.win = @w AND ";
+        await using var cmd = Command(c, null,
+            "SELECT * FROM (SELECT 1, " + Near + "(e.ord, e.run_ms, e.player_id) < (@o, @r, @p) ORDER BY e.ord DESC, e.run_ms DESC, e.player_id DESC LIMIT @n) AS b "
+            + "UNION ALL SELECT * FROM (SELECT 2, " + Near + "(e.ord, e.run_ms, e.player_id) > (@o, @r, @p) ORDER BY e.ord, e.run_ms, e.player_id LIMIT @n) AS a "
+            + "UNION ALL SELECT 3, " + RankSql + ", '', 0, 0, 0",
+            [.. RankArgs(board, win, new EntryKey(me.Score, me.RunMs, me.PlayerId)), ("@n", count)]);
+        long rank = 0;
+        var before = new List<EntryRow>(count);
+        var after = new List<EntryRow>(count);
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync())
+        {
+            int part = Int(r, 0);
+            if (part == 3) rank = Long(r, 1) + 1;
+            else (part == 1 ? before : after).Add(new EntryRow(Long(r, 1), r.GetString(2), Long(r, 3), Long(r, 4), Long(r, 5)));
+        }
+        before.Reverse();
         return (me, rank, before, after);
     });
+
+    /// <summary>
+    /// How many entries come before one (its rank less one): the entries of the higher buckets, of the higher scores in
+    /// its bucket and of the earlier slots of its own score, summed from the counts, and its own slot's ties ahead of
+    /// it, counted. Parameters: @b, @w, @s (its score), @k (its bucket), @top (the first score past its bucket), @o
+    /// (−score), @t (its slot), @from (its slot's first millisecond), @r, @p.
+    /// </summary>
+    static (string, object?)[] RankArgs(string board, string win, EntryKey key) =>
+    [
+        ("@b", board), ("@w", win), ("@s", key.Score), ("@k", Bucket(key.Score)), ("@top", key.Score < 0 ? 0 : (Bucket(key.Score) + 1) * BucketWidth),
+        ("@o", -key.Score), ("@t", key.RunMs / SlotMs), ("@from", key.RunMs / SlotMs * SlotMs), ("@r", key.RunMs), ("@p", key.PlayerId),
+    ];
+
+    const string RankSql =
+        "(SELECT CAST(COALESCE(SUM(n), 0) AS bigint) FROM bucket_counts WHERE board = @b AND win = @w AND bucket > @k) "
+        + "+ (SELECT CAST(COALESCE(SUM(n), 0) AS bigint) FROM score_counts WHERE board = @b AND win = @w AND score > @s AND score < @top) "
+        + "+ (SELECT CAST(COALESCE(SUM(n), 0) AS bigint) FROM tie_counts WHERE board = @b AND win = @w AND score = @s AND slot < @t) "
+        + "+ (SELECT COUNT(*) FROM entries WHERE board = @b AND win = @w AND ord = @o AND run_ms >= @from AND (run_ms, player_id) < (@r, @p))";
 
     public Task<EntryRow?> EntryAsync(string board, string win, long playerId) => ReadAsync(c => Entry(c, board, win, playerId));
 
@@ -384,18 +433,6 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
             : Command(c, null, EntrySelect + " ORDER BY e.ord, e.run_ms, e.player_id LIMIT @n", ("@b", board), ("@w", win), ("@n", limit));
         await using var r = await cmd.ExecuteReaderAsync();
         while (await r.ReadAsync()) list.Add(ReadEntry(r));
-        return list;
-    }
-
-    /// <summary>The entries just before <paramref name="key"/> in the board's order, nearest last.</summary>
-    static async Task<List<EntryRow>> Before(DbConnection c, string board, string win, EntryKey key, int limit)
-    {
-        var list = new List<EntryRow>(limit);
-        await using var cmd = Command(c, null, EntrySelect + " AND (e.ord, e.run_ms, e.player_id) < (@o, @r, @p) ORDER BY e.ord DESC, e.run_ms DESC, e.player_id DESC LIMIT @n",
-            ("@b", board), ("@w", win), ("@o", -key.Score), ("@r", key.RunMs), ("@p", key.PlayerId), ("@n", limit));
-        await using var r = await cmd.ExecuteReaderAsync();
-        while (await r.ReadAsync()) list.Add(ReadEntry(r));
-        list.Reverse();
         return list;
     }
 
@@ -414,12 +451,8 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
 
     static async Task<long> Rank(DbConnection c, string board, string win, EntryKey key)
     {
-        await using var cmd = Command(c, null,
-            "SELECT (SELECT CAST(COALESCE(SUM(n), 0) AS bigint) FROM score_counts WHERE board = @b AND win = @w AND score > @s) " +
-            "+ (SELECT CAST(COALESCE(SUM(n), 0) AS bigint) FROM tie_counts WHERE board = @b AND win = @w AND score = @s AND slot < @t) " +
-            "+ (SELECT COUNT(*) FROM entries WHERE board = @b AND win = @w AND ord = @o AND run_ms >= @from AND (run_ms, player_id) < (@r, @p))",
-            ("@b", board), ("@w", win), ("@s", key.Score), ("@t", key.RunMs / SlotMs), ("@o", -key.Score), ("@from", key.RunMs / SlotMs * SlotMs),
-            ("@r", key.RunMs), ("@p", key.PlayerId));
+        await using var cmd = Command(c, null, "SELECT " + RankSql,
+            RankArgs(board, win, key));
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) + 1;
     }
 
@@ -476,6 +509,8 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
             await counts.ExecuteNonQueryAsync();
         await using (var ties = Command(c, tx, "DELETE FROM tie_counts WHERE board = @b AND win = @w", ("@b", board), ("@w", win)))
             await ties.ExecuteNonQueryAsync();
+        await using (var buckets = Command(c, tx, "DELETE FROM bucket_counts WHERE board = @b AND win = @w", ("@b", board), ("@w", win)))
+            await buckets.ExecuteNonQueryAsync();
         if (board == Boards.Level)
         {
             // The level board is built from the checked completions: they go with it.

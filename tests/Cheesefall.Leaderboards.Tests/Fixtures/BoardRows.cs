@@ -12,9 +12,9 @@ public static class BoardRows
         for (int i = 0; i < n; i++)
         {
             var (player, _) = await store.RegisterAsync(RandomNumberGenerator.GetBytes(32), PlayerNames.Default, 1);
-            // Five scores, three run times (two of them in one slot of the tie counts): many entries tie on both and
+            // Five scores over two buckets of the counts, three run times (two of them in one slot of the tie counts): many entries tie on both and
             // are ordered by the player alone.
-            rows.Add((player.Id, (i * 7 % 5) * 10, 1000 + (i % 3) * (Store.SlotMs / 2)));
+            rows.Add((player.Id, (i * 7 % 5) * 100, 1000 + (i % 3) * (Store.SlotMs / 2)));
         }
         await using var c = await store.Dialect.OpenAsync();
         foreach (var (player, score, runMs) in rows)
