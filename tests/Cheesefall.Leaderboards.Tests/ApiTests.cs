@@ -175,11 +175,14 @@ public abstract class ApiTests(LeaderboardApp app)
         Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync("/v1/boards/endless/players/" + p.Id)).StatusCode);
     }
 
-    /// <summary>The ways a run is refused once the server has played it: the game found another run than the one claimed.</summary>
+    /// <summary>
+    /// The ways a run is refused once the server has played it: edited after it was recorded, it stops matching its own
+    /// hash lines; claimed one point higher, the game finds another result than the claim.
+    /// </summary>
     [SkippableTheory]
-    [InlineData("edited-event")]
-    [InlineData("claim-one-higher")]
-    public async Task ARunIsRefusedWhenPlayingItGivesAnotherResult(string how)
+    [InlineData("edited-event", "drift")]
+    [InlineData("claim-one-higher", "result")]
+    public async Task ARunIsRefusedWhenPlayingItGivesAnotherGame(string how, string code)
     {
         var p = await PlayerAsync();
         var t = await p.TicketAsync("endless");
@@ -189,8 +192,8 @@ public abstract class ApiTests(LeaderboardApp app)
         long id = await AcceptedAsync(await p.SubmitAsync(t.GetProperty("ticket").GetString()!, file, score: claim));
         var done = await p.WaitCheckedAsync(id);
         Assert.Equal("refused", done.GetProperty("status").GetString());
-        Assert.Equal("result", done.GetProperty("code").GetString());
-        Assert.Contains("not the claimed " + claim, done.GetProperty("reason").GetString());
+        Assert.Equal(code, done.GetProperty("code").GetString());
+        Assert.Contains(code == "drift" ? "drifted at frame" : "not the claimed " + claim, done.GetProperty("reason").GetString());
         Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync("/v1/boards/endless/players/" + p.Id)).StatusCode);
     }
 

@@ -28,6 +28,11 @@ public sealed class CheckReport
     /// <summary>A run had started and not ended when the replay did.</summary>
     public bool InRun { get; init; }
     public int Errors { get; init; }
+    /// <summary>Hash lines of the replay checked against the game as it played.</summary>
+    public int HashesChecked { get; init; }
+    /// <summary>Where the game stopped matching the replay's hash lines (the frame, what differed), or null; playing stops there.</summary>
+    public string? Drift { get; init; }
+    public int DriftFrame { get; init; }
     public double WallMs { get; init; }
 
     public string ToJson()
@@ -60,6 +65,12 @@ public sealed class CheckReport
             w.WriteEndArray();
             w.WriteBoolean("inRun", InRun);
             w.WriteNumber("errors", Errors);
+            w.WriteNumber("hashesChecked", HashesChecked);
+            if (Drift != null)
+            {
+                w.WriteString("drift", Drift);
+                w.WriteNumber("driftFrame", DriftFrame);
+            }
             w.WriteNumber("wallMs", Math.Round(WallMs, 3));
             w.WriteEndObject();
         }
@@ -70,7 +81,8 @@ public sealed class CheckReport
 /// <summary>
 /// Plays a replay headless to its end, the way <c>--replay PATH --headless</c> does, and reports the runs in it
 /// (<see cref="CheckReport"/>): what a leaderboard checks a claimed result against. The replay's world is its own
-/// (a store in memory, the stand-ins it was made with); nothing of the machine's is read or written.
+/// (a store in memory, the stand-ins it was made with); nothing of the machine's is read or written. Its hash lines
+/// are checked as it plays; at the first that differs, playing stops and the report says where.
 /// </summary>
 public static class ReplayCheck
 {
@@ -90,7 +102,7 @@ public static class ReplayCheck
         try { world = HostRun.BuildReplayWorld(game, replay, options, out player); }
         catch (ReplayFormatException e) { return new CheckReport { Refused = e.Message, RefusedLine = e.Line, Made = made, ReplayMade = replay.Made }; }
 
-        var frames = new ReplayFrames(player, window: false);
+        var frames = new ReplayFrames(player, window: false, game.HashParts);
         var tick = new HostTick(world, game, frames, frames);
         var runs = new List<CheckedRun>(2);
         int started = 0, startFrame = -1;
@@ -111,6 +123,7 @@ public static class ReplayCheck
                 runs.Add(new CheckedRun(startFrame, frame, result));
                 startFrame = -1;
             }
+            if (player.Drift != null) { frame++; break; }
         }
         return new CheckReport
         {
@@ -122,6 +135,9 @@ public static class ReplayCheck
             Runs = runs,
             InRun = startFrame >= 0,
             Errors = world.Errors,
+            HashesChecked = player.HashesChecked,
+            Drift = player.Drift?.Describe(),
+            DriftFrame = player.Drift?.Frame ?? 0,
             WallMs = clock.Elapsed.TotalMilliseconds,
         };
     }

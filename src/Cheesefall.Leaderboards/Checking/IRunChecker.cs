@@ -17,6 +17,9 @@ public sealed class PlayReport
     public IReadOnlyList<PlayedRun> Runs { get; init; } = [];
     public bool InRun { get; init; }
     public int Errors { get; init; }
+    public int HashesChecked { get; init; }
+    /// <summary>Where playing stopped matching the replay's hash lines, or null.</summary>
+    public string? Drift { get; init; }
     public double WallMs { get; init; }
 
     /// <summary>Reads the game's answer line; throws <see cref="FormatException"/> on one that isn't.</summary>
@@ -46,6 +49,8 @@ public sealed class PlayReport
                 Runs = runs,
                 InRun = r.GetProperty("inRun").GetBoolean(),
                 Errors = r.GetProperty("errors").GetInt32(),
+                HashesChecked = r.TryGetProperty("hashesChecked", out var h) ? h.GetInt32() : 0,
+                Drift = r.TryGetProperty("drift", out var d) ? d.GetString() : null,
                 WallMs = r.GetProperty("wallMs").GetDouble(),
             };
         }

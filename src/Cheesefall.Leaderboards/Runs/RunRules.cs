@@ -12,7 +12,8 @@ public sealed record Refusal(string Code, string Reason);
 /// ticket's seed as the game starts, with nothing carried over from an earlier session; its store holds only keys a
 /// run may start with, set for the board; its frames last between 1/240 s and 1/30 s and together no longer than
 /// the time since its ticket was given; it names a build the server can play it with. After it is played
-/// (<see cref="AfterPlay"/>): it held exactly one run, of the ticket's kind, which ended, without an error, with the
+/// (<see cref="AfterPlay"/>): it matched its own hash lines all the way (a replay edited after it was recorded stops
+/// matching at the next line), it held exactly one run, of the ticket's kind, which ended, without an error, with the
 /// result claimed.
 /// </summary>
 public static class RunRules
@@ -103,6 +104,7 @@ public static class RunRules
     public static Refusal? AfterPlay(RunRow run, PlayReport report)
     {
         if (report.Refused != null) return new("unreadable", "the replay can't be played: " + report.Refused);
+        if (report.Drift != null) return new("drift", "playing the replay stops matching its own hash lines: " + report.Drift);
         if (report.Errors > 0) return new("errors", "the game failed " + report.Errors + " times while playing the replay");
         if (report.RunsStarted == 0) return new("no-run", "the replay holds no run (Play is never pressed)");
         if (report.RunsStarted > 1 || report.Runs.Count > 1) return new("runs", "the replay holds " + Math.Max(report.RunsStarted, report.Runs.Count) + " runs; one replay, one run");

@@ -47,8 +47,8 @@ public static class GameRuns
     })).Value;
 
     /// <summary>
-    /// The run with one event of its play changed (a drag moved along), so that the game plays it to another result:
-    /// the first such edit from the middle of the run on.
+    /// The run with one event of its play changed (a drag moved along), so that the game plays another game than the
+    /// one recorded (it stops matching the replay's hash lines): the first such edit from the middle of the run on.
     /// </summary>
     public static RecordedRun EditedOnce(RecordedRun run) => cache.GetOrAdd("edited/" + Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(run.File)), _ => new Lazy<RecordedRun>(() =>
     {
@@ -62,11 +62,9 @@ public static class GameRuns
             float x = float.Parse(t[2], CultureInfo.InvariantCulture);
             edited[i] = t[0] + " move " + (x > 270 ? x - 200 : x + 200).ToString(CultureInfo.InvariantCulture) + " " + t[3];
             byte[] file = Encoding.UTF8.GetBytes(string.Join('\n', edited));
-            var runs = Check(file).GetProperty("runs");
-            long score = runs.GetArrayLength() == 1 ? runs[0].GetProperty("score").GetInt64() : -1;
-            if (score != run.Result) return new RecordedRun(file, score);
+            if (Check(file).TryGetProperty("drift", out JsonElement drift) && drift.ValueKind == JsonValueKind.String) return new RecordedRun(file, run.Result);
         }
-        throw new InvalidOperationException("no single edit of a drag changed the run's result");
+        throw new InvalidOperationException("no single edit of a drag changed the game");
     })).Value;
 
     static byte[] Record(int seed, string prefs, params string[] stop)
