@@ -107,3 +107,21 @@ public sealed class CheckerFailureTests
         Assert.Contains("3 times", run.GetProperty("reason").GetString());
     }
 }
+
+/// <summary>The game's worker processes as the checker keeps them: one past the time limit is killed and replaced.</summary>
+public sealed class WorkerPoolTests
+{
+    [Fact]
+    public async Task ACheckPastTheTimeLimitKillsItsWorkerAndTheNextCheckGetsAFreshOne()
+    {
+        await using var pool = new WorkerPool(new CheckerSettings { Workers = 1, TimeLimitSeconds = 0.3 }, Microsoft.Extensions.Logging.Abstractions.NullLogger<WorkerPool>.Instance);
+        await pool.StartAsync(CancellationToken.None);
+        string made = Assert.Single(pool.Builds);
+        // An hour of a ball bouncing on an untouched first run: far more than 0.3 s to play.
+        byte[] endless = System.Text.Encoding.UTF8.GetBytes("cheesefall-replay 1\nseed 5\nsize 540x960\nprefs {}\n216000 end\n");
+        var failed = await Assert.ThrowsAsync<CheckFailedException>(() => pool.PlayAsync(made, endless, CancellationToken.None));
+        Assert.Contains("longer than 0.3 s", failed.Message);
+        var report = await pool.PlayAsync(made, GameRuns.Level(LeaderboardApp.Seed).File, CancellationToken.None);
+        Assert.Equal(1, Assert.Single(report.Runs).Value);
+    }
+}
