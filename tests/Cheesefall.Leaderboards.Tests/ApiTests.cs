@@ -140,6 +140,7 @@ public abstract class ApiTests(LeaderboardApp app)
     [InlineData("unknown-build", "build")]
     [InlineData("steering-key", "prefs")]
     [InlineData("not-a-replay", "unreadable")]
+    [InlineData("beyond-bounds", "bounds")]
     public async Task ARunIsRefusedAsItComesWithItsReason(string how, string code)
     {
         var p = await PlayerAsync();
@@ -163,6 +164,7 @@ public abstract class ApiTests(LeaderboardApp app)
             case "unknown-build": file = Replays.Edit(file, l => l.StartsWith("made ", StringComparison.Ordinal) ? "made build 000000000000, elsewhere" : l); break;
             case "steering-key": file = Replays.Edit(file, l => l.StartsWith("prefs ", StringComparison.Ordinal) ? "prefs {\"level\": 10, \"mode\": \"endless\", \"levelCompleted\": 1}" : l); break;
             case "not-a-replay": file = Encoding.UTF8.GetBytes("cheesefall-replay 1\nseed 1\n"); break;
+            case "beyond-bounds": file = Replays.Edit(file, l => l.StartsWith("size ", StringComparison.Ordinal) ? "size 9000x9000" : l); break;
         }
         var r = await p.SubmitAsync(ticket, file, score: run.Result);
         Assert.Equal((HttpStatusCode)422, r.StatusCode);

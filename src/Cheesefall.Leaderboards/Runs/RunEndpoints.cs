@@ -80,10 +80,20 @@ public static class RunEndpoints
             refusal = new("claim", ticket.Kind == RunKind.Level ? "a level run claims the level it completed (\"level\")" : "an endless run claims its score (\"score\")");
         else
         {
-            try { replay = ReplayReader.Parse(file); }
-            catch (ReplayFormatException e) { refusal = new("unreadable", "the replay can't be read: " + e.Message); }
+            // The game's own bounds, narrowed to what the server checks: no more frames than it plays, no longer than a ticket lasts.
+            var bounds = ReplayLimits.Playing with
+            {
+                MaxFrames = Math.Min(ReplayLimits.Playing.MaxFrames, settings.Checker.MaxFrames),
+                MaxSeconds = Math.Min(ReplayLimits.Playing.MaxSeconds, settings.Tickets.LifetimeMinutes * 60),
+            };
+            try { replay = ReplayReader.Parse(file, null, bounds); }
+            catch (ReplayFormatException e)
+            {
+                refusal = e.Refusal == ReplayRefusal.OutOfBounds ? new("bounds", "the replay is beyond what is checked: " + e.Message)
+                    : new("unreadable", "the replay can't be read: " + e.Message);
+            }
             if (replay != null)
-                refusal = RunRules.BeforePlay(ticket, replay, claim, now, made => made != null && checker.Builds.Contains(made), settings.Checker, settings.Tickets);
+                refusal = RunRules.BeforePlay(ticket, replay, claim, now, made => made != null && checker.Builds.Contains(made), settings.Tickets);
         }
 
         var run = new RunRow

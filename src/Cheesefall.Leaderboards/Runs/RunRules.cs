@@ -34,7 +34,8 @@ public static class RunRules
         ? new() { ["level"] = t.Level, ["mode"] = "level" }
         : new() { ["level"] = 10, ["mode"] = "endless" };
 
-    public static Refusal? BeforePlay(Ticket ticket, Replay replay, long claim, long receivedMs, Func<string?, bool> buildKnown, CheckerSettings checker, TicketSettings tickets)
+    /// <param name="replay">Read within the server's bounds (its frames, its length: the reader refuses the rest).</param>
+    public static Refusal? BeforePlay(Ticket ticket, Replay replay, long claim, long receivedMs, Func<string?, bool> buildKnown, TicketSettings tickets)
     {
         if (replay.Seed != ticket.Seed)
             return new("seed", "the replay starts from seed " + replay.Seed + ", not its ticket's " + ticket.Seed);
@@ -43,8 +44,6 @@ public static class RunRules
         if (PrefsRefusal(ticket, replay.Prefs) is Refusal p) return p;
         if (!buildKnown(replay.Made))
             return new("build", replay.Made == null ? "the replay doesn't say which build made it (its made line)" : "no checker here plays the build that made the replay (" + replay.Made + ")");
-        if (replay.Frames > checker.MaxFrames)
-            return new("too-long", "the replay holds " + replay.Frames + " frames; at most " + checker.MaxFrames + " are checked");
         if (replay.Frames == 0) return new("empty", "the replay holds no frames");
 
         // Frame lengths: before the first dt line frames last 1/60 s.
