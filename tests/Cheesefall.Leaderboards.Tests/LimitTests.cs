@@ -125,3 +125,31 @@ public sealed class WorkerPoolTests
         Assert.Equal(1, Assert.Single(report.Runs).Value);
     }
 }
+
+/// <summary>A server that takes the runs of another build of the same game (the release built for another system) and plays them with its own.</summary>
+public sealed class SameGameApp : SqliteApp
+{
+    public const string OtherBuild = "build 0123456789ab, .NET 10.0.12, osx-arm64";
+
+    protected override IEnumerable<KeyValuePair<string, string?>> Settings()
+    {
+        foreach (var kv in base.Settings()) yield return kv;
+        yield return new("Checker:SameGame:0:Made", OtherBuild);
+        yield return new("Checker:SameGame:0:As", GameRuns.Check(GameRuns.Level(Seed).File).GetProperty("made").GetString());
+    }
+}
+
+public sealed class SameGameTests(SameGameApp app) : IClassFixture<SameGameApp>
+{
+    [Fact]
+    public async Task ARunOfAnotherBuildOfTheSameGameIsCheckedByTheServersBuild()
+    {
+        var p = await TestPlayer.RegisterAsync(app.CreateClient());
+        string ticket = (await p.TicketAsync("level")).GetProperty("ticket").GetString()!;
+        var run = Replays.Edit(GameRuns.Level(LeaderboardApp.Seed).File, l => l.StartsWith("made ", StringComparison.Ordinal) ? "made " + SameGameApp.OtherBuild : l);
+        app.Clock.Advance(TimeSpan.FromMinutes(1));
+        var r = await p.SubmitAsync(ticket, run, level: 1);
+        Assert.Equal(HttpStatusCode.Accepted, r.StatusCode);
+        Assert.Equal("checked", (await p.WaitCheckedAsync((await r.Json()).GetProperty("run").GetProperty("id").GetInt64())).GetProperty("status").GetString());
+    }
+}

@@ -18,6 +18,8 @@ public sealed class WorkerPool : IRunChecker
     readonly CheckerSettings settings;
     readonly ILogger log;
     readonly Dictionary<string, Build> builds = new(StringComparer.Ordinal);
+    /// <summary>Every made line a checker plays: its own build's, and those of other builds of the same game (<see cref="CheckerSettings.SameGame"/>).</summary>
+    readonly Dictionary<string, Build> plays = new(StringComparer.Ordinal);
     bool disposed;
 
     sealed class Build(string game, int workers)
@@ -35,7 +37,7 @@ public sealed class WorkerPool : IRunChecker
     }
 
     public int Workers => settings.Workers > 0 ? settings.Workers : Environment.ProcessorCount;
-    public IReadOnlyCollection<string> Builds => builds.Keys;
+    public IReadOnlyCollection<string> Builds => plays.Keys;
     public int Capacity => Workers * Math.Max(1, builds.Count);
 
     /// <summary>The game beside the server: the build the server was built with.</summary>
@@ -65,13 +67,19 @@ public sealed class WorkerPool : IRunChecker
                 build.Idle.Add(w);
                 build.All[w] = 0;
             }
+            plays[worker.Made] = build;
             log.LogInformation("checker {Game} plays {Made} ({Workers} at once)", game, worker.Made, Workers);
+        }
+        foreach (var same in settings.SameGame)
+        {
+            if (builds.TryGetValue(same.As, out var by)) plays[same.Made] = by;
+            else log.LogWarning("no checker plays as {As}: the runs of {Made} can't be checked", same.As, same.Made);
         }
     }
 
     public async Task<PlayReport> PlayAsync(string made, byte[] replay, CancellationToken ct)
     {
-        if (!builds.TryGetValue(made, out var build)) throw new CheckFailedException("no checker plays " + made);
+        if (!plays.TryGetValue(made, out var build)) throw new CheckFailedException("no checker plays " + made);
         await build.Gate.WaitAsync(ct);
         Worker? worker = null;
         try

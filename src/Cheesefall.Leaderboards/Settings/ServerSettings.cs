@@ -47,6 +47,13 @@ public sealed class CheckerSettings
     /// it plays as, and a run is checked by the build that made it. Default: the game built beside the server.
     /// </summary>
     public List<string> Games { get; set; } = new();
+    /// <summary>
+    /// Other builds of the same game (the same release built for another system, say) whose runs a checker's build
+    /// plays: each says a replay's <c>made</c> line and the <c>made</c> line of the checker that plays it. The game
+    /// gives the same game on every build of one release; a replay that plays otherwise stops matching its hash lines
+    /// and is refused as drifted.
+    /// </summary>
+    public List<SameGameSetting> SameGame { get; set; } = new();
     /// <summary>Checks at once, per build (default: the processor count).</summary>
     public int Workers { get; set; }
     /// <summary>Wall time a check may take before its worker is killed.</summary>
@@ -57,6 +64,14 @@ public sealed class CheckerSettings
     public int Attempts { get; set; } = 3;
     /// <summary>The most frames a run's replay may hold (a million is over four hours at 60 frames a second).</summary>
     public int MaxFrames { get; set; } = 1_000_000;
+}
+
+public sealed class SameGameSetting
+{
+    /// <summary>The made line of the replays (the build that recorded them).</summary>
+    public string Made { get; set; } = "";
+    /// <summary>The made line of the checker that plays them.</summary>
+    public string As { get; set; } = "";
 }
 
 public sealed class TicketSettings
