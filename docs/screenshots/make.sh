@@ -1,0 +1,85 @@
+#!/usr/bin/env bash
+# Takes every picture in docs/screenshots from the current build, in the real window under a virtual display:
+#   bash docs/screenshots/make.sh            (all of them)
+#   bash docs/screenshots/make.sh menu pause (only the scenes whose names start so)
+# Each scene is a save (prefs.json), the player's settings (settings.json), a seed, a window size and a script of
+# taps and keys (CHEESEFALL_INPUT_SCRIPT, see src/Cheesefall.Desktop/Input/ScriptedInput.cs) played into the game;
+# the picture is the frame named. The fixes/ folder is not made here: it keeps before-and-after pairs of changes.
+# Needs Xvfb (the script starts its own displays); the game is built in Release first.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+root=$(pwd)
+out="${SHOTS_OUT:-$root/docs/screenshots}"
+filters=("$@")
+
+dotnet build src/Cheesefall.Desktop -c Release --nologo -v quiet >/dev/null
+game="$root/src/Cheesefall.Desktop/bin/Release/net10.0/Cheesefall"
+work=$(mktemp -d)
+pids=()
+cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"; }
+trap cleanup EXIT
+
+# A display of its own for windows, and one exactly 1280x1024 for the fullscreen pictures.
+start_display() {
+  local size=$1 fd_file="$work/display.$RANDOM"
+  Xvfb -displayfd 3 -screen 0 "${size}x24" -nolisten tcp 3>"$fd_file" >/dev/null 2>&1 &
+  pids+=($!)
+  for _ in $(seq 100); do [ -s "$fd_file" ] && break; sleep 0.05; done
+  echo ":$(head -n1 "$fd_file")"
+}
+windowed=$(start_display 2000x1400)
+full=$(start_display 1280x1024)
+
+wanted() {
+  [ ${#filters[@]} -eq 0 ] && return 0
+  for f in "${filters[@]}"; do [[ $1 == "$f"* ]] && return 0; done
+  return 1
+}
+
+# shot NAME SIZE|full FRAMES SEED PREFS SETTINGS [SCRIPT on stdin]
+shot() {
+  local name=$1 size=$2 frames=$3 seed=$4 prefs=$5 settings=$6
+  local script
+  script=$(cat)
+  wanted "$name" || return 0
+  local dir="$work/$name"
+  mkdir -p "$dir"
+  printf '%s\n' "$prefs" >"$dir/prefs.json"
+  [ -n "$settings" ] && printf '%s\n' "$settings" >"$dir/settings.json"
+  printf '%s\n' "$script" >"$dir/input.txt"
+  local args=(--prefs "$dir/prefs.json" --seed "$seed" --screenshot "$out/$name.png" --frames "$frames")
+  local display=$windowed
+  if [ "$size" = full ]; then display=$full; args+=(--fullscreen); else args+=(--size "$size"); fi
+  if ! (cd "$dir" && DISPLAY=$display CHEESEFALL_INPUT_SCRIPT="$dir/input.txt" "$game" "${args[@]}" >"$dir/out.txt" 2>&1); then
+    echo "make.sh: $name failed:"; cat "$dir/out.txt"; exit 1
+  fi
+  echo "$name.png"
+}
+
+# The saves the scenes start from.
+new='{}'
+returning='{"PlayedBefore": 1, "level": 12, "mode": "level", "audio": 1, "COINS": 30, "depth": 14}'
+endless='{"PlayedBefore": 1, "level": 14, "mode": "endless", "audio": 1, "COINS": 260, "BESTSCORE": 148, "depth": 30}'
+hinted='{"hintShown": true}'
+
+# ---------------------------------------------------------------- the scenes
+# The four window shapes every screen is looked at in: the default portrait window, a wide low one, a small one,
+# and fullscreen on a 1280x1024 display.
+shapes=(540x960 1200x500 300x400 full)
+tag() { [ "$1" = full ] && echo fullscreen || echo "$1"; }
+
+for s in "${shapes[@]}"; do
+  t=$(tag "$s")
+  shot "menu-$t" "$s" 60 12 "$returning" "$hinted" </dev/null
+  shot "menu-endless-$t" "$s" 60 7 "$endless" "$hinted" </dev/null
+  shot "play-$t" "$s" 150 12 "$returning" "$hinted" <<<'40 tap B_Play
+60 hold Right
+120 release Right'
+  shot "pause-$t" "$s" 110 12 "$returning" "$hinted" <<<'40 tap B_Play
+70 key Escape'
+  shot "settings-$t" "$s" 70 12 "$returning" "$hinted" <<<'40 tap B_Settings'
+  shot "ball-shop-$t" "$s" 90 12 "$returning" "$hinted" <<<'40 tap B_Shop'
+  shot "ball-shop-short-$t" "$s" 110 12 "$returning" "$hinted" <<<'40 tap B_Shop
+80 tap ButtonS6'
+  shot "characters-$t" "$s" 120 12 "$returning" "$hinted" <<<'40 tap B_Characters'
+done
