@@ -40,8 +40,8 @@ internal sealed class UiRenderer
                         layout = new TextLayout();
                         layouts.Add(text, layout);
                     }
-                    layout.Ensure(text, text.bold, painter.Fonts);
-                    painter.DrawText(layout, r, text.fontSize * it.PixelScale.Y, color, text.alignment, text.outlineColor);
+                    layout.Ensure(text, it, painter.Fonts);
+                    painter.DrawText(layout, r, color, text.alignment, text.outlineColor);
                     Drawn++;
                     break;
             }

@@ -173,6 +173,9 @@ public sealed class Text : Graphic
     public bool bold;
     /// <summary>Outline/shadow for legibility over busy backgrounds.</summary>
     public Color outlineColor = Color.Clear;
+    /// <summary>How the text is made to fit its rectangle (see <see cref="TextFit"/>). Whatever it is, no text is drawn
+    /// smaller than <see cref="TextMetrics.MinPixels"/> on the window (before an animation's scale).</summary>
+    public TextFit fit;
 
     public Text() => raycastTarget = false;
 }
