@@ -33,6 +33,7 @@ public static class GameStatics
         GameMusic.Reset();
         PlayerSettings.ResetStatics();
         SettingsPanel.ResetStatics();
+        QuitDialog.ResetStatics();
         PadFocus.ResetStatics();
     }
 

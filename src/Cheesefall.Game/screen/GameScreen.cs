@@ -33,6 +33,7 @@ public static class GameScreen
         // Laid out as the game's interface is, whatever the window's shape (the overlays follow its fit).
         overlays.scalers.Add(SettingsScreen.Build().GetComponent<CanvasScaler>()!);
         overlays.scalers.Add(HelpScreen.BuildTurnHint().GetComponent<CanvasScaler>()!);
+        overlays.scalers.Add(QuitDialog.Build().GetComponent<CanvasScaler>()!);
         HelpScreen.BuildFocusRing();
     }
 
@@ -312,6 +313,7 @@ public static class GameScreen
         var resultGo = UiBuild.Stretch("GameOverButton", c);
         UiBuild.Picture(resultGo, null, Color.Clear);
         resultGo.AddComponent<Button>().AddListener(call(g => g.ClickedContinueRetry()));
+        var resultGroup = resultGo.AddComponent<CanvasGroup>();
         // Any tap on the result continues; on a pad, A does (no ring round the whole window).
         PadFocusTarget.Skip(resultGo);
         resultGo.transform.LocalScale = Vector3.Zero;
@@ -347,6 +349,6 @@ public static class GameScreen
             x.ModeButton = modeButton.gameObject;
             x.enemy = GameAssets.Enemy; x.friend = GameAssets.Friend;
         });
-        ResultsCard.Attach(card, fade);
+        ResultsCard.Attach(card, fade, resultGroup);
     }
 }

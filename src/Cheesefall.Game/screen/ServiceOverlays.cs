@@ -39,6 +39,9 @@ public sealed class ServiceOverlays : Behaviour
 
     static ServiceOverlays? current;
 
+    /// <summary>True while the card asking for a rating is over the menu.</summary>
+    public static bool RateCardShowing => Obj.IsAlive(current) && current!.ratePopUp != null && current.ratePopUp.ActiveSelf;
+
     /// <summary>True while a full-screen advert, the leaderboard screen or the promotion covers the game.</summary>
     public static bool ModalOpen => Obj.IsAlive(current) && current!.AnyModal;
 
@@ -167,13 +170,50 @@ public sealed class ServiceOverlays : Behaviour
         {
             noticeShown = text;
             noticeText.text = text;
-            // The pill hugs its text: about half an em per character, with room at the ends.
-            float width = Math.Clamp(90 + text.Length * noticeText.fontSize * 0.5f, 320, 1000);
-            notice.GetComponent<RectTransform>()!.sizeDelta = new Vector2(width, 110);
+            placeWait = 0;
+        }
+        // Where it covers nothing of the screen under it: placed as it comes, and again now and then (a shop
+        // opening under it, the window resized).
+        if (--placeWait <= 0)
+        {
+            placeWait = 10;
+            PlaceNotice(text);
         }
         float a = queue.Alpha;
         var back = noticeBack.color; back.a = 0.92f * a; noticeBack.color = back;
         var fore = noticeText.color; fore.a = a; noticeText.color = fore;
+    }
+
+    readonly ClearSpot clearSpot = new();
+    readonly FittedText noticeFit = new();
+    int placeWait;
+
+    /// <summary>Canvas units the notice's pill keeps round its text, across and up and down.</summary>
+    const float NoticePadX = 45, NoticePadY = 22, NoticeRise = 520;
+
+    /// <summary>
+    /// Sizes the pill to its text (broken into lines where the window is too narrow for one) and puts it as near its
+    /// usual place above the bottom buttons as it can go without covering a text or a button of the screen under it.
+    /// </summary>
+    void PlaceNotice(string text)
+    {
+        var ui = gameObject.World.Ui;
+        var canvas = notice.transform.Parent!.gameObject.GetComponent<Canvas>();
+        var rt = notice.GetComponent<RectTransform>()!;
+        if (canvas == null) return;
+        float k = ui.CanvasScale(canvas);
+        var size = ui.CanvasSize(canvas);
+        float widest = MathF.Min(1000f, size.X - 40f);
+        TextFitter.Fit(text, noticeText.bold, TextFit.Wrap, noticeText.fontSize * k, 1f, (widest - 2 * NoticePadX) * k, float.MaxValue, noticeFit);
+        float width = Math.Clamp(noticeFit.BlockWidth / k + 2 * NoticePadX + 10f, 320f, widest);
+        float height = MathF.Max(110f, noticeFit.BlockHeight / k + 2 * NoticePadY);
+        rt.sizeDelta = new Vector2(width, height);
+        noticeText.GetComponent<RectTransform>()!.sizeDelta = new Vector2(width - 2 * NoticePadX, height - NoticePadY);
+        float window = gameObject.World.Input.ScreenSize.Y;
+        float centreX = size.X * 0.5f * k;
+        float preferred = window - (NoticeRise + height * 0.5f) * k;
+        float top = clearSpot.Find(ui, window, centreX - width * 0.5f * k, centreX + width * 0.5f * k, height * k, preferred, canvas.sortingOrder);
+        rt.anchoredPosition = new Vector2(0, (window - top) / k - height * 0.5f);
     }
 
     public void CloseAdvert() => Services.AdDisplay?.CloseFullScreen();
@@ -184,5 +224,7 @@ public sealed class ServiceOverlays : Behaviour
     {
         if (advert.ActiveSelf) CloseAdvert();
         else if (leaderboards.ActiveSelf) CloseLeaderboards();
+        // The rate card, as its "not now" would (Esc on a clear menu asks whether to quit instead).
+        else if (ratePopUp != null && ratePopUp.ActiveSelf && !SettingsPanel.TakesInput) ratePopUp.SetActive(false);
     }
 }

@@ -279,6 +279,7 @@ public static class ServicesScreen
         o.noticeBack.raycastTarget = false;
         o.noticeText = UiBuild.Label("Text", root.transform, Center, Vector2.Zero, new Vector2(1000, 110), "", 42, Palette.TextLight, outline: false);
         o.noticeText.bold = false;
+        o.noticeText.fit = TextFit.Wrap;
         o.notice = root;
         root.SetActive(false);
     }
