@@ -78,6 +78,9 @@ for s in "${shapes[@]}"; do
   shot "pause-$t" "$s" 110 12 "$returning" "$hinted" <<<'40 tap B_Play
 70 key Escape'
   shot "settings-$t" "$s" 70 12 "$returning" "$hinted" <<<'40 tap B_Settings'
+  shot "settings-controls-$t" "$s" 80 12 "$returning" "$hinted" <<<'40 tap B_Settings
+50 tap Settings Controls'
+  shot "quit-$t" "$s" 70 12 "$returning" "$hinted" <<<'40 key Escape'
   shot "ball-shop-$t" "$s" 90 12 "$returning" "$hinted" <<<'40 tap B_Shop'
   shot "ball-shop-short-$t" "$s" 110 12 "$returning" "$hinted" <<<'40 tap B_Shop
 80 tap ButtonS6'

@@ -124,7 +124,8 @@ public static class GameScreen
         // Half a unit nearer the camera than the line, clear of the ring's plates, and raised by what that
         // brings it down in the camera's view (it looks down at 30 degrees from about seven units above).
         tag.transform.LocalPosition = new Vector3(2.6f, 0.27f, -0.5f);
-        tag.AddComponent<SpriteRenderer>(r => { r.sprite = BestTag.Sprite; r.size = BestTag.Size; r.billboard = true; r.sortingOrder = 2; });
+        var tagLook = tag.AddComponent<SpriteRenderer>(r => { r.sprite = BestTag.Sprite; r.size = BestTag.Size; r.billboard = true; r.sortingOrder = 2; });
+        line.AddComponent<RecordLine>(x => { x.line = line.GetComponent<MeshRenderer>()!; x.bestTag = tagLook; });
         Game_Controller.PlaceLine(line, Prefs.GetInt(PrefKeys.depth));
         return line;
     }
@@ -236,25 +237,29 @@ public static class GameScreen
         var tapToPlay = UiBuild.Label("Tap To Play", play.transform, Center, new Vector2(0, -190), new Vector2(900, 110), ControlHints.PlayKeys, 84, Palette.TextLight);
         MenuDecor.TapToPlay(tapToPlay);
 
-        var menuDiamond = UiBuild.Element("Diamond Icon", m, TopRight, new Vector2(-230, -90), new Vector2(80, 80));
-        UiBuild.Picture(menuDiamond, Icons.Diamond, Palette.Diamond);
-        var coinsMenu = UiBuild.Label("CoinsMenuText", m, TopRight, new Vector2(-100, -90), new Vector2(170, 90), "0", 70, Palette.TextLight, TextAnchor.MiddleLeft);
+        var (_, _, coinsMenu) = IconBeside.Build("Diamonds", m, TopRight, new Vector2(-60, -90), IconBeside.Edge.Right, Icons.Diamond, Palette.Diamond, 80,
+            "CoinsMenuText", "0", 70, Palette.TextLight, outline: true);
 
-        var modeContainer = UiBuild.Element("Mode", m, Bottom, new Vector2(0, 400), new Vector2(560, 130));
-        var modeButton = UiBuild.TextButton("ModeButton", modeContainer.transform, Center, Vector2.Zero, new Vector2(560, 130), "", Palette.Ink, Palette.TextLight,
+        var modeContainer = UiBuild.Element("Mode", m, Bottom, new Vector2(0, 400), new Vector2(470, 130));
+        var modeButton = UiBuild.TextButton("ModeButton", modeContainer.transform, Center, Vector2.Zero, new Vector2(470, 130), "", Palette.Ink, Palette.TextLight,
             call(g => g.ClickChange()));
         // The mode button's own text is what the controller rewrites; its label child stays empty.
         modeButton.gameObject.AddComponent<Text>(t => { t.text = "Endless Mode"; t.fontSize = 58; t.color = Palette.TextLight; t.bold = true; });
-        // Right of the mode button, in its frame, so on no window shape does it come over another button (see WatchButton).
-        var watchGo = UiBuild.Element("Watch", m, Bottom, new Vector2(420, 400), new Vector2(210, 110));
+        // Right of the mode button, in its frame, so on no window shape does it come over another button (see WatchButton),
+        // and narrow enough to stay on a narrow window (400x900).
+        var watchGo = UiBuild.Element("Watch", m, Bottom, new Vector2(350, 400), new Vector2(180, 110));
         var watch = watchGo.AddComponent<WatchButton>();
-        watch.button = UiBuild.TextButton("B_Watch", watchGo.transform, Center, Vector2.Zero, new Vector2(210, 110), "watch", Palette.ButtonFace, Palette.Ink,
+        watch.button = UiBuild.TextButton("B_Watch", watchGo.transform, Center, Vector2.Zero, new Vector2(180, 110), "watch", Palette.ButtonFace, Palette.Ink,
             () => watch.Watch()).gameObject;
         watch.button.SetActive(false);
-        UiBuild.IconButton("B_Sound", m, BottomLeft, new Vector2(140, 150), 150, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
-        UiBuild.IconButton("B_Leaderboard", m, Bottom, new Vector2(-135, 150), 150, Icons.Trophy, Palette.ButtonFace, Palette.Ink, null);
-        UiBuild.IconButton("B_Settings", m, Bottom, new Vector2(135, 150), 150, Icons.Gear, Palette.ButtonFace, Palette.Ink, OpenSettings);
-        UiBuild.IconButton("B_Shop", m, BottomRight, new Vector2(-140, 150), 150, Icons.Cart, Palette.ButtonFace, Palette.Ink, call(g => g.SetShop2()));
+        // The bottom row: four round buttons evenly spread, whatever the window's width.
+        var row = UiBuild.Element("Bottom Row", m, Bottom, new Vector2(0, 150), new Vector2(1080, 150));
+        row.AddComponent<EvenRow>();
+        var r = row.transform;
+        UiBuild.IconButton("B_Sound", EvenRow.Place(r, "Sound Place", 150), Center, Vector2.Zero, 150, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
+        UiBuild.IconButton("B_Leaderboard", EvenRow.Place(r, "Leaderboard Place", 150), Center, Vector2.Zero, 150, Icons.Trophy, Palette.ButtonFace, Palette.Ink, null);
+        UiBuild.IconButton("B_Settings", EvenRow.Place(r, "Settings Place", 150), Center, Vector2.Zero, 150, Icons.Gear, Palette.ButtonFace, Palette.Ink, OpenSettings);
+        UiBuild.IconButton("B_Shop", EvenRow.Place(r, "Shop Place", 150), Center, Vector2.Zero, 150, Icons.Cart, Palette.ButtonFace, Palette.Ink, call(g => g.SetShop2()));
 
         // --- in game
         var game = UiBuild.Group("GAME", c);
@@ -264,9 +269,8 @@ public static class GameScreen
         PadFocusTarget.Skip(pauseButton.gameObject);
         var score = UiBuild.Label("ScoreText", g0, Top, new Vector2(0, -140), new Vector2(700, 170), "0", 140, Palette.TextLight);
         var bestGame = UiBuild.Label("BestScoreTextGame", g0, Top, new Vector2(0, -260), new Vector2(700, 80), "", 56, Palette.Ink, outline: false);
-        var gameDiamond = UiBuild.Element("Diamond Icon", g0, TopRight, new Vector2(-230, -100), new Vector2(70, 70));
-        UiBuild.Picture(gameDiamond, Icons.Diamond, Palette.Diamond);
-        var diamondsGame = UiBuild.Label("DiamondsTextGame", g0, TopRight, new Vector2(-100, -100), new Vector2(170, 90), "0", 66, Palette.TextLight, TextAnchor.MiddleLeft);
+        var (_, _, diamondsGame) = IconBeside.Build("Diamonds", g0, TopRight, new Vector2(-60, -100), IconBeside.Edge.Right, Icons.Diamond, Palette.Diamond, 70,
+            "DiamondsTextGame", "0", 66, Palette.TextLight, outline: true);
         var popups = UiBuild.Stretch("Score Popups", g0);
         var popupTexts = ScorePopups.BuildPool(popups.transform);
         popups.AddComponent<ScorePopups>(s => { s.canvas = canvasGo.GetComponent<Canvas>()!; s.texts = popupTexts; });
@@ -287,9 +291,8 @@ public static class GameScreen
         // The pause screen repeats the menu's number: the best score in endless mode, the level otherwise.
         UiBuild.Label("Best Label", pp, Top, new Vector2(0, -260), new Vector2(760, 70), AudioManager.isInfinity ? "Best" : "Level", 52, Palette.Cream, outline: false);
         var pauseBest = UiBuild.Label("PauseBestText", pp, Top, new Vector2(0, -350), new Vector2(760, 110), "0", 96, Palette.TextLight);
-        var pauseDiamond = UiBuild.Element("Diamond Icon", pp, Top, new Vector2(-70, -470), new Vector2(64, 64));
-        UiBuild.Picture(pauseDiamond, Icons.Diamond, Palette.Diamond);
-        var coinsGame = UiBuild.Label("CoinsGameText", pp, Top, new Vector2(50, -470), new Vector2(200, 80), "0", 60, Palette.TextLight, TextAnchor.MiddleLeft);
+        var (_, _, coinsGame) = IconBeside.Build("Diamonds", pp, Top, new Vector2(0, -460), IconBeside.Edge.Middle, Icons.Diamond, Palette.Diamond, 64,
+            "CoinsGameText", "0", 60, Palette.TextLight, outline: true);
         var resume = UiBuild.TextButton("B_Resume", pp, Top, new Vector2(0, -640), new Vector2(600, 140), "RESUME", Palette.Cheese, Palette.Ink, call(g => g.SetGameFromPause()));
         PadFocusTarget.Prefer(resume.gameObject);
         UiBuild.TextButton("B_Menu", pp, Top, new Vector2(0, -810), new Vector2(600, 140), "MENU", Palette.ButtonFace, Palette.Ink, call(g => g.SetMenuFromPause()));

@@ -54,9 +54,8 @@ internal static class ShopScreen
         UiBuild.Picture(card, null, CardColor, 60);
         var k = card.transform;
         UiBuild.Label("Title", k, Top, new Vector2(0, -110), new Vector2(900, 130), "BALL SHOP", 96, Palette.Cheese);
-        var gem = UiBuild.Element("Diamond Icon", k, Top, new Vector2(-52, -215), new Vector2(62, 62));
-        UiBuild.Picture(gem, Icons.Diamond, Palette.Diamond).raycastTarget = false;
-        var diamondsLeft = UiBuild.Label("diamondsLeft", k, Top, new Vector2(78, -215), new Vector2(180, 80), "0", 64, Palette.TextLight, TextAnchor.MiddleLeft);
+        var (_, _, diamondsLeft) = IconBeside.Build("Balance", k, Top, new Vector2(0, -205), IconBeside.Edge.Middle, Icons.Diamond, Palette.Diamond, 62,
+            "diamondsLeft", "0", 64, Palette.TextLight, outline: true);
 
         Shop? shop = null;
         Action click = () => shop?.Click();
@@ -156,15 +155,9 @@ internal static class ShopScreen
     /// <summary>A diamond and the price, centred together; the text is part of the scene, not written by the shop.</summary>
     static GameObject PriceLabel(Transform button, int price, float fontSize, Vector2 position)
     {
-        var label = UiBuild.Element("Price", button, Bottom, position, new Vector2(200, fontSize * 1.3f));
-        float icon = fontSize * 0.95f;
-        float textWidth = NumberText.Of(price).Length * fontSize * 0.6f;
-        float start = -(icon + 6f + textWidth) * 0.5f;
-        var gem = UiBuild.Element("Diamond", label.transform, Center, new Vector2(start + icon * 0.5f, 0), new Vector2(icon, icon));
-        UiBuild.Picture(gem, Icons.Diamond, Palette.Diamond).raycastTarget = false;
-        UiBuild.Label("Amount", label.transform, Center, new Vector2(start + icon + 6f + textWidth * 0.5f, 0), new Vector2(textWidth + 20f, fontSize * 1.3f),
-            NumberText.Of(price), fontSize, Palette.TextLight, outline: false);
-        return label;
+        var (pair, _, _) = IconBeside.Build("Price", button, Bottom, position, IconBeside.Edge.Middle, Icons.Diamond, Palette.Diamond, fontSize * 0.95f,
+            "Amount", NumberText.Of(price), fontSize, Palette.TextLight, outline: false);
+        return pair;
     }
 
     // ---------------------------------------------------------------- character shop
@@ -182,9 +175,8 @@ internal static class ShopScreen
         UiBuild.Picture(header, null, Palette.Panel);
         var h = header.transform;
         UiBuild.IconButton("B_CharactersBack", h, TopLeft, new Vector2(100, -90), 120, ShopIcons.BackArrow, Palette.ButtonFace, Palette.Ink, call(g => g.SetMenuFromShop()));
-        var gem = UiBuild.Element("Diamond Icon", h, TopRight, new Vector2(-230, -90), new Vector2(80, 80));
-        UiBuild.Picture(gem, Icons.Diamond, Palette.Diamond).raycastTarget = false;
-        var coins = UiBuild.Label("CoinsShop", h, TopRight, new Vector2(-100, -90), new Vector2(170, 90), "0", 70, Palette.TextLight, TextAnchor.MiddleLeft);
+        var (_, _, coins) = IconBeside.Build("Diamonds", h, TopRight, new Vector2(-60, -90), IconBeside.Edge.Right, Icons.Diamond, Palette.Diamond, 80,
+            "CoinsShop", "0", 70, Palette.TextLight, outline: true);
         UiBuild.Label("Title", h, Top, new Vector2(0, -225), new Vector2(1000, 120), "CHARACTERS", 92, Palette.Cheese);
 
         // Footer: the row of characters and the way back.

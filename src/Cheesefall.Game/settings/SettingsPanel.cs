@@ -126,8 +126,9 @@ public sealed class SettingsPanel : Behaviour
         var canvas = GetComponent<Canvas>();
         if (canvas == null) return;
         var room = gameObject.World.Ui.CanvasSize(canvas) - new Vector2(40, 40);
-        var full = SettingsScreen.CardSize;
+        var full = controlsPage.ActiveSelf ? SettingsScreen.ControlsCardSize : SettingsScreen.CardSize;
         card.sizeDelta = new Vector2(Math.Clamp(room.X, 600f, full.X), full.Y);
+        card.anchoredPosition = Vector2.Zero;
         float k = MathF.Min(1f, MathF.Min(room.X / card.sizeDelta.X, room.Y / full.Y));
         card.transform.LocalScale = new Vector3(MathF.Max(k, 0.1f), MathF.Max(k, 0.1f), 1f);
     }

@@ -20,8 +20,11 @@ internal static class SettingsScreen
     static readonly Color Track = Color.FromBytes(255, 255, 255, 60);
     static readonly Color SectionText = Color.FromBytes(255, 214, 150);
 
-    public static readonly Vector2 CardSize = new(960, 1760);
-    const float RowTop = -260, RowStep = 132, RowHeight = 124, LabelFont = 50, ControlsFont = 40, Margin = 60;
+    /// <summary>The card's size on each page: the settings, and the taller table of controls.</summary>
+    public static readonly Vector2 CardSize = new(960, 1500), ControlsCardSize = new(960, 1800);
+    /// <summary>The controls' rows: two lines of the least size of text fit one on a small window.</summary>
+    const float ControlsStep = 128;
+    const float RowTop = -260, RowStep = 134, RowHeight = 132, LabelFont = 50, ControlsFont = 40, Margin = 60;
     /// <summary>The right-hand column of the rows: its centre from the card's right edge, and its width.</summary>
     const float ValueX = -170, ValueWidth = 250;
 
@@ -29,7 +32,7 @@ internal static class SettingsScreen
     public static readonly string[] ControlActions =
         { "Turn the tower", "Play, continue, resume", "Choose a button", "Press the chosen one", "Pause", "Back, close", "Sound on or off", "Settings", "Fullscreen", "Quit (on the menu)" };
     public static readonly string[] ControlKeys =
-        { "Drag, \u2190 \u2192, A D", "Space, Enter", "Tab, arrows", "Enter, Space", "Esc, P", "Esc", "M", "S", "F11", "Esc" };
+        { "Drag, \u2190\u00a0\u2192, A\u00a0D", "Space, Enter", "Tab, arrows", "Enter, Space", "Esc, P", "Esc", "M", "S", "F11", "Esc" };
     public static readonly string[] ControlPad =
         { "Stick, D-pad", "A", "D-pad", "A", "Start", "B", "\u2013", "Back", "\u2013", "B" };
 
@@ -55,20 +58,20 @@ internal static class SettingsScreen
 
         // Volume: minus, a bar that follows a drag (with a handle where the volume stands), plus, the value.
         float y = RowTop;
-        RowLabel("Volume", s, y, 300);
-        UiBuild.IconButton("Volume Down", s, TopRight, new Vector2(-505, y), 84, Icons.Minus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepVolume(-SettingsPanel.ButtonStep)));
+        RowLabel("Volume", s, y, 560);
+        UiBuild.IconButton("Volume Down", s, TopRight, new Vector2(-505, y), 80, Icons.Minus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepVolume(-SettingsPanel.ButtonStep)));
         // The bar takes presses over the whole row's height, though it is drawn thinner.
-        var slider = UiBuild.Element("Volume Slider", s, TopRight, new Vector2(-330, y), new Vector2(230, 100));
+        var slider = UiBuild.Element("Volume Slider", s, TopRight, new Vector2(-345, y), new Vector2(200, 100));
         UiBuild.Picture(slider, null, Color.Clear);
         var sliderButton = slider.AddComponent<Button>();
-        var track = UiBuild.Element("Track", slider.transform, Center, Vector2.Zero, new Vector2(230, 36));
+        var track = UiBuild.Element("Track", slider.transform, Center, Vector2.Zero, new Vector2(200, 36));
         UiBuild.Picture(track, null, Track, 18).raycastTarget = false;
-        var fill = UiBuild.Element("Fill", track.transform, new Vector2(0, 0.5f), new Vector2(115, 0), new Vector2(230, 36));
+        var fill = UiBuild.Element("Fill", track.transform, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(200, 36));
         UiBuild.Picture(fill, null, Palette.Cheese, 18).raycastTarget = false;
-        var handle = UiBuild.Element("Handle", track.transform, new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(64, 64));
+        var handle = UiBuild.Element("Handle", track.transform, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(64, 64));
         UiBuild.Picture(handle, Icons.Circle, Palette.Cream).raycastTarget = false;
-        UiBuild.IconButton("Volume Up", s, TopRight, new Vector2(-155, y), 84, Icons.Plus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepVolume(SettingsPanel.ButtonStep)));
-        var value = UiBuild.Label("Volume Value", s, TopRight, new Vector2(-55, y), new Vector2(100, 90), "100", 44, Palette.TextLight, TextAnchor.MiddleRight, outline: false);
+        UiBuild.IconButton("Volume Up", s, TopRight, new Vector2(-178, y), 80, Icons.Plus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepVolume(SettingsPanel.ButtonStep)));
+        var value = UiBuild.Label("Volume Value", s, TopRight, new Vector2(-74, y), new Vector2(118, 90), "100", 44, Palette.TextLight, TextAnchor.MiddleRight, outline: false);
         value.fit = TextFit.Shrink;
         var sliderTarget = PadFocusTarget.Prefer(slider);
         sliderTarget.adjust = d => { if (panel != null) panel.StepVolume(d * SettingsPanel.PadStep); };
@@ -88,11 +91,11 @@ internal static class SettingsScreen
 
         // The frame cap goes both ways: minus and plus beside its value, left and right on it.
         y -= RowStep;
-        RowLabel("Frame cap", s, y, 420);
-        UiBuild.IconButton("Frame Cap Down", s, TopRight, new Vector2(-375, y), 76, Icons.Minus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepFrameCap(-1)));
-        var frameCap = ValueButton("Setting Frame Cap", s, y, 190, Do(p => p.StepFrameCap(1)), x: -220);
+        RowLabel("Frame cap", s, y, 460);
+        UiBuild.IconButton("Frame Cap Down", s, TopRight, new Vector2(-400, y), 76, Icons.Minus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepFrameCap(-1)));
+        var frameCap = ValueButton("Setting Frame Cap", s, y, 230, Do(p => p.StepFrameCap(1)), x: -220);
         frameCap.gameObject.AddComponent<PadFocusTarget>(t => t.adjust = d => { if (panel != null) panel.StepFrameCap(d); });
-        UiBuild.IconButton("Frame Cap Up", s, TopRight, new Vector2(-65, y), 76, Icons.Plus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepFrameCap(1)));
+        UiBuild.IconButton("Frame Cap Up", s, TopRight, new Vector2(-52, y), 76, Icons.Plus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepFrameCap(1)));
 
         var marks = Toggle("Setting Mark Deadly", "Mark deadly segments", p => p.StepMarkDeadly(1), (p, d) => p.StepMarkDeadly(d));
         var motion = Toggle("Setting Reduce Motion", "Reduce motion", p => p.ToggleReduceMotion());
@@ -107,13 +110,13 @@ internal static class SettingsScreen
         var c = controls.transform;
         UiBuild.Label("Title", c, Top, new Vector2(0, -110), new Vector2(640, 130), "CONTROLS", 96, Palette.Cheese);
         float cy = -250;
-        Cell("Controls Keys Heading", c, 0.51f, 0.79f, cy, "Keys, mouse", SectionText, bold: true);
+        Cell("Controls Keys Heading", c, 0.47f, 0.78f, cy, "Keys, mouse", SectionText, bold: true);
         Cell("Controls Pad Heading", c, 0.79f, 0.97f, cy, "Pad", SectionText, bold: true);
         for (int i = 0; i < ControlActions.Length; i++)
         {
-            cy -= 124;
-            Cell("Controls Action " + NumberText.Of(i + 1), c, 0.04f, 0.5f, cy, ControlActions[i], Palette.Cream, alignment: TextAnchor.MiddleLeft);
-            Cell("Controls Keys " + NumberText.Of(i + 1), c, 0.51f, 0.79f, cy, ControlKeys[i], Palette.Cream);
+            cy -= ControlsStep;
+            Cell("Controls Action " + NumberText.Of(i + 1), c, 0.04f, 0.46f, cy, ControlActions[i], Palette.Cream, alignment: TextAnchor.MiddleLeft);
+            Cell("Controls Keys " + NumberText.Of(i + 1), c, 0.47f, 0.78f, cy, ControlKeys[i], Palette.Cream);
             Cell("Controls Pad " + NumberText.Of(i + 1), c, 0.79f, 0.97f, cy, ControlPad[i], Palette.Cream);
         }
         var controlsBack = UiBuild.TextButton("Controls Back", c, Bottom, new Vector2(0, 110), new Vector2(520, 130), "BACK", Palette.Cheese, Palette.Ink, Do(p => p.ShowSettings()));
@@ -164,7 +167,7 @@ internal static class SettingsScreen
         var b = UiBuild.TextButton(name, card, TopRight, new Vector2(x, y), new Vector2(width, 88), SettingsPanel.Off, Palette.ButtonFace, Palette.Ink, press);
         var label = b.transform.GetChild(0).gameObject.GetComponent<Text>()!;
         label.fit = TextFit.Shrink;
-        label.GetComponent<RectTransform>()!.sizeDelta = new Vector2(width - 30, 80);
+        label.GetComponent<RectTransform>()!.sizeDelta = new Vector2(width - 20, 80);
         return b;
     }
 
@@ -193,7 +196,7 @@ internal static class SettingsScreen
         {
             r.anchorMin = new Vector2(from, 1);
             r.anchorMax = new Vector2(to, 1);
-            r.sizeDelta = new Vector2(0, 118);
+            r.sizeDelta = new Vector2(0, ControlsStep);
             r.anchoredPosition = new Vector2(0, y);
         });
         go.AddComponent<Text>(t =>

@@ -67,7 +67,18 @@ public class NothingCoversAnythingTests(ITestOutputHelper output)
         walk.Check("menu");
         f.Press("B_Settings");
         walk.Frames(5, "settings over the menu");
+        f.Press("Settings Controls");
+        walk.Frames(5, "the controls");
+        f.Press("Controls Back");
+        walk.Frames(5, "settings over the menu");
         f.Press("Settings Back");
+        walk.Frames(5, "menu");
+        f.World.Input.PressKey(Key.Escape);
+        walk.Frames(1, "quit?");
+        f.World.Input.ReleaseKey(Key.Escape);
+        walk.Frames(5, "quit?");
+        Assert.True(QuitDialog.IsOpen);
+        f.Press("Quit No");
         walk.Frames(5, "menu");
         f.Press("B_Shop");
         walk.Frames(30, "ball shop");
