@@ -137,6 +137,27 @@ public sealed unsafe class UiPainter
         else Raylib.DrawRectangleRec(rect, c);
     }
 
+    /// <summary>
+    /// A line <paramref name="width"/> pixels thick round the outside of <paramref name="r"/>, its corners rounded by
+    /// <paramref name="cornerRadius"/>: a ring when that is half the short side of a square, or more.
+    /// </summary>
+    public void StrokeRect(ScreenRect r, Color color, float cornerRadius, float width)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || color.a <= 0 || width <= 0) return;
+        var c = RlMath.ToRl(color);
+        float shortSide = MathF.Min(r.Width, r.Height);
+        if (cornerRadius >= shortSide * 0.5f - 0.5f && MathF.Abs(r.Width - r.Height) < 1f)
+        {
+            float inner = shortSide * 0.5f;
+            Raylib.DrawRing(r.Center, inner, inner + width, 0f, 360f, Math.Clamp((int)(inner / 2f), 24, 96), c);
+            return;
+        }
+        float radius = MathF.Min(cornerRadius, shortSide * 0.5f);
+        float roundness = shortSide > 1f ? MathF.Min(1f, 2f * radius / shortSide) : 0f;
+        int segments = Math.Clamp((int)(radius / 2f), 6, 24);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X, r.Y, r.Width, r.Height), roundness, segments, width, c);
+    }
+
     public void DrawSprite(Sprite sprite, ScreenRect r, Color tint, bool preserveAspect = false)
     {
         if (r.Width <= 0 || r.Height <= 0 || tint.a <= 0) return;

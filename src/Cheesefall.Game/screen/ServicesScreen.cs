@@ -141,19 +141,21 @@ public static class ServicesScreen
 
     static GameObject BuildRateCard(Transform popups, Redirectt redirect)
     {
-        // A card over the menu's title, not a wall: the menu below stays usable, and the card goes away with the menu.
-        var root = UiBuild.Element("Rate PopUp", popups, Top, new Vector2(0, -370), new Vector2(980, 420));
+        // A card over the menu's title block (the title, its line and the best), all of it, not a wall: the menu below stays
+        // usable, and the card goes away with the menu.
+        var root = UiBuild.Element("Rate PopUp", popups, Top, new Vector2(0, -447), new Vector2(980, 575));
         UiBuild.Picture(root, null, SolidPanel, 50);
         var r = root.transform;
         for (int s = 0; s < 5; s++)
         {
-            var star = UiBuild.Element("Star", r, Top, new Vector2((s - 2) * 88, -66), new Vector2(74, 74));
+            var star = UiBuild.Element("Star", r, Top, new Vector2((s - 2) * 88, -90), new Vector2(74, 74));
             UiBuild.Picture(star, ServiceIcons.Star, Palette.Cheese).raycastTarget = false;
         }
-        UiBuild.Label("Title", r, Top, new Vector2(0, -160), new Vector2(900, 90), "Enjoying Cheesefall?", 66, Palette.TextLight);
-        UiBuild.Label("Body", r, Top, new Vector2(0, -228), new Vector2(900, 60), "A rating on the store helps a lot.", 40, Palette.Cream, outline: false);
-        UiBuild.TextButton("Rate Later", r, Bottom, new Vector2(-215, 80), new Vector2(390, 110), "NOT NOW", Palette.ButtonFace, Palette.Ink, () => root.SetActive(false));
-        UiBuild.TextButton("Rate Now", r, Bottom, new Vector2(215, 80), new Vector2(390, 110), "RATE", Palette.Cheese, Palette.Ink, redirect.ClickRate);
+        UiBuild.Label("Title", r, Top, new Vector2(0, -205), new Vector2(900, 90), "Enjoying Cheesefall?", 66, Palette.TextLight).fit = TextFit.Shrink;
+        var body = UiBuild.Label("Body", r, Top, new Vector2(0, -295), new Vector2(900, 110), "A rating on the store helps a lot.", 40, Palette.Cream, outline: false);
+        body.fit = TextFit.Wrap;
+        UiBuild.TextButton("Rate Later", r, Bottom, new Vector2(-215, 95), new Vector2(390, 110), "NOT NOW", Palette.ButtonFace, Palette.Ink, () => root.SetActive(false));
+        UiBuild.TextButton("Rate Now", r, Bottom, new Vector2(215, 95), new Vector2(390, 110), "RATE", Palette.Cheese, Palette.Ink, redirect.ClickRate);
         root.SetActive(false);
         return root;
     }

@@ -50,10 +50,11 @@ internal static class ShopScreen
         // The panel's own shade catches every press meant for the menu underneath.
         UiBuild.Picture(panel, null, new Color(0, 0, 0, 0.55f));
 
-        var card = UiBuild.Element("Card", panel.transform, Center, Vector2.Zero, new Vector2(1000, 1560));
+        // Rows and headings stand far enough apart for the focus ring round any item to stay clear of the texts beside it.
+        var card = UiBuild.Element("Card", panel.transform, Center, Vector2.Zero, new Vector2(1000, 1500));
         UiBuild.Picture(card, null, CardColor, 60);
         var k = card.transform;
-        UiBuild.Label("Title", k, Top, new Vector2(0, -110), new Vector2(900, 130), "BALL SHOP", 96, Palette.Cheese);
+        UiBuild.Label("Title", k, Top, new Vector2(0, -100), new Vector2(900, 130), "BALL SHOP", 96, Palette.Cheese);
         var (_, _, diamondsLeft) = IconBeside.Build("Balance", k, Top, new Vector2(0, -205), IconBeside.Edge.Middle, Icons.Diamond, Palette.Diamond, 62,
             "diamondsLeft", "0", 64, Palette.TextLight, outline: true);
 
@@ -61,15 +62,15 @@ internal static class ShopScreen
         Action click = () => shop?.Click();
 
         // Shapes: two rows of three.
-        UiBuild.Label("Shapes Label", k, Top, new Vector2(0, -315), new Vector2(900, 60), "SHAPES", 46, SectionText, outline: false);
-        var shapeList = List("Shape List", k, new Vector2(0, -530), new Vector2(900, 380));
+        UiBuild.Label("Shapes Label", k, Top, new Vector2(0, -300), new Vector2(900, 60), "SHAPES", 46, SectionText, outline: false);
+        var shapeList = List("Shape List", k, new Vector2(0, -546), new Vector2(900, 386));
         var shapeIcons = new[] { ShopIcons.IconSphere, ShopIcons.IconPyramid, ShopIcons.IconCube, ShopIcons.IconStar, ShopIcons.IconHeart, ShopIcons.IconDiamond };
         var shapeTicks = new GameObject[6];
         var shapePrices = new GameObject?[6];
         var shapeSize = new Vector2(272, 176);
         for (int i = 0; i < 6; i++)
         {
-            var at = new Vector2((i % 3 - 1) * 300f, i < 3 ? 96f : -96f);
+            var at = new Vector2((i % 3 - 1) * 300f, i < 3 ? 105f : -105f);
             var button = ItemButton(Shop.ShapeIds[i], shapeList.transform, at, shapeSize, 34, click);
             if (i == 0) PadFocusTarget.Prefer(button);
             float iconSize = i == 5 ? 86 : 104;
@@ -80,8 +81,8 @@ internal static class ShopScreen
         }
 
         // Colours: two rows of six swatches.
-        UiBuild.Label("Colors Label", k, Top, new Vector2(0, -775), new Vector2(900, 60), "COLORS", 46, SectionText, outline: false);
-        var colorList = List("Color List", k, new Vector2(0, -1010), new Vector2(900, 420));
+        UiBuild.Label("Colors Label", k, Top, new Vector2(0, -800), new Vector2(900, 60), "COLORS", 46, SectionText, outline: false);
+        var colorList = List("Color List", k, new Vector2(0, -1064), new Vector2(912, 422));
         var materials = new[]
         {
             BallColors.Red, BallColors.Orange, BallColors.Yellow, BallColors.Green, BallColors.LightBlue, BallColors.DarkBlue,
@@ -89,10 +90,10 @@ internal static class ShopScreen
         };
         var colorTicks = new GameObject[12];
         var colorPrices = new GameObject?[12];
-        var colorSize = new Vector2(140, 196);
+        var colorSize = new Vector2(128, 196);
         for (int i = 0; i < 12; i++)
         {
-            var at = new Vector2((i % 6 - 2.5f) * 150f, i < 6 ? 106f : -106f);
+            var at = new Vector2((i % 6 - 2.5f) * 152f, i < 6 ? 113f : -113f);
             var button = ItemButton(Shop.ColorIds[i], colorList.transform, at, colorSize, 30, click);
             var rim = UiBuild.Element("Rim", button.transform, Center, new Vector2(0, 22), new Vector2(106, 106));
             UiBuild.Picture(rim, Icons.Circle, new Color(1, 1, 1, 0.22f)).raycastTarget = false;
@@ -102,7 +103,7 @@ internal static class ShopScreen
             if (i > 0) colorPrices[i] = PriceLabel(button.transform, Shop.ColorPrices[i], 32, new Vector2(0, 24));
         }
 
-        UiBuild.TextButton("B_ShopBack", k, Bottom, new Vector2(0, 115), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, call(g => g.SetMenuFromShop2()));
+        UiBuild.TextButton("B_ShopBack", k, Bottom, new Vector2(0, 110), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, call(g => g.SetMenuFromShop2()));
 
         shop = panel.AddComponent<Shop>(s =>
         {

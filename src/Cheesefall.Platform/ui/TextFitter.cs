@@ -116,7 +116,8 @@ public static class TextFitter
                     s = MathF.Max(TextMetrics.MinPixels, s * 0.92f);
                 }
                 // Lines that don't fit the height at the least size go; the last one kept says there was more.
-                int fits = Math.Max(1, (int)MathF.Floor((h / s - 1) / FittedText.LineHeight) + 1);
+                float room = MathF.Floor((h / s - 1) / FittedText.LineHeight) + 1;
+                int fits = room >= into.LineCount ? into.LineCount : Math.Max(1, (int)room);
                 if (into.LineCount > fits)
                 {
                     into.LineCount = fits;

@@ -189,6 +189,12 @@ public sealed class Image : Graphic
     public bool preserveAspect;
     /// <summary>Corner radius in canvas units for sprite-less rectangles (0: square corners).</summary>
     public float cornerRadius;
+    /// <summary>
+    /// When above 0 (canvas units), a sprite-less picture is not filled but drawn as a line this thick round the outside
+    /// of its rectangle, its corners rounded by <see cref="cornerRadius"/> (a radius of half the short side or more: a
+    /// circle's ring, for a square).
+    /// </summary>
+    public float outlineWidth;
 }
 
 /// <summary>

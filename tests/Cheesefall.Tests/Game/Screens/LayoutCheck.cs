@@ -116,6 +116,32 @@ static class LayoutCheck
                 if (Overlap(a.Rect, b.Rect) && Seen(a, b)) faults.Add("text " + a.Name + " over button " + b.Name);
             }
         }
+        if (!ring) return faults;
+        // Once a screen has settled, no text peeks out half under a card in front of it.
+        foreach (var t in texts)
+        {
+            for (int j = t.Index + 1; j < items.Count; j++)
+            {
+                var it = items[j];
+                if (it.Graphic is not Image img || img.sprite != null || it.Alpha * img.color.a < 0.9f || img.outlineWidth > 0) continue;
+                var c = it.Rect;
+                if (c.Width < 1 || c.Height < 1 || !Overlap(c, t.Rect)) continue;
+                bool whole = c.X <= t.Rect.X && c.Y <= t.Rect.Y && c.X + c.Width >= t.Rect.X + t.Rect.Width && c.Y + c.Height >= t.Rect.Y + t.Rect.Height;
+                if (!whole) faults.Add("text " + t.Name + " half under " + PathOf(img.gameObject));
+            }
+        }
+        // The focus ring round any button a pad or the keys could walk to now: clear of every text that isn't the button's.
+        var stops = new List<Button>();
+        world.Ui.CollectTappable(stops);
+        float line = HelpScreen.RingShadowWidth * size.Y / 960f;
+        foreach (var b in stops)
+        {
+            if (b.gameObject.GetComponent<PadFocusTarget>() is { skip: true }) continue;
+            var r = PadFocus.RingRect(world.Ui, size, b, out _);
+            var outer = new ScreenRect(r.X - line, r.Y - line, r.Width + 2 * line, r.Height + 2 * line);
+            foreach (var t in texts)
+                if (!IsWithin(t.Owner, b.gameObject) && Overlap(outer, t.Rect)) faults.Add("the ring round " + PathOf(b.gameObject) + " over text " + t.Name);
+        }
         return faults;
     }
 

@@ -30,19 +30,20 @@ public class NothingCoversAnythingTests(ITestOutputHelper output)
             }, screen: size);
         }
 
-        public void Check(string where)
+        /// <summary>What covers what now; with <paramref name="ring"/>, also where a focus ring would go round each button.</summary>
+        public void Check(string where, bool ring = false)
         {
-            foreach (var fault in LayoutCheck.Faults(F.World))
+            foreach (var fault in LayoutCheck.Faults(F.World, ring))
                 if (seen.Add(fault)) Faults.Add(where + ": " + fault);
         }
 
-        /// <summary>Steps <paramref name="n"/> frames, checking after each.</summary>
+        /// <summary>Steps <paramref name="n"/> frames, checking after each; once the screen has settled, the rings too.</summary>
         public void Frames(int n, string where)
         {
             for (int i = 0; i < n; i++)
             {
                 F.Frames(1);
-                Check(where);
+                Check(where, ring: i == n - 1);
             }
         }
     }
@@ -64,7 +65,7 @@ public class NothingCoversAnythingTests(ITestOutputHelper output)
         var walk = new Walk(new Vector2(w, h), Store(12));
         var f = walk.F;
         f.UntilGateOpen();
-        walk.Check("menu");
+        walk.Check("menu", ring: true);
         f.Press("B_Settings");
         walk.Frames(5, "settings over the menu");
         f.Press("Settings Controls");
@@ -112,7 +113,7 @@ public class NothingCoversAnythingTests(ITestOutputHelper output)
         walk.Frames(5, "settings over the pause");
         f.Press("Settings Back");
         f.Press("B_Resume");
-        walk.Frames(10, "play");
+        walk.Frames(30, "play");
         // Played until the run ends by itself, or for a while: points rise beside the ball, the banner comes.
         for (int i = 0; i < 900 && Game_Controller.gameState == GameState.GAME; i++)
         {
@@ -133,5 +134,38 @@ public class NothingCoversAnythingTests(ITestOutputHelper output)
         walk.Frames(150, "back on the menu");
         foreach (var fault in walk.Faults) output.WriteLine(w + "x" + h + " " + fault);
         Assert.Empty(walk.Faults);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheOverlaysAndAFirstRun(int w, int h)
+    {
+        var store = Store(12);
+        store.DeleteKey("rated2");
+        var walk = new Walk(new Vector2(w, h), store);
+        var f = walk.F;
+        f.UntilGateOpen();
+        walk.Frames(10, "the rate card");
+        Assert.True(f.World.Find("Rate PopUp") != null);
+        f.Press("Rate Later");
+        // The first press signs in (a moment), the next shows the boards.
+        f.Press("B_Leaderboard");
+        walk.Frames(120, "menu");
+        f.Press("B_Leaderboard");
+        walk.Frames(30, "the leaderboards");
+        Assert.True(f.World.Find("Leaderboards") != null);
+        f.Press("Leaderboards Done");
+        walk.Frames(30, "menu");
+        foreach (var fault in walk.Faults) output.WriteLine(w + "x" + h + " " + fault);
+        Assert.Empty(walk.Faults);
+
+        // A new player's first run: the hint to turn the tower, over the play field.
+        var first = new Walk(new Vector2(w, h), new PreferenceStore());
+        first.F.UntilGateOpen();
+        first.F.Press("B_Play");
+        first.Frames(90, "the first run's hint");
+        Assert.True(first.F.World.Find("Turn Hint") != null);
+        foreach (var fault in first.Faults) output.WriteLine(w + "x" + h + " " + fault);
+        Assert.Empty(first.Faults);
     }
 }
