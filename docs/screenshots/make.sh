@@ -47,10 +47,13 @@ shot() {
   printf '%s\n' "$prefs" >"$dir/prefs.json"
   [ -n "$settings" ] && printf '%s\n' "$settings" >"$dir/settings.json"
   printf '%s\n' "$script" >"$dir/input.txt"
+  local env=(CHEESEFALL_INPUT_SCRIPT="$dir/input.txt")
+  # A pad played from a script instead (PAD='30 press DpadDown ...' before the call): the focus ring shows.
+  if [ -n "${PAD:-}" ]; then printf '%s\n' "$PAD" >"$dir/pad.txt"; env=(CHEESEFALL_PAD_SCRIPT="$dir/pad.txt"); fi
   local args=(--prefs "$dir/prefs.json" --seed "$seed" --screenshot "$out/$name.png" --frames "$frames")
   local display=$windowed
   if [ "$size" = full ]; then display=$full; args+=(--fullscreen); else args+=(--size "$size"); fi
-  if ! (cd "$dir" && DISPLAY=$display CHEESEFALL_INPUT_SCRIPT="$dir/input.txt" "$game" "${args[@]}" >"$dir/out.txt" 2>&1); then
+  if ! (cd "$dir" && env DISPLAY="$display" "${env[@]}" "$game" "${args[@]}" >"$dir/out.txt" 2>&1); then
     echo "make.sh: $name failed:"; cat "$dir/out.txt"; exit 1
   fi
   echo "$name.png"
@@ -58,8 +61,9 @@ shot() {
 
 # The saves the scenes start from.
 new='{}'
-returning='{"PlayedBefore": 1, "level": 12, "mode": "level", "audio": 1, "COINS": 30, "depth": 14}'
-endless='{"PlayedBefore": 1, "level": 14, "mode": "endless", "audio": 1, "COINS": 260, "BESTSCORE": 148, "depth": 30}'
+returning='{"PlayedBefore": 1, "level": 12, "mode": "level", "audio": 1, "COINS": 30, "depth": 14, "rated2": 1}'
+endless='{"PlayedBefore": 1, "level": 14, "mode": "endless", "audio": 1, "COINS": 260, "BESTSCORE": 148, "depth": 30, "rated2": 1}'
+unrated='{"PlayedBefore": 1, "level": 12, "mode": "level", "audio": 1, "COINS": 30, "depth": 14}'
 hinted='{"hintShown": true}'
 
 # ---------------------------------------------------------------- the scenes
@@ -86,3 +90,35 @@ for s in "${shapes[@]}"; do
 80 tap ButtonS6'
   shot "characters-$t" "$s" 120 12 "$returning" "$hinted" <<<'40 tap B_Characters'
 done
+
+# ---------------------------------------------------------------- single pictures
+shot rate-card 540x960 60 12 "$unrated" "$hinted" </dev/null
+shot rate-card-300x400 300x400 60 12 "$unrated" "$hinted" </dev/null
+shot first-run-hint 540x960 100 3 "$new" "" <<<'40 tap B_Play'
+shot leaderboards 540x960 200 12 "$returning" "$hinted" <<<'40 tap B_Leaderboard
+130 tap B_Leaderboard'
+# The pad's focus ring, shaped as the button it is on.
+PAD='40 press DpadDown
+41 release DpadDown' shot ring-menu 540x960 60 12 "$returning" "$hinted" </dev/null
+PAD='40 press Back
+41 release Back
+60 press DpadDown
+61 release DpadDown' shot ring-settings 540x960 80 12 "$returning" "$hinted" </dev/null
+PAD='40 press DpadRight
+41 release DpadRight
+60 press DpadRight
+61 release DpadRight
+62 press DpadRight
+63 release DpadRight
+70 press A
+71 release A
+100 press DpadDown
+101 release DpadDown' shot ring-ball-shop 540x960 120 12 "$returning" "$hinted" </dev/null
+PAD='30 press A
+31 release A
+60 press Start
+61 release Start
+90 press DpadDown
+91 release DpadDown
+92 press DpadDown
+93 release DpadDown' shot ring-pause 540x960 110 12 "$returning" "$hinted" </dev/null

@@ -195,7 +195,7 @@ public sealed unsafe class UiPainter
         DrawText(layout, r, color, alignment, outline);
     }
 
-    internal void DrawText(TextLayout layout, ScreenRect r, Color color, TextAnchor alignment, Color outline)
+    internal void DrawText(TextLayout layout, ScreenRect r, Color color, TextAnchor alignment, Color outline, float outlineWidth = 0f)
     {
         float pixelSize = layout.Size;
         if (pixelSize < 1f || color.a <= 0 || layout.LineCount == 0) return;
@@ -223,10 +223,10 @@ public sealed unsafe class UiPainter
             };
             // Whole pixels keep glyph edges crisp.
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline.a > 0 && Outlined.TryDraw(layout, i, pos, pixelSize, c, oc)) continue;
+            if (outline.a > 0 && Outlined.TryDraw(layout, i, pos, pixelSize, c, oc, outlineWidth)) continue;
             fixed (byte* p = layout.Lines[i])
             {
-                if (outline.a > 0) OutlinedTextCache.DrawOutlined(font, p, pos, pixelSize, spacing, c, oc);
+                if (outline.a > 0) OutlinedTextCache.DrawOutlined(font, p, pos, pixelSize, spacing, c, oc, outlineWidth);
                 else Raylib.DrawTextEx(font, (sbyte*)p, pos, pixelSize, spacing, c);
             }
         }

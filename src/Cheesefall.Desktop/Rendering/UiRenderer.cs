@@ -43,7 +43,7 @@ internal sealed class UiRenderer
                         layouts.Add(text, layout);
                     }
                     layout.Ensure(text, it, painter.Fonts);
-                    painter.DrawText(layout, r, color, text.alignment, text.outlineColor);
+                    painter.DrawText(layout, r, color, text.alignment, text.outlineColor, text.outlineWidth);
                     Drawn++;
                     break;
             }

@@ -218,10 +218,10 @@ public static class GameScreen
         // --- menu
         var menu = UiBuild.Group("MENU", c);
         var m = menu.transform;
-        UiBuild.Label("Title", m, Top, new Vector2(0, -250), new Vector2(1000, 200), "CHEESEFALL", 150, Palette.TextLight);
-        UiBuild.Label("Tagline", m, Top, new Vector2(0, -370), new Vector2(1000, 80), "drop through the gaps", 54, Palette.Ink, outline: false);
+        var titleText = UiBuild.Label("Title", m, Top, new Vector2(0, -250), new Vector2(1000, 200), "CHEESEFALL", 150, Palette.TextLight);
+        var tagline = UiBuild.Label("Tagline", m, Top, new Vector2(0, -370), new Vector2(1000, 80), "drop through the gaps", 54, Palette.Ink, outline: false);
         var best = UiBuild.Label("BestScoreText", m, Top, new Vector2(0, -610), new Vector2(800, 240), "0", 210, Palette.TextLight);
-        UiBuild.Label("Label", best.transform, Top, new Vector2(0, 20), new Vector2(600, 80), "Best", 64, Palette.Ink, outline: false);
+        var bestLabel = UiBuild.Label("Label", best.transform, Top, new Vector2(0, 20), new Vector2(600, 80), "Best", 64, Palette.Ink, outline: false);
         var menuScore = UiBuild.Label("MenuScoreText", m, Top, new Vector2(0, -780), new Vector2(800, 90), "", 64, Palette.Ink, outline: false);
         menuScore.gameObject.SetActive(false);
 
@@ -299,7 +299,7 @@ public static class GameScreen
         UiBuild.IconButton("Mute Button", pp, Top, new Vector2(-95, -965), 140, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
         UiBuild.IconButton("B_PauseSettings", pp, Top, new Vector2(95, -965), 140, Icons.Gear, Palette.ButtonFace, Palette.Ink, OpenSettings);
         // Two lines where a small window's least size of text needs them.
-        var pauseControls = UiBuild.Label("Controls", pp, Bottom, new Vector2(0, 72), new Vector2(780, 112), ControlHints.PauseKeys, 34, Palette.Cream, outline: false);
+        var pauseControls = UiBuild.Label("Controls", pp, Bottom, new Vector2(0, 72), new Vector2(810, 112), ControlHints.PauseKeys, 34, Palette.Cream, outline: false);
         pauseControls.fit = TextFit.Wrap;
 
         // --- shops: the group is only ever switched off; both shops stand on their own (ShopScreen)
@@ -332,6 +332,15 @@ public static class GameScreen
         var gameoverSoundGo = new GameObject("Gameover Sound");
         gameoverSoundGo.transform.SetParent(c, false);
         var gameoverSound = gameoverSoundGo.AddComponent<AudioSource>(a => { a.clip = GameSounds.GameOver; a.volume = 0.8f; });
+
+        // The texts drawn straight over the play field keep 4.5 to 1 against whatever colours are behind them.
+        var legible = canvasGo.AddComponent<Legibility>();
+        foreach (var t in new[] { titleText, tagline, best, bestLabel, menuScore, tapToPlay, coinsMenu, score, bestGame, diamondsGame, gameoverText })
+            legible.Add(t);
+        foreach (var t in popupTexts) legible.Add(t);
+        legible.Add(title, overFade: true);
+        legible.Add(prompt, overFade: true);
+        legible.Use(fade);
 
         canvasGo.AddComponent<DesktopControls>();
         var hints = canvasGo.AddComponent<ControlHints>();

@@ -13,8 +13,8 @@ public static class ServicesScreen
 {
     public const int BannerOrder = 100, PopupOrder = 110, LeaderboardOrder = 120, AdvertOrder = 130, NoticeOrder = 140;
 
-    /// <summary>The panels of the overlays: nearly opaque, so the busy menu doesn't show through their text.</summary>
-    static readonly Color SolidPanel = Color.FromBytes(32, 24, 18, 248);
+    /// <summary>The panels of the overlays: opaque, so nothing of the busy menu shows through their text.</summary>
+    static readonly Color SolidPanel = Color.FromBytes(32, 24, 18);
 
     /// <summary>Close controls of the overlays that cover the game, topmost first (the built-in player presses them).
     /// The rate card is not among them: it leaves the menu usable.</summary>
@@ -152,7 +152,7 @@ public static class ServicesScreen
             UiBuild.Picture(star, ServiceIcons.Star, Palette.Cheese).raycastTarget = false;
         }
         UiBuild.Label("Title", r, Top, new Vector2(0, -205), new Vector2(900, 90), "Enjoying Cheesefall?", 66, Palette.TextLight).fit = TextFit.Shrink;
-        var body = UiBuild.Label("Body", r, Top, new Vector2(0, -295), new Vector2(900, 110), "A rating on the store helps a lot.", 40, Palette.Cream, outline: false);
+        var body = UiBuild.Label("Body", r, Top, new Vector2(0, -300), new Vector2(900, 136), "A rating on the store helps a lot.", 40, Palette.Cream, outline: false);
         body.fit = TextFit.Wrap;
         UiBuild.TextButton("Rate Later", r, Bottom, new Vector2(-215, 95), new Vector2(390, 110), "NOT NOW", Palette.ButtonFace, Palette.Ink, () => root.SetActive(false));
         UiBuild.TextButton("Rate Now", r, Bottom, new Vector2(215, 95), new Vector2(390, 110), "RATE", Palette.Cheese, Palette.Ink, redirect.ClickRate);

@@ -173,6 +173,9 @@ public sealed class Text : Graphic
     public bool bold;
     /// <summary>Outline/shadow for legibility over busy backgrounds.</summary>
     public Color outlineColor = Color.Clear;
+    /// <summary>How wide the outline is, in sizes of the text: 0 for the thin outline most labels wear, more for a halo
+    /// that stands round every side of the letters.</summary>
+    public float outlineWidth;
     /// <summary>How the text is made to fit its rectangle (see <see cref="TextFit"/>). Whatever it is, no text is drawn
     /// smaller than <see cref="TextMetrics.MinPixels"/> on the window (before an animation's scale).</summary>
     public TextFit fit;
