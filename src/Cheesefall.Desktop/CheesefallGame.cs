@@ -100,6 +100,8 @@ public sealed class CheesefallGame : IHostedGame
 
     public void ReadCarried(JsonElement carried) => ReloadCarry.Read(carried);
 
+    public GameHashParts? HashParts => StateHash.Parts;
+
     public object? SaveStatics() => GameStatics.Save();
 
     public void RestoreStatics(object? saved)

@@ -41,6 +41,8 @@ internal sealed class HostRun : IDisposable
     public ReplayKeeper? Keeper { get; set; }
     /// <summary>The replay being played (--replay), once <see cref="PrepareReplay"/> has built its world.</summary>
     public ReplayPlayer? Player { get; private set; }
+    /// <summary>What the last run that ended achieved (null: none ended, or it said nothing).</summary>
+    public ReplayResult? LastEnded { get; private set; }
     /// <summary>Why the session's recording (--record) could not be written, or null.</summary>
     public string? RecordError { get; private set; }
     /// <summary>The player's window settings the game opened for this run (null: the host's defaults).</summary>
@@ -133,6 +135,7 @@ internal sealed class HostRun : IDisposable
     public void AfterFrame(World world)
     {
         var edge = Game.AfterFrame(world);
+        if (edge.Kind == RunEdgeKind.Ended) LastEnded = edge.Result;
         if (recorder == null || Keeper == null || edge.Kind == RunEdgeKind.None) return;
         if (edge.Kind == RunEdgeKind.Started) { recorder.BeginRun(); return; }
         var replay = recorder.EndRun(edge.Result);
@@ -169,6 +172,8 @@ internal sealed class HostRun : IDisposable
             recorder = new ReplayRecorder(world, startPrefs, net, Game.WriteCarried, keepAll: Options.RecordPath != null, cutRuns: Keeper != null)
             {
                 Made = Replay.MadeHere(),
+                HashParts = Game.HashParts,
+                HashEvery = Options.HashEvery,
             };
         }
         return world;

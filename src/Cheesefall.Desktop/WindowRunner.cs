@@ -240,7 +240,7 @@ internal static class WindowRunner
     static void PlayReplay(HostRun run, World world, ReplayPlayer player, AudioPlayer audio, FrameRenderer renderer, bool watched)
     {
         var options = run.Options;
-        var frames = new ReplayFrames(player, window: true);
+        var frames = new ReplayFrames(player, window: true, run.Game.HashParts);
         var badge = new ReplayBadge(player, run.Game.Overlays);
         var step = new HostTick(world, run.Game, frames, frames, audio);
         // --frames N stops a replay given on the command line after N of its frames, as it stops the game.

@@ -17,7 +17,7 @@ public static class ReplayReader
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
-    const string Kinds = "dt, down, move, up, key, keyup, pad, padup, stick, focus, resize or net";
+    const string Kinds = "dt, down, move, up, key, keyup, pad, padup, stick, focus, resize, net or hash";
 
     /// <summary>Reads and checks the file at <paramref name="path"/>; its troubles (missing, unreadable, not a file) are refused the same way.</summary>
     public static Replay Load(string path, PreferenceSchema? schema = null)
@@ -106,6 +106,7 @@ public static class ReplayReader
         string? state, made;
         int stateLine;
         readonly List<ReplayEvent> events = new();
+        readonly List<ReplayHash> hashes = new();
         int? end;
 
         public Parser(string text, PreferenceSchema? schema)
@@ -161,7 +162,7 @@ public static class ReplayReader
                 throw new ReplayFormatException(lineNo + 1, "the file stops after " + events.Count + " of the " + n
                     + " events its header announces" + (end == null ? ", without its end line" : "") + ": it was cut short or damaged");
             if (!inEvents) { lineNo++; CheckHeader(); }
-            int frames = end ?? (events.Count == 0 ? 0 : events[^1].Frame + 1);
+            int frames = end ?? Math.Max(events.Count == 0 ? 0 : events[^1].Frame + 1, hashes.Count == 0 ? 0 : hashes[^1].Frame + 1);
             return new Replay
             {
                 Seed = seed!.Value,
@@ -174,6 +175,7 @@ public static class ReplayReader
                 StateLine = stateLine,
                 Made = made,
                 Events = events.ToArray(),
+                Hashes = hashes.ToArray(),
                 Frames = frames,
             };
         }
@@ -299,15 +301,20 @@ public static class ReplayReader
                 if (t.Length != 2) throw Bad("the end line is a frame number and \"end\", nothing more");
                 if (events.Count > 0 && frame <= events[^1].Frame)
                     throw Bad("the end (frame " + frame + ") must come after the last event's frame (" + events[^1].Frame + ")");
+                if (hashes.Count > 0 && frame <= hashes[^1].Frame)
+                    throw Bad("the end (frame " + frame + ") must come after the last hash line's frame (" + hashes[^1].Frame + ")");
                 end = frame;
                 return;
             }
-            if (events.Count > 0 && frame < lastFrame)
+            if ((events.Count > 0 || hashes.Count > 0) && frame < lastFrame)
                 throw Bad("frame numbers go backwards: frame " + frame + " after frame " + lastFrame);
             lastFrame = frame;
             string kind = t[1];
             switch (kind)
             {
+                case "hash":
+                    hashes.Add(ReadHash(frame, t));
+                    return;
                 case "dt":
                     Args(t, 1, "the frame's duration in seconds");
                     float dt = Float(t[2], line);
@@ -358,6 +365,42 @@ public static class ReplayReader
                 default:
                     throw Bad("unknown event \"" + Clip(kind) + "\" (the events are " + Kinds + ")");
             }
+        }
+
+        // "F hash ball=1f2e3d4c score=12 ...": each part once, a digest in eight hex digits, a count a whole number.
+        ReplayHash ReadHash(int frame, string[] t)
+        {
+            if (t.Length < 3) throw Bad("a hash line names at least one part (" + PartNames() + "), like \"score=12\"");
+            if (t.Length - 2 > ReplayHash.PartCount) throw Bad("a hash line has at most " + ReplayHash.PartCount + " parts, one of each");
+            var h = new ReplayHash(frame);
+            for (int i = 2; i < t.Length; i++)
+            {
+                int eq = t[i].IndexOf('=');
+                if (eq <= 0 || !ReplayHash.TryParsePart(t[i][..eq], out var part))
+                    throw Bad("unknown hash part \"" + Clip(eq > 0 ? t[i][..eq] : t[i]) + "\" (the parts are " + PartNames() + ", each as NAME=VALUE)");
+                if (h.Has(part)) throw Bad("the hash part \"" + ReplayHash.NameOf(part) + "\" twice in one line");
+                string v = t[i][(eq + 1)..];
+                if (ReplayHash.IsDigest(part))
+                {
+                    if (v.Length != 8 || !uint.TryParse(v, NumberStyles.AllowHexSpecifier, Inv, out uint d))
+                        throw Bad("the hash part \"" + ReplayHash.NameOf(part) + "\" is eight hex digits, not \"" + Clip(v) + "\"");
+                    h.Set(part, d);
+                }
+                else
+                {
+                    if (!long.TryParse(v, NumberStyles.AllowLeadingSign, Inv, out long c))
+                        throw Bad("the hash part \"" + ReplayHash.NameOf(part) + "\" is a whole number, not \"" + Clip(v) + "\"");
+                    h.Set(part, c);
+                }
+            }
+            return h;
+        }
+
+        static string PartNames()
+        {
+            var names = new string[ReplayHash.PartCount];
+            for (int i = 0; i < names.Length; i++) names[i] = ReplayHash.NameOf((HashPart)i);
+            return string.Join(", ", names);
         }
 
         void Args(string[] t, int n, string what)

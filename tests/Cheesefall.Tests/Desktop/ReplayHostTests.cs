@@ -37,7 +37,7 @@ public sealed class ReplayHostTests : IDisposable
         using var doc = JsonDocument.Parse(json.Trim());
         var d = new Dictionary<string, string>();
         foreach (var p in doc.RootElement.EnumerateObject())
-            if (p.Name is not ("wallMs" or "gen0" or "gen1" or "gen2" or "peakWorkingSetMB" or "replayEvents" or "usPerFrame" or "bytesPerFrame")) d[p.Name] = p.Value.ToString();
+            if (p.Name is not ("wallMs" or "gen0" or "gen1" or "gen2" or "peakWorkingSetMB" or "replayEvents" or "hashesChecked" or "usPerFrame" or "bytesPerFrame")) d[p.Name] = p.Value.ToString();
         return d;
     }
 
