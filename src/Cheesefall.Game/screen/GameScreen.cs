@@ -203,6 +203,11 @@ public static class GameScreen
             m.trailRenderer = trail;
         });
         ball.AddComponent<BallSize>();
+
+        // The character chosen in the shop, riding the ball (an object of its own: the ball's shapes scale the ball).
+        var rider = new GameObject("Character Rider");
+        rider.AddComponent<SpriteRenderer>(r => { r.sprite = CharacterArt.Characters[0]; r.size = new Vector2(CharacterRider.Size, CharacterRider.Size); r.billboard = true; r.sortingOrder = 3; });
+        rider.AddComponent<CharacterRider>(c => c.ball = ball.transform);
         return ball;
     }
 

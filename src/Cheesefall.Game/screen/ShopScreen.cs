@@ -123,6 +123,7 @@ internal static class ShopScreen
             s.lightBlue = materials[4]; s.darkBlue = materials[5]; s.violet = materials[6]; s.pink = materials[7];
             s.brown = materials[8]; s.white = materials[9]; s.grey = materials[10]; s.black = materials[11];
             s.diamondsLeft = diamondsLeft;
+            s.refused = RefusedSound(panel.transform);
         });
         panel.AddComponent<ShopKeys>(x => x.panel = panel);
         return panel;
@@ -158,6 +159,7 @@ internal static class ShopScreen
     {
         var (pair, _, _) = IconBeside.Build("Price", button, Bottom, position, IconBeside.Edge.Middle, Icons.Diamond, Palette.Diamond, fontSize * 0.95f,
             "Amount", NumberText.Of(price), fontSize, Palette.TextLight, outline: false);
+        pair.AddComponent<PriceShake>();
         return pair;
     }
 
@@ -218,6 +220,7 @@ internal static class ShopScreen
             var padlock = UiBuild.Element("Padlock", shade.transform, Center, Vector2.Zero, new Vector2(74, 74));
             UiBuild.Picture(padlock, ShopIcons.Padlock, Palette.Cream).raycastTarget = false;
             lockGo.AddComponent<BuyButton>(b => b.dimmed = new Graphic[] { face, priceText, gemImage });
+            lockGo.AddComponent<PriceShake>();
             if (first == null) PadFocusTarget.Prefer(button);
             first ??= button;
         }
@@ -226,11 +229,13 @@ internal static class ShopScreen
         var circle = UiBuild.Element("Selection Circle", first!.transform, Center, Vector2.Zero, new Vector2(204, 204));
         UiBuild.Picture(circle, ShopIcons.Ring, Palette.Cheese).raycastTarget = false;
 
+        var refused = RefusedSound(content.transform);
         rowItems.AddComponent<Shop_Manager>(m =>
         {
             m.Player = display;
             m.CharacterSprites = characters;
             m.selectionCircle = circle;
+            m.refused = refused;
         });
 
         UiBuild.TextButton("B_CharactersDone", f, Bottom, new Vector2(0, 120), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, call(g => g.SetMenuFromShop()));
@@ -238,6 +243,14 @@ internal static class ShopScreen
         // shop stores nothing of it.
         content.SetActive(false);
         return (content, coins, hint);
+    }
+
+    /// <summary>The short sound of a price the balance can't pay.</summary>
+    static AudioSource RefusedSound(Transform parent)
+    {
+        var go = new GameObject("Refused Sound");
+        go.transform.SetParent(parent, false);
+        return go.AddComponent<AudioSource>(a => { a.clip = GameSounds.Refused; a.volume = 0.7f; });
     }
 
     /// <summary>A full-width strip along the top or bottom edge.</summary>

@@ -18,6 +18,7 @@ public sealed class PlayerSettings
     public static readonly int[] FrameCaps = { 0, 30, 60, 120, 144, 240 };
     public const int MinFrameCap = 15, MaxFrameCap = 1000;
 
+    internal const string CharacterKey = "character";
     internal const string VolumeKey = "volume", ReduceMotionKey = "reduceMotion", MarkDeadlyKey = "markDeadly", HintShownKey = "hintShown",
         FullscreenKey = "fullscreen", VSyncKey = "vsync", FrameCapKey = "frameCap",
         WindowXKey = "windowX", WindowYKey = "windowY", WindowWidthKey = "windowWidth", WindowHeightKey = "windowHeight";
@@ -49,7 +50,7 @@ public sealed class PlayerSettings
     int volume = 100;
     bool reduceMotion, hintShown, fullscreen, vsync = true;
     DeadlyMarks marks;
-    int frameCap;
+    int frameCap, character;
     WindowPlacement? window;
 
     /// <summary>The defaults, kept in memory only.</summary>
@@ -198,6 +199,20 @@ public sealed class PlayerSettings
         set => Change(ref frameCap, NormalCap(value), FrameCapKey);
     }
 
+    /// <summary>
+    /// The character the player chose in the character shop (its place in the shop, 0 the first, owned from the start),
+    /// shown riding the ball. Which characters are owned stays in the save, as the game's own keys have it; a choice of
+    /// one not owned (a file edited by hand) shows the first.
+    /// </summary>
+    public int Character
+    {
+        get => character;
+        set => Change(ref character, Math.Clamp(value, 0, MaxCharacter), CharacterKey);
+    }
+
+    /// <summary>The highest place a character can have in the shop.</summary>
+    public const int MaxCharacter = 15;
+
     /// <summary>Where the window was when the game last ended (null: never saved, or not usable).</summary>
     public WindowPlacement? Window
     {
@@ -285,6 +300,7 @@ public sealed class PlayerSettings
         fullscreen = s.GetBool(FullscreenKey, false);
         vsync = s.GetBool(VSyncKey, true);
         frameCap = ReadInt(FrameCapKey, 0, NormalCap);
+        character = ReadInt(CharacterKey, 0, c => Math.Clamp(c, 0, MaxCharacter));
         int x = s.GetInt(WindowXKey, int.MinValue), y = s.GetInt(WindowYKey, int.MinValue);
         int w = s.GetInt(WindowWidthKey, 0), h = s.GetInt(WindowHeightKey, 0);
         window = x != int.MinValue && y != int.MinValue && w > 0 && h > 0 ? new WindowPlacement(x, y, w, h) : null;

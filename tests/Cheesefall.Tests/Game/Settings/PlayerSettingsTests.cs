@@ -107,17 +107,19 @@ public sealed class PlayerSettingsTests : IDisposable
         var s = PlayerSettings.Current;
         Assert.Equal(P("settings.json"), s.FilePath);
         s.MarkDeadly = DeadlyMarks.On;
+        s.Character = 3;
         s.Volume = 35;
         s.Window = new WindowPlacement(40, 50, 600, 1000);
         f.Frames(31); // written within half a second of the last write
 
         var again = PlayerSettings.Open(P("settings.json"), new SaveReport());
         Assert.Equal(DeadlyMarks.On, again.MarkDeadly);
+        Assert.Equal(3, again.Character);
         Assert.Equal(35, again.Volume);
         Assert.Equal(new WindowPlacement(40, 50, 600, 1000), again.Window);
         var prefs = PreferenceStore.Open(P("prefs.json"), StoredKeys.Instance);
         foreach (var key in prefs.Keys) Assert.NotEqual(PreferenceKind.Any, StoredKeys.Instance.KindOf(key)); // every one of them the game's
-        foreach (var key in new[] { "volume", "markDeadly", "hintShown", "windowX", "fullscreen" }) Assert.False(prefs.HasKey(key));
+        foreach (var key in new[] { "volume", "markDeadly", "character", "hintShown", "windowX", "fullscreen" }) Assert.False(prefs.HasKey(key));
     }
 
     [Fact]

@@ -1,0 +1,42 @@
+using System.Numerics;
+using Cheesefall.Platform;
+
+namespace Cheesefall.Game;
+
+/// <summary>
+/// A price that shakes from side to side for a moment, dying away: what a press on a price the balance can't pay gets
+/// (with a short sound), in both shops. With reduced motion it stands still (the sound and the ball shop's notice say
+/// it). Drawing only.
+/// </summary>
+public sealed class PriceShake : Behaviour
+{
+    public const float Seconds = 0.35f, Width = 14f, Speed = 55f;
+
+    RectTransform rect = null!;
+    float left = -1f;
+    float restX;
+
+    public override void Awake() => rect = GetComponent<RectTransform>()!;
+
+    /// <summary>True while it shakes.</summary>
+    public bool Shaking => left > 0f;
+
+    public void Play()
+    {
+        if (!Shaking) restX = rect.anchoredPosition.X;
+        left = Seconds;
+    }
+
+    public override void Update()
+    {
+        if (!Shaking) return;
+        left -= Time.RealDeltaTime;
+        float x = restX;
+        if (left > 0f && !PlayerSettings.Current.ReduceMotion)
+        {
+            float t = Seconds - left;
+            x += Width * (left / Seconds) * SimMath.Sin(t * Speed);
+        }
+        rect.anchoredPosition = new Vector2(x, rect.anchoredPosition.Y);
+    }
+}
