@@ -269,9 +269,12 @@ public static class GameScreen
         // --- in game
         var game = UiBuild.Group("GAME", c);
         var g0 = game.transform;
-        var (pauseButton, _) = UiBuild.IconButton("B_Pause", g0, TopLeft, new Vector2(100, -100), 120, Icons.Pause, Palette.ButtonFace, Palette.Ink, call(g => g.SetPause()));
+        var (pauseButton, pauseIcon) = UiBuild.IconButton("B_Pause", g0, TopLeft, new Vector2(100, -100), 120, Icons.Pause, Palette.ButtonFace, Palette.Ink, call(g => g.SetPause()));
         // Start pauses on a pad; the button only matters in a run, where the d-pad turns the tower.
         PadFocusTarget.Skip(pauseButton.gameObject);
+        // A watched replay can't be paused by whoever watches it (Esc leaves it): its button is not shown.
+        pauseButton.gameObject.AddComponent<HiddenWhileWatching>(h =>
+            h.pictures = new Graphic[] { pauseIcon, g0.Find("B_Pause Face")!.gameObject.GetComponent<Image>()! });
         var score = UiBuild.Label("ScoreText", g0, Top, new Vector2(0, -140), new Vector2(700, 170), "0", 140, Palette.TextLight);
         var bestGame = UiBuild.Label("BestScoreTextGame", g0, Top, new Vector2(0, -260), new Vector2(700, 80), "", 56, Palette.Ink, outline: false);
         var (_, _, diamondsGame) = IconBeside.Build("Diamonds", g0, TopRight, new Vector2(-60, -100), IconBeside.Edge.Right, Icons.Diamond, Palette.Diamond, 70,

@@ -41,6 +41,12 @@ public sealed partial class World
     /// </summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>
+    /// A replay plays in this world: its input comes from the file, not from whoever watches. The game may leave out of
+    /// sight what offers input it can't take (a button nobody can press), and nothing else: it plays exactly the same.
+    /// </summary>
+    public bool Watching { get; set; }
+
     readonly List<GameObject> roots = new(64);
     readonly List<GameObject> objects = new(1024);
     readonly List<Behaviour> behaviours = new(256);
