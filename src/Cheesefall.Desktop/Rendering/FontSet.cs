@@ -89,7 +89,7 @@ internal sealed unsafe class FontSet : IDisposable
         {
             BuiltIn = true;
             Bold = Regular = Raylib.GetFontDefault();
-            Debug.Log("no TrueType font could be loaded; using raylib's built-in font");
+            Debug.LogWarning("no TrueType font could be loaded; using raylib's built-in font");
         }
         // The interface fits its texts by the faces drawn with.
         TextMetrics.Use(boldLoaded ?? regularLoaded, regularLoaded ?? boldLoaded, Size);
