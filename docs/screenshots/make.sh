@@ -47,12 +47,26 @@ shot() {
   printf '%s\n' "$prefs" >"$dir/prefs.json"
   [ -n "$settings" ] && printf '%s\n' "$settings" >"$dir/settings.json"
   printf '%s\n' "$script" >"$dir/input.txt"
+  # A run of the game before the picture (PREP='--autoplay --frames 400' before the call): it leaves a replay beside
+  # the save, say, for the menu's watch button.
+  if [ -n "${PREP:-}" ]; then
+    # shellcheck disable=SC2086
+    (cd "$dir" && DISPLAY=$windowed "$game" --prefs "$dir/prefs.json" --seed "$seed" --size 540x960 --screenshot "$dir/prep.png" $PREP >/dev/null 2>&1) || true
+  fi
   local env=(CHEESEFALL_INPUT_SCRIPT="$dir/input.txt")
   # A pad played from a script instead (PAD='30 press DpadDown ...' before the call): the focus ring shows.
   if [ -n "${PAD:-}" ]; then printf '%s\n' "$PAD" >"$dir/pad.txt"; env=(CHEESEFALL_PAD_SCRIPT="$dir/pad.txt"); fi
   local args=(--prefs "$dir/prefs.json" --seed "$seed" --screenshot "$out/$name.png" --frames "$frames")
+  # More of the command line (EXTRA='--autoplay' before the call).
+  # shellcheck disable=SC2206
+  [ -n "${EXTRA:-}" ] && args+=($EXTRA)
   local display=$windowed
   if [ "$size" = full ]; then display=$full; args+=(--fullscreen); else args+=(--size "$size"); fi
+  # A replay instead of the game (REPLAY=1): the scene's run is recorded first, then played under its badge.
+  if [ -n "${REPLAY:-}" ]; then
+    (cd "$dir" && env DISPLAY="$display" "${env[@]}" "$game" "${args[@]}" --record "$dir/run.cfr" --autoplay >/dev/null 2>&1) || true
+    args=(--replay "$dir/run.cfr" --screenshot "$out/$name.png" --frames "$frames")
+  fi
   if ! (cd "$dir" && env DISPLAY="$display" "${env[@]}" "$game" "${args[@]}" >"$dir/out.txt" 2>&1); then
     echo "make.sh: $name failed:"; cat "$dir/out.txt"; exit 1
   fi
@@ -122,3 +136,21 @@ PAD='30 press A
 91 release DpadDown
 92 press DpadDown
 93 release DpadDown' shot ring-pause 540x960 110 12 "$returning" "$hinted" </dev/null
+
+# A run's end: the result on the black, the run's figures under it.
+shot results 540x960 600 2 "$endless" "$hinted" <<<'40 tap B_Play
+60 hold Right'
+EXTRA='--autoplay' shot level-complete 540x960 240 2 '{"PlayedBefore": 1, "level": 1, "mode": "level", "audio": 1, "rated2": 1}' "$hinted" </dev/null
+# A tower whose two colours are too close to tell apart: Auto marks its deadly segments.
+shot marks-auto 540x960 60 11 "$returning" "$hinted" </dev/null
+shot marks-off 540x960 60 11 "$returning" '{"hintShown": true, "markDeadly": "off"}' </dev/null
+# The chosen character rides the ball.
+rider='{"PlayedBefore": 1, "level": 12, "mode": "level", "audio": 1, "COINS": 30, "depth": 14, "rated2": 1, "SHOP2": 1}'
+shot character-menu 540x960 60 12 "$rider" '{"hintShown": true, "character": 2}' </dev/null
+shot character-play 540x960 130 12 "$rider" '{"hintShown": true, "character": 2}' <<<'40 tap B_Play
+70 hold Right
+100 release Right'
+# The menu with a best run kept (a level completed first), and that run watched: no pause button, only the badge.
+PREP='--autoplay --frames 400' shot menu-watch 540x960 60 2 '{"PlayedBefore": 1, "level": 1, "mode": "level", "audio": 1, "rated2": 1}' "$hinted" </dev/null
+REPLAY=1 shot replay 540x960 150 12 "$returning" "$hinted" </dev/null
+# The notice a save that fails gives, placed clear of the menu's texts and buttons.

@@ -89,7 +89,7 @@ public sealed class ResultsCard : Behaviour
     }
 
     /// <summary>
-    /// Keeps the card to the screen's darkness: it shows on the dark half of the fade only, so while the screen is light
+    /// Keeps the card to the screen's darkness: it shows on the darkest part of the fade only, so while the screen is light
     /// enough to see the menu (or the run) the card is gone. A result brought over the reload takes the result label
     /// with it the same way, and is done once the screen is clear.
     /// </summary>
@@ -110,8 +110,11 @@ public sealed class ResultsCard : Behaviour
         group.alpha = 0f;
     }
 
-    /// <summary>How much of the card shows at a fade of <paramref name="fade"/>: none up to half dark, all at black.</summary>
-    public static float OnDark(float fade) => Math.Clamp((fade - 0.5f) * 2f, 0f, 1f);
+    /// <summary>
+    /// How much of the card shows at a fade of <paramref name="fade"/>: none until the screen is mostly dark (the menu or
+    /// the run under it no brighter than a third), all at black.
+    /// </summary>
+    public static float OnDark(float fade) => Math.Clamp((fade - 0.7f) / 0.3f, 0f, 1f);
 
     void Write()
     {

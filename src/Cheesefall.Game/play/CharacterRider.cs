@@ -11,7 +11,7 @@ namespace Cheesefall.Game;
 public sealed class CharacterRider : Behaviour
 {
     /// <summary>The rider's size, world units, and how far above the ball's centre its middle sits.</summary>
-    public const float Size = 0.56f, Above = Tuning.BallRadius + Size * 0.42f;
+    public const float Size = 0.9f, Above = Tuning.BallRadius + Size * 0.3f;
 
     public Transform ball = null!;
     SpriteRenderer look = null!;

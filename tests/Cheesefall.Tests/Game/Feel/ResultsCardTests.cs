@@ -26,7 +26,7 @@ public class ResultsCardTests
         var f = EndedRun(FeelPlay.Store(best: 5));
         var card = Card(f);
         var fade = f.Controller.fadeImage;
-        // Darkening: the card comes in over the dark half of the fade, frame by frame.
+        // Darkening: the card comes in over the darkest part of the fade, frame by frame.
         for (int i = 0; i < 30; i++)
         {
             Assert.Equal(ResultsCard.OnDark(fade.color.a), card.group.alpha);
@@ -50,7 +50,7 @@ public class ResultsCardTests
         f.Frames(3);
 
         // The new screen: the same results, and the label, fade out with the black: gone before the menu shows through
-        // (half dark), done once it is clear.
+        // (at most a third of it lit), done once it is clear.
         var next = Card(f);
         Assert.NotSame(card, next);
         Assert.Equal("12", next.score.text);
@@ -62,7 +62,7 @@ public class ResultsCardTests
             f.Frames(1);
             Assert.Equal(ResultsCard.OnDark(f.Controller.fadeImage.color.a), next.group.alpha);
             Assert.Equal(next.group.alpha, f.Controller.GameOverButton.GetComponent<CanvasGroup>()!.alpha);
-            if (f.Controller.fadeImage.color.a <= 0.5f) Assert.Equal(0f, next.group.alpha);
+            if (f.Controller.fadeImage.color.a <= 0.7f) Assert.Equal(0f, next.group.alpha);
             Assert.True(next.group.alpha <= last);
             last = next.group.alpha;
         }
