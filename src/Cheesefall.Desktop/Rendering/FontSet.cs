@@ -214,9 +214,9 @@ internal sealed unsafe class FontSet : IDisposable
     {
         var list = new List<int>(256);
         for (int c = 32; c < 127; c++) list.Add(c);
-        // A few symbols beyond ASCII (no-break space, copyright, degree, times, dashes, quotes, bullet, ellipsis, arrows, check,
+        // A few symbols beyond ASCII (copyright, degree, times, dashes, quotes, bullet, ellipsis, arrows, check,
         // play, star, heart, note). Not all of Latin-1: every glyph grows the atlas, and its mipmaps cost start-up time.
-        int[] extra = [0xA0, 0xA9, 0xB0, 0xD7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x25B6, 0x2605, 0x2665, 0x266A];
+        int[] extra = [0xA9, 0xB0, 0xD7, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x25B6, 0x2605, 0x2665, 0x266A];
         list.AddRange(extra);
         return list.ToArray();
     }

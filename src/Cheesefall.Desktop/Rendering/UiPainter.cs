@@ -68,10 +68,11 @@ internal sealed class TextLayout
         float baseSize = font.BaseSize > 0 ? font.BaseSize : 10;
         Span<byte> dots = stackalloc byte[3];
         Encoding.UTF8.GetBytes(FittedText.Ellipsis, dots);
+        if (spaced.Length < text.Length) spaced = new char[Math.Max(64, text.Length)];
         for (int i = 0; i < lines; i++)
         {
             var f = fitted.Lines[i];
-            var line = text.Slice(f.Start, f.Length);
+            var line = NoBreakAsSpace(text.Slice(f.Start, f.Length), spaced);
             int count = Encoding.UTF8.GetByteCount(line) + (f.Ellipsis ? 3 : 0);
             var bytes = Lines[i];
             if (bytes == null || bytes.Length < count + 1) Lines[i] = bytes = new byte[Math.Max(16, count + 1)];
@@ -80,6 +81,21 @@ internal sealed class TextLayout
             bytes[n] = 0;
             fixed (byte* p = bytes) Widths[i] = Raylib.MeasureTextEx(font, (sbyte*)p, baseSize, fonts.Spacing(baseSize)).X / baseSize;
         }
+    }
+
+    char[] spaced = new char[64];
+
+    /// <summary>
+    /// The line with its no-break spaces (which only keep words together on a line) as plain spaces: the font's
+    /// no-break space draws as nothing.
+    /// </summary>
+    static ReadOnlySpan<char> NoBreakAsSpace(ReadOnlySpan<char> line, char[] into)
+    {
+        if (line.IndexOf('\u00a0') < 0) return line;
+        var span = into.AsSpan(0, line.Length);
+        line.CopyTo(span);
+        span.Replace('\u00a0', ' ');
+        return span;
     }
 
     bool LinesUnchanged(object from, int version, bool bold)

@@ -304,10 +304,10 @@ public static class GameScreen
         var resume = UiBuild.TextButton("B_Resume", pp, Top, new Vector2(0, -640), new Vector2(600, 140), "RESUME", Palette.Cheese, Palette.Ink, call(g => g.SetGameFromPause()));
         PadFocusTarget.Prefer(resume.gameObject);
         UiBuild.TextButton("B_Menu", pp, Top, new Vector2(0, -810), new Vector2(600, 140), "MENU", Palette.ButtonFace, Palette.Ink, call(g => g.SetMenuFromPause()));
-        UiBuild.IconButton("Mute Button", pp, Top, new Vector2(-95, -965), 140, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
-        UiBuild.IconButton("B_PauseSettings", pp, Top, new Vector2(95, -965), 140, Icons.Gear, Palette.ButtonFace, Palette.Ink, OpenSettings);
+        UiBuild.IconButton("Mute Button", pp, Top, new Vector2(-95, -955), 140, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
+        UiBuild.IconButton("B_PauseSettings", pp, Top, new Vector2(95, -955), 140, Icons.Gear, Palette.ButtonFace, Palette.Ink, OpenSettings);
         // Two lines where a small window's least size of text needs them.
-        var pauseControls = UiBuild.Label("Controls", pp, Bottom, new Vector2(0, 72), new Vector2(810, 112), ControlHints.PauseKeys, 34, Palette.Cream, outline: false);
+        var pauseControls = UiBuild.Label("Controls", pp, Bottom, new Vector2(0, 74), new Vector2(810, 134), ControlHints.PauseKeys, 34, Palette.Cream, outline: false);
         pauseControls.fit = TextFit.Wrap;
 
         // --- shops: the group is only ever switched off; both shops stand on their own (ShopScreen)

@@ -88,6 +88,7 @@ public sealed class ServiceOverlays : Behaviour
         bool on = display != null && display.BannerVisible;
         if (on != banner.ActiveSelf) banner.SetActive(on);
         if (!on) return;
+        LayBanner();
         int creative = display!.BannerCreative;
         if (creative == bannerShown) return;
         bannerShown = creative;
@@ -96,6 +97,34 @@ public sealed class ServiceOverlays : Behaviour
         bannerHeadline.text = ad.headline;
         bannerLine.text = ad.line;
         bannerAction.text = ad.action;
+    }
+
+    float bannerLaidAt;
+
+    /// <summary>Canvas units of the banner's strip, and the least window pixels it keeps (two lines of its line under its headline).</summary>
+    public const float BannerHeight = 170f, BannerLeastPixels = 54f;
+
+    /// <summary>
+    /// The strip as tall as it is made, or on a small window as tall as its headline and two lines of its line need at
+    /// the least size of text; its texts placed in it to match.
+    /// </summary>
+    void LayBanner()
+    {
+        var canvas = banner.transform.Parent?.gameObject.GetComponent<Canvas>();
+        if (canvas == null) return;
+        float k = gameObject.World.Ui.CanvasScale(canvas);
+        if (k == bannerLaidAt) return;
+        bannerLaidAt = k;
+        float h = MathF.Max(BannerHeight, BannerLeastPixels / MathF.Max(1e-6f, k));
+        var rt = banner.GetComponent<RectTransform>()!;
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, h);
+        rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, h * 0.5f);
+        var head = bannerHeadline.GetComponent<RectTransform>()!;
+        head.anchoredPosition = new Vector2(head.anchoredPosition.X, h * 0.2f);
+        head.sizeDelta = new Vector2(head.sizeDelta.X, h * 0.36f);
+        var line = bannerLine.GetComponent<RectTransform>()!;
+        line.anchoredPosition = new Vector2(line.anchoredPosition.X, -h * 0.17f);
+        line.sizeDelta = new Vector2(line.sizeDelta.X, h * 0.5f);
     }
 
     void UpdateAdvert(IAdDisplay? display)

@@ -103,11 +103,17 @@ public static class ServicesScreen
         return b;
     }
 
+    /// <summary>The "Ad" tag: its top left corner at <paramref name="position"/>, grown to hold its word on a small window.</summary>
     static GameObject AdTag(Transform parent, Vector2 anchor, Vector2 position, float scale, Color face)
     {
-        var tag = UiBuild.Element("Ad Tag", parent, anchor, position, new Vector2(76, 44) * scale);
+        var size = new Vector2(76, 44) * scale;
+        var tag = UiBuild.Element("Ad Tag", parent, anchor, position + new Vector2(-size.X, size.Y) * 0.5f, size);
+        tag.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
+        tag.GetComponent<RectTransform>()!.anchoredPosition = position + new Vector2(-size.X, size.Y) * 0.5f;
         UiBuild.Picture(tag, null, face, 10 * scale).raycastTarget = false;
-        UiBuild.Label("Label", tag.transform, Center, Vector2.Zero, new Vector2(76, 44) * scale, "Ad", 30 * scale, Palette.Ink, outline: false);
+        var label = UiBuild.Label("Label", tag.transform, Center, Vector2.Zero, size, "Ad", 30 * scale, Palette.Ink, outline: false);
+        label.GetComponent<RectTransform>()!.Stretch();
+        tag.AddComponent<FitToText>(f => { f.label = label; f.least = size; });
         return tag;
     }
 
@@ -189,11 +195,12 @@ public static class ServicesScreen
         UiBuild.Picture(edge, null, Palette.Cheese).raycastTarget = false;
         var t = root.transform;
         AdTag(t, TopLeft, new Vector2(46, -30), 0.8f, Palette.Cheese);
-        o.bannerIcon = Disc("Icon", t, new Vector2(0, 0.5f), new Vector2(150, -6), 112, Palette.Cheese, Icons.Diamond, Palette.Ink);
-        var head = Row("Headline", t, 0.5f, 20, 64, 230, 260);
-        o.bannerHeadline = head.AddComponent<Text>(x => { x.fontSize = 50; x.bold = true; x.color = Palette.TextLight; x.alignment = TextAnchor.MiddleLeft; });
-        var line = Row("Line", t, 0.5f, -32, 50, 230, 260);
-        o.bannerLine = line.AddComponent<Text>(x => { x.fontSize = 36; x.color = Palette.Cream; x.alignment = TextAnchor.MiddleLeft; });
+        // Right of the tag, which grows on a small window.
+        o.bannerIcon = Disc("Icon", t, new Vector2(0, 0.5f), new Vector2(192, -6), 112, Palette.Cheese, Icons.Diamond, Palette.Ink);
+        var head = Row("Headline", t, 0.5f, 34, 61, 270, 260);
+        o.bannerHeadline = head.AddComponent<Text>(x => { x.fontSize = 50; x.bold = true; x.color = Palette.TextLight; x.alignment = TextAnchor.MiddleLeft; x.fit = TextFit.Shrink; });
+        var line = Row("Line", t, 0.5f, -29, 85, 270, 260);
+        o.bannerLine = line.AddComponent<Text>(x => { x.fontSize = 36; x.color = Palette.Cream; x.alignment = TextAnchor.MiddleLeft; x.fit = TextFit.Wrap; });
         var cta = UiBuild.Element("Action", t, new Vector2(1, 0.5f), new Vector2(-140, -6), new Vector2(210, 88));
         UiBuild.Picture(cta, null, Palette.Cheese, 44).raycastTarget = false;
         o.bannerAction = UiBuild.Label("Label", cta.transform, Center, Vector2.Zero, new Vector2(210, 88), "", 40, Palette.Ink, outline: false);

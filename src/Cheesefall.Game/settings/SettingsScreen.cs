@@ -109,9 +109,11 @@ internal static class SettingsScreen
         var controls = UiBuild.Stretch("Controls Page", k);
         var c = controls.transform;
         UiBuild.Label("Title", c, Top, new Vector2(0, -110), new Vector2(640, 130), "CONTROLS", 96, Palette.Cheese);
-        float cy = -250;
+        float cy = -240;
         Cell("Controls Keys Heading", c, 0.47f, 0.78f, cy, "Keys, mouse", SectionText, bold: true);
         Cell("Controls Pad Heading", c, 0.79f, 0.97f, cy, "Pad", SectionText, bold: true);
+        // A little room under the headings, which may take two lines too.
+        cy -= 12;
         for (int i = 0; i < ControlActions.Length; i++)
         {
             cy -= ControlsStep;

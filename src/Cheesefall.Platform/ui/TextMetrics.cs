@@ -180,6 +180,8 @@ public sealed class TextMetrics
     public float Advance(int codepoint)
     {
         if (!fromFile) return 0.6f;
+        // A no-break space is drawn as a space (it only keeps words together on a line).
+        if (codepoint == 0xA0) codepoint = ' ';
         lock (advances)
         {
             if (advances.TryGetValue(codepoint, out float a)) return a;

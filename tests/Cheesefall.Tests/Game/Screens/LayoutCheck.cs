@@ -101,6 +101,8 @@ static class LayoutCheck
         {
             var a = texts[i];
             if (a.Rect.X + a.Rect.Width < 0 || a.Rect.Y + a.Rect.Height < 0 || a.Rect.X > size.X || a.Rect.Y > size.Y) continue;
+            // Cut short: it didn't fit its place, even at the least size.
+            if (a.Name.EndsWith(FittedText.Ellipsis + "\"", StringComparison.Ordinal)) faults.Add("text " + a.Name + " cut short");
             // Cut off by the window's edge.
             if (a.Rect.X < -Slack || a.Rect.Y < -Slack || a.Rect.X + a.Rect.Width > size.X + Slack || a.Rect.Y + a.Rect.Height > size.Y + Slack)
                 faults.Add("text " + a.Name + " runs off the window");
