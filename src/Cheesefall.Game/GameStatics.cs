@@ -34,6 +34,7 @@ public static class GameStatics
         PlayerSettings.ResetStatics();
         SettingsPanel.ResetStatics();
         QuitDialog.ResetStatics();
+        Legibility.ResetStatics();
         PadFocus.ResetStatics();
     }
 

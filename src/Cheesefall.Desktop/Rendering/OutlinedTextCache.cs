@@ -66,7 +66,7 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
         width > 0f ? MathF.Max(1.5f, pixelSize * width) : MathF.Max(1f, pixelSize / 22f);
 
     static readonly Vector2[] Diagonals = [new(-1, -1), new(1, -1), new(-1, 1), new(1, 1)];
-    static readonly Vector2[] Round8 = Circle(8), Round16 = Circle(16);
+    static readonly Vector2[] Round8 = Circle(8), Round12 = Circle(12);
 
     static Vector2[] Circle(int n)
     {
@@ -77,13 +77,13 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
 
     /// <summary>
     /// Draws the outline copies and the fill of a line with its top left at <paramref name="pos"/>, in the current
-    /// blending: four diagonal copies for the thin outline; for a halo, copies all round the letters (sixteen once it is
+    /// blending: four diagonal copies for the thin outline; for a halo, copies all round the letters (twelve once it is
     /// wider than a few pixels, so its curves stay smooth).
     /// </summary>
     public static void DrawOutlined(Font font, byte* text, Vector2 pos, float pixelSize, float spacing, RlColor fill, RlColor outline, float width = 0f)
     {
         float o = OutlineOffset(pixelSize, width);
-        var around = width <= 0f ? Diagonals : o > 3f ? Round16 : Round8;
+        var around = width <= 0f ? Diagonals : o > 3f ? Round12 : Round8;
         for (int i = 0; i < around.Length; i++) Raylib.DrawTextEx(font, (sbyte*)text, pos + around[i] * o, pixelSize, spacing, outline);
         Raylib.DrawTextEx(font, (sbyte*)text, pos, pixelSize, spacing, fill);
     }

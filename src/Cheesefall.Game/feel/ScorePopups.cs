@@ -128,6 +128,7 @@ public sealed class ScorePopups : Behaviour
             while (j > 0 && ages[order[j - 1]] > ages[i]) { order[j] = order[j - 1]; j--; }
             order[j] = i;
         }
+        if (n < 2) return;
         // Sizes as drawn: never smaller than the least size on this window.
         float least = TextMetrics.MinPixels / MathF.Max(1e-6f, gameObject.World.Ui.CanvasScale(canvas));
         for (int a = 1; a < n; a++)

@@ -19,7 +19,6 @@ public sealed class QuitDialog : Behaviour
 
     static QuitDialog? current;
     long openedAtFrame = -1, closedAtFrame = -1;
-    bool clearBefore;
 
     /// <summary>True while the question is up.</summary>
     public static bool IsOpen => Obj.IsAlive(current) && current!.screen.ActiveSelf;
@@ -66,12 +65,13 @@ public sealed class QuitDialog : Behaviour
     {
         var gc = Game_Controller.instance;
         return Game_Controller.gameState == GameState.MENU && Obj.IsAlive(gc) && gc!.CanClick && !gc.AnyShopShowing
-            && !SettingsPanel.TakesInput && !ServiceOverlays.ModalOpen && !ServiceOverlays.RateCardShowing && !IsOpen;
+            && !SettingsPanel.TakesInput && !ServiceOverlays.ModalOpen && !ServiceOverlays.RateCardShowing && !ServiceOverlays.ClosedThisFrame && !IsOpen;
     }
 
     public override void Update()
     {
         bool back = Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B);
+        if (!back && !screen.ActiveSelf) return;
         if (screen.ActiveSelf)
         {
             // The run under the settings' Quit moved on (a reload): the question goes with it.
@@ -83,9 +83,8 @@ public sealed class QuitDialog : Behaviour
                 else if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && !PadFocus.KeysWalking) Yes();
             }
         }
-        // Esc asks only on a menu that was clear before this frame too: the Esc that closes a pop-up asks nothing.
-        else if (back && clearBefore && MenuClear()) Ask();
-        clearBefore = MenuClear();
+        // Esc asks only on a clear menu: the Esc that closes a pop-up (this frame) asks nothing.
+        else if (back && MenuClear()) Ask();
     }
 
     public static QuitDialog Build()

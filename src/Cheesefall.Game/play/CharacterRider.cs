@@ -15,7 +15,7 @@ public sealed class CharacterRider : Behaviour
 
     public Transform ball = null!;
     SpriteRenderer look = null!;
-    int shown = -1;
+    int asked = -1;
 
     public override void Awake() => look = GetComponent<SpriteRenderer>()!;
 
@@ -24,10 +24,11 @@ public sealed class CharacterRider : Behaviour
         if (!Obj.IsAlive(ball.gameObject)) return;
         transform.Position = ball.Position + new Vector3(0, Above, 0);
         int chosen = PlayerSettings.Current.Character;
+        if (chosen == asked) return;
+        // Looked into only when the choice changes (a choice of one not owned, from a file edited by hand: the first).
+        asked = chosen;
         var all = CharacterArt.Characters;
         if (chosen >= all.Length || !EndlessManager.Shop_Manager.Owns(chosen)) chosen = 0;
-        if (chosen == shown) return;
-        shown = chosen;
         look.sprite = all[chosen];
     }
 }

@@ -13,7 +13,7 @@ public sealed class EvenRow : Behaviour
     /// <summary>Canvas units between the middles of neighbours, at most; and the width of one place.</summary>
     public float step = 270f, itemWidth = 150f, margin = 50f;
 
-    Vector2 laidFor;
+    Vector2 laidFor, laidWindow;
     Canvas? canvas;
 
     public override void Start()
@@ -24,6 +24,9 @@ public sealed class EvenRow : Behaviour
 
     public override void Update()
     {
+        var window = gameObject.World.Input.ScreenSize;
+        if (window == laidWindow) return;
+        laidWindow = window;
         if (canvas != null && gameObject.World.Ui.CanvasSize(canvas) != laidFor) Layout();
     }
 

@@ -19,6 +19,7 @@ public sealed class FitToText : Behaviour
     Canvas? canvas;
     float laidAt = -1f;
     int laidFor = -1;
+    Vector2 laidWindow;
 
     public override void Start()
     {
@@ -27,6 +28,9 @@ public sealed class FitToText : Behaviour
 
     public override void Update()
     {
+        var window = gameObject.World.Input.ScreenSize;
+        if (window == laidWindow && label.Version == laidFor) return;
+        laidWindow = window;
         float k = canvas != null ? gameObject.World.Ui.CanvasScale(canvas) : 1f;
         if (k == laidAt && label.Version == laidFor) return;
         laidAt = k;

@@ -21,22 +21,39 @@ public sealed class IconBeside : Behaviour
 
     int laidFor = -1;
     float laidAt;
+    Vector2 laidWindow;
     Canvas? canvas;
 
-    public override void Start()
-    {
-        for (var t = transform; t != null && canvas == null; t = t.Parent) canvas = t.gameObject.GetComponent<Canvas>();
-        Layout();
-    }
+    public override void Start() => Layout();
 
-    public override void Update()
+    public override void Update() => Refresh();
+
+    /// <summary>Lays the pair out again if its number or the window changed since (what its <see cref="Update"/> does;
+    /// a pair whose number never changes may leave it to a <see cref="IconBesideGroup"/> instead).</summary>
+    public void Refresh()
     {
+        // The canvas's scale is worked out only when the window (or the text) changed since.
+        var window = gameObject.World.Input.ScreenSize;
+        if (label.Version == laidFor && window == laidWindow) return;
+        laidWindow = window;
+        canvas ??= CanvasOf(transform);
         float k = canvas != null ? gameObject.World.Ui.CanvasScale(canvas) : 1f;
         if (label.Version != laidFor || k != laidAt) Layout();
     }
 
+    static Canvas? CanvasOf(Transform from)
+    {
+        for (var t = from; t != null; t = t.Parent)
+        {
+            var c = t.gameObject.GetComponent<Canvas>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
     void Layout()
     {
+        canvas ??= CanvasOf(transform);
         float k = canvas != null ? gameObject.World.Ui.CanvasScale(canvas) : 1f;
         laidFor = label.Version;
         laidAt = k;
@@ -98,5 +115,23 @@ public sealed class IconBeside : Behaviour
             TextAnchor.MiddleLeft, outline);
         pair.AddComponent<IconBeside>(b => { b.label = label; b.icon = iconGo.GetComponent<RectTransform>()!; b.edge = edge; });
         return (pair, image, label);
+    }
+}
+
+/// <summary>
+/// Lays out many icon-and-number pairs whose numbers never change (a shop's prices) in one behaviour, when the window
+/// changes: theirs stay switched off, so a closed shop costs its frames nothing.
+/// </summary>
+public sealed class IconBesideGroup : Behaviour
+{
+    public IconBeside[] pairs = System.Array.Empty<IconBeside>();
+    Vector2 laidWindow;
+
+    public override void Update()
+    {
+        var window = gameObject.World.Input.ScreenSize;
+        if (window == laidWindow) return;
+        laidWindow = window;
+        for (int i = 0; i < pairs.Length; i++) pairs[i].Refresh();
     }
 }

@@ -12,7 +12,8 @@ namespace Cheesefall.Game;
 /// <para>What may be behind a text: the backdrop's gradient along the rows the text covers (it runs from "_Color" at
 /// the bottom of the view to "_Color2" at the top); and, where the text crosses the tower's column, the pole and the
 /// two segment colours, lit at their darkest and brightest. A result label over the fade has the fade's black mixed
-/// in. Drawing only: nothing here touches the game.</para>
+/// in. Drawing only, so it runs as the window draws (<see cref="RefreshCurrent"/>), not in the game's step: a headless
+/// run, or a replay checked without a window, pays nothing for it.</para>
 /// </summary>
 public sealed class Legibility : Behaviour
 {
@@ -20,7 +21,7 @@ public sealed class Legibility : Behaviour
     /// text whose backdrop drifts near the line doesn't flicker between the two looks.</summary>
     public const float OnBelow = 4.9f, OffAbove = 5.4f;
     /// <summary>The halo's width, in sizes of the text.</summary>
-    public const float HaloWidth = 0.075f;
+    public const float HaloWidth = 0.065f;
     /// <summary>How much of a segment's colour the scene's light gives back, at the least and at the most.</summary>
     public const float LitDarkest = 0.35f, LitBrightest = 1.0f;
 
@@ -32,9 +33,11 @@ public sealed class Legibility : Behaviour
     readonly List<float> widths = new(32);
     readonly List<bool> overFade = new(32);
     readonly List<bool> haloed = new(32);
+    /// <summary>Each text is looked at again every this many frames (the backdrop drifts slowly): a few texts a frame.</summary>
+    public const int Every = 4;
+    int turn;
     Material? backdrop;
     Image? fade;
-    Canvas? canvas;
 
     /// <summary>Registers a text drawn over the play field (<paramref name="overFade"/>: drawn over the fade image too).</summary>
     public void Add(Text text, bool overFade = false)
@@ -48,9 +51,31 @@ public sealed class Legibility : Behaviour
 
     public void Use(Image fadeImage) => fade = fadeImage;
 
-    public override void Start() => canvas = GetComponent<Canvas>();
+    static Legibility? current;
 
-    public override void Update()
+    internal static void ResetStatics() => current = null;
+
+    public override void Awake() => current = this;
+
+    public override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+
+    /// <summary>Looks at the current screen's texts over the play field (a few of them, in turn): the window calls it
+    /// as it draws a frame.</summary>
+    public static void RefreshCurrent()
+    {
+        if (Obj.IsAlive(current)) current!.Refresh();
+    }
+
+    /// <summary>Looks at every text at once (a test, or a screen just drawn for the first time).</summary>
+    public static void RefreshAllNow()
+    {
+        for (int i = 0; i < Every; i++) RefreshCurrent();
+    }
+
+    void Refresh()
     {
         if (backdrop == null)
         {
@@ -61,12 +86,20 @@ public sealed class Legibility : Behaviour
         }
         var ui = gameObject.World.Ui;
         var screen = gameObject.World.Input.ScreenSize;
-        var column = TowerColumn(screen);
+        turn = (turn + 1) % Every;
+        bool first = true;
+        Vector2 column = default;
         float fadeAlpha = fade != null ? MathF.Max(0f, fade.color.a) : 0f;
-        for (int i = 0; i < texts.Count; i++)
+        for (int i = turn; i < texts.Count; i += Every)
         {
             var t = texts[i];
-            if (!t.IsAlive || !t.gameObject.activeInHierarchy || t.Chars.IsEmpty) continue;
+            // A text not shown now (a score's points between uses, a label with nothing to say) waits.
+            if (!t.IsAlive || t.color.a <= 0.01f || t.Chars.IsEmpty || !t.gameObject.activeInHierarchy) continue;
+            if (first)
+            {
+                column = TowerColumn(screen);
+                first = false;
+            }
             var r = ui.GetScreenRect(t);
             double worst = WorstContrast(t.color, r, screen, column, overFade[i] ? fadeAlpha : 0f);
             bool halo = haloed[i] ? worst < OffAbove : worst < OnBelow;
@@ -119,19 +152,20 @@ public sealed class Legibility : Behaviour
     {
         var c1 = backdrop!.GetColor(Material.MainColorProperty);
         var c2 = backdrop.GetColor(Material.SecondColorProperty);
-        double worst = double.MaxValue;
+        float fill = ColorScience.QuickLuminance(text);
+        float worst = float.MaxValue;
         const int Rows = 5;
         for (int k = 0; k < Rows; k++)
         {
             float y = r.Y + r.Height * k / (Rows - 1);
             var behind = BackdropAt(c1, c2, y, screen.Y);
-            worst = Math.Min(worst, ColorScience.Contrast(text, Faded(behind, fadeAlpha)));
+            worst = MathF.Min(worst, ColorScience.Ratio(fill, ColorScience.QuickLuminance(Faded(behind, fadeAlpha))));
         }
         if (r.X < column.Y && r.X + r.Width > column.X)
         {
-            worst = Math.Min(worst, ColorScience.Contrast(text, Faded(GameAssets.Pole.color, fadeAlpha)));
-            worst = Math.Min(worst, Segment(text, GameAssets.Enemy.color, fadeAlpha));
-            worst = Math.Min(worst, Segment(text, GameAssets.Friend.color, fadeAlpha));
+            worst = MathF.Min(worst, ColorScience.Ratio(fill, ColorScience.QuickLuminance(Faded(GameAssets.Pole.color, fadeAlpha))));
+            worst = MathF.Min(worst, Segment(fill, GameAssets.Enemy.color, fadeAlpha));
+            worst = MathF.Min(worst, Segment(fill, GameAssets.Friend.color, fadeAlpha));
         }
         return worst;
     }
@@ -145,8 +179,9 @@ public sealed class Legibility : Behaviour
         return Color.Lerp(bottom, top, h);
     }
 
-    static double Segment(Color text, Color seg, float fade) => Math.Min(
-        ColorScience.Contrast(text, Faded(Lit(seg, LitDarkest), fade)), ColorScience.Contrast(text, Faded(Lit(seg, LitBrightest), fade)));
+    static float Segment(float fill, Color seg, float fade) => MathF.Min(
+        ColorScience.Ratio(fill, ColorScience.QuickLuminance(Faded(Lit(seg, LitDarkest), fade))),
+        ColorScience.Ratio(fill, ColorScience.QuickLuminance(Faded(Lit(seg, LitBrightest), fade))));
 
     static Color Lit(Color c, float k) => new(MathF.Min(1f, c.r * k), MathF.Min(1f, c.g * k), MathF.Min(1f, c.b * k), 1f);
 

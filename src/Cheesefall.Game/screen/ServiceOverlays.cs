@@ -39,6 +39,11 @@ public sealed class ServiceOverlays : Behaviour
 
     static ServiceOverlays? current;
 
+    /// <summary>True in the frame Esc or B closed an overlay here (that press is spent).</summary>
+    public static bool ClosedThisFrame => Obj.IsAlive(current) && current!.closedAt == Time.FrameCount;
+
+    long closedAt = -1;
+
     /// <summary>True while the card asking for a rating is over the menu.</summary>
     public static bool RateCardShowing => Obj.IsAlive(current) && current!.ratePopUp != null && current.ratePopUp.ActiveSelf;
 
@@ -100,6 +105,7 @@ public sealed class ServiceOverlays : Behaviour
     }
 
     float bannerLaidAt;
+    Vector2 bannerLaidFor;
 
     /// <summary>Canvas units of the banner's strip, and the least window pixels it keeps (two lines of its line under its headline).</summary>
     public const float BannerHeight = 170f, BannerLeastPixels = 54f;
@@ -110,6 +116,9 @@ public sealed class ServiceOverlays : Behaviour
     /// </summary>
     void LayBanner()
     {
+        var window = gameObject.World.Input.ScreenSize;
+        if (window == bannerLaidFor) return;
+        bannerLaidFor = window;
         var canvas = banner.transform.Parent?.gameObject.GetComponent<Canvas>();
         if (canvas == null) return;
         float k = gameObject.World.Ui.CanvasScale(canvas);
@@ -255,5 +264,7 @@ public sealed class ServiceOverlays : Behaviour
         else if (leaderboards.ActiveSelf) CloseLeaderboards();
         // The rate card, as its "not now" would (Esc on a clear menu asks whether to quit instead).
         else if (ratePopUp != null && ratePopUp.ActiveSelf && !SettingsPanel.TakesInput) ratePopUp.SetActive(false);
+        else return;
+        closedAt = Time.FrameCount;
     }
 }

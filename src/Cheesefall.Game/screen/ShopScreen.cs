@@ -103,6 +103,11 @@ internal static class ShopScreen
             if (i > 0) colorPrices[i] = PriceLabel(button.transform, Shop.ColorPrices[i], 32, new Vector2(0, 24));
         }
 
+        var prices = new List<IconBeside>();
+        foreach (var p in shapePrices) if (p != null) prices.Add(p.GetComponent<IconBeside>()!);
+        foreach (var p in colorPrices) if (p != null) prices.Add(p.GetComponent<IconBeside>()!);
+        card.AddComponent<IconBesideGroup>(g => g.pairs = prices.ToArray());
+
         UiBuild.TextButton("B_ShopBack", k, Bottom, new Vector2(0, 110), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, call(g => g.SetMenuFromShop2()));
 
         shop = panel.AddComponent<Shop>(s =>
@@ -159,7 +164,9 @@ internal static class ShopScreen
     {
         var (pair, _, _) = IconBeside.Build("Price", button, Bottom, position, IconBeside.Edge.Middle, Icons.Diamond, Palette.Diamond, fontSize * 0.95f,
             "Amount", NumberText.Of(price), fontSize, Palette.TextLight, outline: false);
-        pair.AddComponent<PriceShake>();
+        PriceShake.On(pair);
+        // Laid out with the others of its shop (see IconBesideGroup): a price never changes.
+        pair.GetComponent<IconBeside>()!.enabled = false;
         return pair;
     }
 
@@ -220,7 +227,7 @@ internal static class ShopScreen
             var padlock = UiBuild.Element("Padlock", shade.transform, Center, Vector2.Zero, new Vector2(74, 74));
             UiBuild.Picture(padlock, ShopIcons.Padlock, Palette.Cream).raycastTarget = false;
             lockGo.AddComponent<BuyButton>(b => b.dimmed = new Graphic[] { face, priceText, gemImage });
-            lockGo.AddComponent<PriceShake>();
+            PriceShake.On(lockGo);
             if (first == null) PadFocusTarget.Prefer(button);
             first ??= button;
         }

@@ -12,24 +12,31 @@ public sealed class PriceShake : Behaviour
 {
     public const float Seconds = 0.35f, Width = 14f, Speed = 55f;
 
-    RectTransform rect = null!;
+    RectTransform? rect;
     float left = -1f;
     float restX;
-
-    public override void Awake() => rect = GetComponent<RectTransform>()!;
 
     /// <summary>True while it shakes.</summary>
     public bool Shaking => left > 0f;
 
+    /// <summary>Made switched off: it only runs while it shakes.</summary>
+    public static PriceShake On(GameObject price) => price.AddComponent<PriceShake>(s => s.enabled = false);
+
     public void Play()
     {
+        rect ??= GetComponent<RectTransform>()!;
         if (!Shaking) restX = rect.anchoredPosition.X;
         left = Seconds;
+        enabled = true;
     }
 
     public override void Update()
     {
-        if (!Shaking) return;
+        if (!Shaking)
+        {
+            enabled = false;
+            return;
+        }
         left -= Time.RealDeltaTime;
         float x = restX;
         if (left > 0f && !PlayerSettings.Current.ReduceMotion)
@@ -37,6 +44,6 @@ public sealed class PriceShake : Behaviour
             float t = Seconds - left;
             x += Width * (left / Seconds) * SimMath.Sin(t * Speed);
         }
-        rect.anchoredPosition = new Vector2(x, rect.anchoredPosition.Y);
+        rect!.anchoredPosition = new Vector2(x, rect.anchoredPosition.Y);
     }
 }

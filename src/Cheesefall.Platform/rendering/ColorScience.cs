@@ -16,6 +16,33 @@ public static class ColorScience
     /// <summary>WCAG 2 relative luminance: 0 for black, 1 for white.</summary>
     public static double Luminance(Color c) => 0.2126 * Linear(c.r) + 0.7152 * Linear(c.g) + 0.0722 * Linear(c.b);
 
+    const int Steps = 1024;
+    static readonly float[] LinearTable = MakeTable();
+
+    static float[] MakeTable()
+    {
+        var t = new float[Steps + 2];
+        for (int i = 0; i <= Steps + 1; i++) t[i] = (float)Linear(Math.Min(1.0, i / (double)Steps));
+        return t;
+    }
+
+    static float FastLinear(float c)
+    {
+        float x = Math.Clamp(c, 0f, 1f) * Steps;
+        int i = (int)x;
+        float f = x - i;
+        return LinearTable[i] + (LinearTable[i + 1] - LinearTable[i]) * f;
+    }
+
+    /// <summary>
+    /// <see cref="Luminance"/> from a table of the sRGB curve (within a few parts in ten thousand of it), for what asks
+    /// many times a frame.
+    /// </summary>
+    public static float QuickLuminance(Color c) => 0.2126f * FastLinear(c.r) + 0.7152f * FastLinear(c.g) + 0.0722f * FastLinear(c.b);
+
+    /// <summary>The contrast ratio of two luminances.</summary>
+    public static float Ratio(float a, float b) => (MathF.Max(a, b) + 0.05f) / (MathF.Min(a, b) + 0.05f);
+
     /// <summary>WCAG 2 contrast ratio, 1 (the same) to 21 (black on white), whichever is lighter.</summary>
     public static double Contrast(Color a, Color b)
     {

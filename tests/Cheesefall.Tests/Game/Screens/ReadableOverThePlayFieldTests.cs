@@ -18,6 +18,8 @@ public class ReadableOverThePlayFieldTests
 
     static List<string> Faults(GameFixture f, string where)
     {
+        // As the window does when it draws.
+        Legibility.RefreshAllNow();
         var faults = new List<string>();
         var world = f.World;
         var items = new List<UiDrawItem>();
