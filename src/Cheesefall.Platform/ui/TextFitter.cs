@@ -8,8 +8,9 @@ public enum TextFit
     /// <summary>Made smaller until every line fits the rectangle, never below <see cref="TextMetrics.MinPixels"/>;
     /// a line still too wide then is cut short with "…".</summary>
     Shrink,
-    /// <summary>Broken into lines at spaces to fit the rectangle's width, made smaller while the lines don't fit its
-    /// height (never below <see cref="TextMetrics.MinPixels"/>); what still doesn't fit is cut short with "…".</summary>
+    /// <summary>Made a little smaller (to <see cref="TextFitter.WrapShrink"/> of its size) if that keeps its lines whole,
+    /// else broken into lines at spaces to fit the rectangle's width, made smaller while the lines don't fit its height
+    /// (never below <see cref="TextMetrics.MinPixels"/>); what still doesn't fit is cut short with "…".</summary>
     Wrap,
 }
 
@@ -78,6 +79,9 @@ public sealed class FittedText
 /// <summary>Fits texts to their rectangles (see <see cref="TextFit"/>), in window pixels.</summary>
 public static class TextFitter
 {
+    /// <summary>How much smaller a wrapped text may be made to keep its lines whole, before it is broken.</summary>
+    public const float WrapShrink = 0.85f;
+
     /// <summary>
     /// Fits <paramref name="text"/> into a rectangle of <paramref name="width"/> by <paramref name="height"/> window
     /// pixels. <paramref name="size"/> is the size the text is made for on this window (its size in canvas units times
@@ -108,6 +112,15 @@ public static class TextFitter
                 CutShort(text, m, w / s, into);
                 break;
             case TextFit.Wrap:
+                // A line a little too long is made a little smaller rather than broken.
+                Explicit(text, m, into);
+                float whole = Widest(into);
+                float tallest = 1 + (into.LineCount - 1) * FittedText.LineHeight;
+                if (whole * s > w && whole * MathF.Max(TextMetrics.MinPixels, s * WrapShrink) <= w && tallest * (w / whole) <= h)
+                {
+                    s = w / whole;
+                    break;
+                }
                 while (true)
                 {
                     Wrap(text, m, w / s, into);

@@ -46,6 +46,21 @@ public class TextFitterTests
     }
 
     [Fact]
+    public void ALineALittleTooLongIsMadeALittleSmallerRatherThanBroken()
+    {
+        var f = new FittedText();
+        const string text = "Your level and best score, side by side";
+        float one = TextMetrics.For(false).Width(text) * 20f;
+        TextFitter.Fit(text, false, TextFit.Wrap, 20f, 1f, one * 0.9f, 1000, f);
+        Assert.Equal(1, f.LineCount);
+        Assert.Equal(18f, f.Size, 2);
+        // Much too long: broken, at its size.
+        TextFitter.Fit(text, false, TextFit.Wrap, 20f, 1f, one * 0.6f, 1000, f);
+        Assert.Equal(2, f.LineCount);
+        Assert.Equal(20f, f.Size);
+    }
+
+    [Fact]
     public void WrapShrinksWhileTheLinesDontFitTheHeightThenCutsShort()
     {
         var f = new FittedText();
