@@ -35,6 +35,8 @@ public sealed class Options
     /// <summary>Where to write the game's icon as a PNG (--write-icon PATH); the run does nothing else.</summary>
     public string? IconPath { get; set; }
     public bool Help { get; set; }
+    /// <summary>The log's running notes on stderr too, not only its warnings and errors (--verbose).</summary>
+    public bool Verbose { get; set; }
 
     /// <summary>These options for a replay of <paramref name="path"/> watched from a game running with them.</summary>
     public Options ForReplay(string path)
@@ -77,6 +79,8 @@ public static class CommandLine
         "  --hash-every N       write a hash line (where the game stands) every N frames into the replays recorded (default 60, 0: none)\n" +
         "  --check-replays      check replays sent on stdin one after another and answer each with a JSON line (for the leaderboard service)\n" +
         "  --write-icon PATH    write the game's icon (256x256) as a PNG to PATH and exit (for desktop entries)\n" +
+        "  --verbose            the log's notes on stderr too (else only its warnings and errors; all of it is in\n" +
+        "                       cheesefall.log beside the save)\n" +
         "  --help               show this help\n" +
         "exit codes: 0 ok, 1 failure (progress that could not be saved included), 2 bad command line\n" +
         "            (a preferences path that is a folder, pipe or socket, or a replay that can't be played, included), 3 no display,\n" +
@@ -115,6 +119,7 @@ public static class CommandLine
                     break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--check-replays": o.CheckReplays = true; break;
                 case "--prefs":
@@ -211,7 +216,7 @@ public static class CommandLine
                 default:
                     return Fail(arg.StartsWith('-') ? "unknown option " + arg : "unexpected argument '" + arg + "'");
             }
-            if (inline != null && arg is "--help" or "--fullscreen" or "--autoplay" or "--headless" or "--check-replays")
+            if (inline != null && arg is "--help" or "--fullscreen" or "--autoplay" or "--headless" or "--check-replays" or "--verbose")
                 return Fail(arg + " takes no value");
         }
         if (o.Help) return new ParseResult(o, null);
