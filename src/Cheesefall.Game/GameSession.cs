@@ -63,6 +63,8 @@ public sealed class GameSession
     internal Player_Controller? player;
     internal Cheese_Spawner? spawner;
     internal SettingsPanel? settingsPanel;
+    internal QuitDialog? quitDialog;
+    internal Legibility? legibility;
     internal PadFocus? padFocus;
 
     // ------------------------------------------------------------ the controller's state, totals and request flags

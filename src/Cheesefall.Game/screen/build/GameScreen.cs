@@ -35,6 +35,7 @@ public static class GameScreen
         // Laid out as the game's interface is, whatever the window's shape (the overlays follow its fit).
         overlays.scalers.Add(SettingsScreen.Build().GetComponent<CanvasScaler>()!);
         overlays.scalers.Add(HelpScreen.BuildTurnHint().GetComponent<CanvasScaler>()!);
+        overlays.scalers.Add(QuitDialog.Build().GetComponent<CanvasScaler>()!);
         HelpScreen.BuildFocusRing();
     }
 
@@ -125,7 +126,8 @@ public static class GameScreen
         // Half a unit nearer the camera than the line, clear of the ring's plates, and raised by what that
         // brings it down in the camera's view (it looks down at 30 degrees from about seven units above).
         tag.transform.LocalPosition = new Vector3(2.6f, 0.27f, -0.5f);
-        tag.AddComponent<SpriteRenderer>(r => { r.sprite = BestTag.Sprite; r.size = BestTag.Size; r.billboard = true; r.sortingOrder = 2; });
+        var tagLook = tag.AddComponent<SpriteRenderer>(r => { r.sprite = BestTag.Sprite; r.size = BestTag.Size; r.billboard = true; r.sortingOrder = 2; });
+        line.AddComponent<RecordLine>(x => { x.line = line.GetComponent<MeshRenderer>()!; x.bestTag = tagLook; });
         Game_Controller.PlaceLine(line, Prefs.GetInt(PrefKeys.depth));
         return line;
     }
@@ -203,6 +205,11 @@ public static class GameScreen
             m.trailRenderer = trail;
         });
         ball.AddComponent<BallSize>();
+
+        // The character chosen in the shop, riding the ball (an object of its own: the ball's shapes scale the ball).
+        var rider = new GameObject("Character Rider");
+        rider.AddComponent<SpriteRenderer>(r => { r.sprite = CharacterArt.Characters[0]; r.size = new Vector2(CharacterRider.Size, CharacterRider.Size); r.billboard = true; r.sortingOrder = 3; });
+        rider.AddComponent<CharacterRider>(c => c.ball = ball.transform);
         return ball;
     }
 
