@@ -29,6 +29,8 @@ internal sealed class WindowInput : IFrameInput
 
     public WindowEvents Events => events;
 
+    internal PadEdges PadEdgesForTests => padEdges;
+
     /// <summary>After every poll of the window's events: the pads as they stand now are noted too.</summary>
     public void AfterPoll()
     {
