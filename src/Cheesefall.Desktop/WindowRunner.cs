@@ -26,6 +26,8 @@ internal static class WindowRunner
 
     /// <summary>An unfocused window is drawn once every this many of its frames (ten a second).</summary>
     const int UnfocusedDrawEvery = 5;
+    /// <summary>The frame at which the window's size is compared with the one asked for (half a second in).</summary>
+    const int SizeCheckFrame = 30;
     /// <summary>Seconds between looks at a minimised or hidden window's events.</summary>
     const double HiddenPoll = 0.05;
 
@@ -137,6 +139,9 @@ internal static class WindowRunner
         bool everFocused = false;
         // The close button, or a signal (the host saves and leaves once the loop is done).
         bool hidden = false;
+        // A size asked for on the command line is checked once the window manager has had its say: the player hears
+        // of a window that opened at another size (fitted to the screen, say), as of one the game fitted itself.
+        long sizeCheck = options.SizeGiven ? Math.Min(SizeCheckFrame, options.Frames ?? SizeCheckFrame) : 0;
         while (!input.Events.CloseRequested && !run.StopRequested)
         {
             if (paced && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
@@ -179,6 +184,9 @@ internal static class WindowRunner
                 world.Audio.HostAttached = audio.Ready;
                 if (!MouseButtonHook.TryInstall()) Debug.Log("window: mouse buttons read after each poll (no callback of the window system's to be had)");
             }
+            if (tick.Frames == sizeCheck && !keeper.IsFullscreen
+                && WindowSize.Differs(options.Width, options.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is string differs)
+                Console.Error.WriteLine("cheesefall: " + differs);
             if (tick.Frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             if (options.Frames is int limit && tick.Frames >= limit) break;
             if (run.Keeper?.WatchRequest is bool endless)

@@ -88,6 +88,9 @@ internal sealed class WindowKeeper
     /// <summary>The player's cap on frames a second, for the pacer (0: none; a screenshot's window has none).</summary>
     public int FrameCap => settings?.FrameCap ?? 0;
 
+    /// <summary>Whether the window is fullscreen now.</summary>
+    public bool IsFullscreen => fullscreen;
+
     /// <summary>Whether the player wants vsync (off lets the frame cap go past the display's rate).</summary>
     public bool VSync => vsync;
 
