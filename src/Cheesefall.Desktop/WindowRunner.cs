@@ -108,8 +108,11 @@ internal static class WindowRunner
         {
             keeper.Closing();
             renderer.Dispose();
-            audio.Dispose();
+            // The window goes first (it is what the player sees go), then the run is saved, and only then is the sound
+            // device let go of: closing one can take a while on some systems, and a close never waits on it to save.
             Raylib.CloseWindow();
+            run.EndRun(prefs);
+            audio.Dispose();
         }
         return exit;
     }
