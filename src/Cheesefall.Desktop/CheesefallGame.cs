@@ -78,8 +78,10 @@ public sealed class CheesefallGame : IHostedGame
         summary.State = Game_Controller.gameState.ToString();
         summary.Level = world.Prefs.GetInt(PrefKeys.level);
         summary.Score = Game_Controller.SCORE;
-        summary.Best = Game_Controller.BESTSCORE;
-        summary.Diamonds = Game_Controller.COINS;
+        // Before the first frame (a signal that came at once) the game has not read its totals yet: the store holds them.
+        bool loaded = Game_Controller.TotalsLoaded;
+        summary.Best = loaded ? Game_Controller.BESTSCORE : world.Prefs.GetInt(PrefKeys.BESTSCORE);
+        summary.Diamonds = loaded ? Game_Controller.COINS : world.Prefs.GetInt(PrefKeys.COINS);
         summary.SlicesPassed = GameStats.SlicesPassed;
         summary.RunsEnded = GameStats.RunsEnded;
         var gc = Game_Controller.instance;
@@ -101,6 +103,8 @@ public sealed class CheesefallGame : IHostedGame
     public void WriteCarried(Utf8JsonWriter writer) => ReloadCarry.Write(writer);
 
     public void ReadCarried(JsonElement carried) => ReloadCarry.Read(carried);
+
+    public GameHashParts? HashParts => StateHash.Parts;
 
     public object? SaveStatics() => GameStatics.Save();
 

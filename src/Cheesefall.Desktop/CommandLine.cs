@@ -26,6 +26,8 @@ public sealed class Options
     public string? ReplayPath { get; set; }
     /// <summary>Where to write the whole session's replay when the game ends (--record PATH).</summary>
     public string? RecordPath { get; set; }
+    /// <summary>Frames between the hash lines of the replays written (--hash-every N; 0: none).</summary>
+    public int HashEvery { get; set; } = Cheesefall.Platform.StateHasher.DefaultEvery;
     /// <summary>Where to write the game's icon as a PNG (--write-icon PATH); the run does nothing else.</summary>
     public string? IconPath { get; set; }
     public bool Help { get; set; }
@@ -49,7 +51,7 @@ public readonly record struct ParseResult(Options? Options, string? Error)
 
 public static class CommandLine
 {
-    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitAlreadyRunning = 4;
+    public const int ExitOk = 0, ExitFailure = 1, ExitUsage = 2, ExitNoDisplay = 3, ExitAlreadyRunning = 4, ExitDrifted = 5;
     /// <summary>Frames a screenshot run renders when --frames is not given.</summary>
     public const int DefaultScreenshotFrames = 60;
 
@@ -67,11 +69,13 @@ public static class CommandLine
         "  --bench-render N     time N frames of the game in play (autoplay) against an empty window, print both medians\n" +
         "  --replay PATH        play a replay: in the window (Esc stops it), or with --headless to its end, printing the summary\n" +
         "  --record PATH        record the whole session from its first frame into PATH (written when the game ends)\n" +
+        "  --hash-every N       write a hash line (where the game stands) every N frames into the replays recorded (default 60, 0: none)\n" +
         "  --write-icon PATH    write the game's icon (256x256) as a PNG to PATH and exit (for desktop entries)\n" +
         "  --help               show this help\n" +
         "exit codes: 0 ok, 1 failure (progress that could not be saved included), 2 bad command line\n" +
         "            (a preferences path that is a folder, pipe or socket, or a replay that can't be played, included), 3 no display,\n" +
         "            4 another copy is already running with the same preferences file,\n" +
+        "            5 a replay played out differently from its hash lines or its result (it says where),\n" +
         "            128+N stopped by signal N after saving (130 Ctrl+C, 143 SIGTERM, 129 SIGHUP)\n";
 
     public static ParseResult Parse(string[] args)
@@ -155,6 +159,15 @@ public static class CommandLine
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                         return Fail("--frames needs a positive whole number, not '" + v + "'");
                     o.Frames = n;
+                    break;
+                }
+                case "--hash-every":
+                {
+                    var v = Value(out err);
+                    if (err != null) return Fail(err);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 1_000_000)
+                        return Fail("--hash-every needs a whole number of frames from 0 (none) to 1000000, not '" + v + "'");
+                    o.HashEvery = n;
                     break;
                 }
                 case "--bench-render":

@@ -179,7 +179,8 @@ public static class GameHost
             }
             if (replay.Made != null && replay.Made != Replay.MadeHere())
                 stderr.WriteLine("cheesefall: note: the replay was made with " + replay.Made + "; this is " + Replay.MadeHere()
-                    + ": it may play out differently here");
+                    + (replay.Hashes.Length > 0 ? ": its " + replay.Hashes.Length + " hash lines say whether it plays the same here"
+                        : ": it has no hash lines, so only its result (if it names one) can show whether it plays the same here"));
             var prefs = world.Prefs;
             try
             {
@@ -196,6 +197,15 @@ public static class GameHost
                 }
             }
             finally { run.EndRun(prefs); }
+            if (code == CommandLine.ExitOk && run.StopSignal == 0 && run.Player != null)
+            {
+                string? drift = DriftOf(replay, run.Player, run.LastEnded);
+                if (drift != null)
+                {
+                    stderr.WriteLine("cheesefall: replay " + options.ReplayPath + ": " + drift);
+                    code = CommandLine.ExitDrifted;
+                }
+            }
         }
         catch (Exception e)
         {
@@ -206,6 +216,20 @@ public static class GameHost
         int signal = run.StopSignal;
         run.Dispose();
         return signal != 0 ? 128 + signal : code;
+    }
+
+    /// <summary>
+    /// How a replay played to its end differed from what it says of itself, or null: the first hash line it did not
+    /// match; without hash lines (a replay made before they were written), the result its header names against the
+    /// run's here. A replay stopped early (Esc, --frames) is held only to the lines it reached.
+    /// </summary>
+    internal static string? DriftOf(Replay replay, ReplayPlayer player, ReplayResult? ended)
+    {
+        if (player.Drift != null) return player.Drift.Describe();
+        if (replay.Hashes.Length > 0 || replay.Result is not ReplayResult claimed || !player.Finished) return null;
+        if (ended == claimed) return null;
+        return "it drifted: its header says its run ended with " + claimed + ", and played here it "
+            + (ended is ReplayResult got ? "ended with " + got : "did not end") + " (it has no hash lines to say where)";
     }
 
     public const string NoHomeNotice = "No home folder: playing without saving";

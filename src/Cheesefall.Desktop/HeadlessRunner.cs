@@ -15,7 +15,7 @@ internal static class HeadlessRunner
     {
         var world = run.CreateWorld(prefs);
         var player = run.Player;
-        var replay = player != null ? new ReplayFrames(player, window: null) : null;
+        var replay = player != null ? new ReplayFrames(player, window: null, run.Game.HashParts) : null;
         var tick = replay != null ? new HostTick(world, run.Game, replay, replay) { TimeSteps = true }
             : new HostTick(world, run.Game, new FixedFrameTimer()) { TimeSteps = true };
         int frames = player != null ? Math.Min(player.Replay.Frames, run.Options.Frames ?? int.MaxValue) : run.Options.Frames ?? 1;
@@ -48,6 +48,7 @@ internal static class HeadlessRunner
         using (var self = Process.GetCurrentProcess()) summary.PeakWorkingSetMB = self.PeakWorkingSet64 / (1024.0 * 1024.0);
         summary.Errors = world.Errors;
         summary.ReplayEvents = player?.EventsApplied ?? 0;
+        summary.HashesChecked = player?.HashesChecked ?? 0;
         int measured = done - half;
         if (measured > 0)
         {

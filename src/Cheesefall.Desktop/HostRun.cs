@@ -41,6 +41,8 @@ internal sealed class HostRun : IDisposable
     public ReplayKeeper? Keeper { get; set; }
     /// <summary>The replay being played (--replay), once <see cref="PrepareReplay"/> has built its world.</summary>
     public ReplayPlayer? Player { get; private set; }
+    /// <summary>What the last run that ended achieved (null: none ended, or it said nothing).</summary>
+    public ReplayResult? LastEnded { get; private set; }
     /// <summary>Why the session's recording (--record) could not be written, or null.</summary>
     public string? RecordError { get; private set; }
     /// <summary>The player's window settings the game opened for this run (null: the host's defaults).</summary>
@@ -64,9 +66,12 @@ internal sealed class HostRun : IDisposable
         };
         if (number == 0) return;
         // A second signal while the first is being served ends the process at once, as the system would.
-        if (Interlocked.CompareExchange(ref stopSignal, number, 0) != 0) return;
+        if (!Stop(number)) return;
         context.Cancel = true;
     }
+
+    /// <summary>Asks the run to end as signal <paramref name="number"/> does; false when a signal came first.</summary>
+    internal bool Stop(int number) => Interlocked.CompareExchange(ref stopSignal, number, 0) == 0;
 
     /// <summary>
     /// The game is ending: it writes what it holds in memory into the store, and the store is saved once.
@@ -94,7 +99,7 @@ internal sealed class HostRun : IDisposable
     void WriteSession(ReplayRecorder rec, string path)
     {
         // Asked for by name: written even while the game plays without saving, and a failure fails the run.
-        var report = new SaveReport();
+        var report = new SaveReport("the session is not recorded");
         var file = new SaveFile(path, "recording", report);
         try
         {
@@ -133,6 +138,7 @@ internal sealed class HostRun : IDisposable
     public void AfterFrame(World world)
     {
         var edge = Game.AfterFrame(world);
+        if (edge.Kind == RunEdgeKind.Ended) LastEnded = edge.Result;
         if (recorder == null || Keeper == null || edge.Kind == RunEdgeKind.None) return;
         if (edge.Kind == RunEdgeKind.Started) { recorder.BeginRun(); return; }
         var replay = recorder.EndRun(edge.Result);
@@ -169,6 +175,8 @@ internal sealed class HostRun : IDisposable
             recorder = new ReplayRecorder(world, startPrefs, net, Game.WriteCarried, keepAll: Options.RecordPath != null, cutRuns: Keeper != null)
             {
                 Made = Replay.MadeHere(),
+                HashParts = Game.HashParts,
+                HashEvery = Options.HashEvery,
             };
         }
         return world;

@@ -54,6 +54,9 @@ public interface IHostedGame
     /// <summary>Puts back what <see cref="WriteCarried"/> wrote, on a fresh world whose first frame loads the screen.</summary>
     void ReadCarried(JsonElement carried);
 
+    /// <summary>The game's parts of a replay's hash lines (null: only the engine's parts are written and checked).</summary>
+    GameHashParts? HashParts => null;
+
     /// <summary>Every static the game holds, to be put back by <see cref="RestoreStatics"/> after a replay watched meanwhile.</summary>
     object? SaveStatics();
 

@@ -27,6 +27,8 @@ public sealed class RunSummary
     public int SaveErrors { get; set; }
     /// <summary>Events of the replay played (dt lines included); 0 when no replay was played.</summary>
     public int ReplayEvents { get; set; }
+    /// <summary>Hash lines of the replay checked (and matched, unless the run drifted); 0 when no replay was played.</summary>
+    public int HashesChecked { get; set; }
     /// <summary>Mean game step (the built-in player's look and the world's step) over the second half of the run, µs.</summary>
     public double UsPerFrame { get; set; }
     /// <summary>Bytes allocated over the second half of the run, divided by its frames.</summary>
@@ -58,6 +60,7 @@ public sealed class RunSummary
             w.WriteNumber("errors", Errors);
             w.WriteNumber("saveErrors", SaveErrors);
             w.WriteNumber("replayEvents", ReplayEvents);
+            w.WriteNumber("hashesChecked", HashesChecked);
             w.WriteNumber("usPerFrame", Math.Round(UsPerFrame, 2));
             w.WriteNumber("bytesPerFrame", Math.Round(BytesPerFrame, 2));
             foreach (var kv in Extra) w.WriteNumber(kv.Key, kv.Value);

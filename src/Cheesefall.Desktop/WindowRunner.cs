@@ -264,7 +264,7 @@ internal static class WindowRunner
     {
         var options = run.Options;
         input.Events.Discard();
-        var frames = new ReplayFrames(player, input);
+        var frames = new ReplayFrames(player, input, run.Game.HashParts);
         var badge = new ReplayBadge(player, run.Game.Overlays);
         var step = new HostTick(world, run.Game, frames, frames, audio);
         // --frames N stops a replay given on the command line after N of its frames, as it stops the game.
@@ -305,7 +305,7 @@ internal static class WindowRunner
             renderer.RenderFitted(world, badge.Overlays);
         }
         Debug.Log("replay: " + player.Frame + " of " + player.Replay.Frames + " frames, " + player.EventsApplied + " events"
-            + (frames.Stopped ? ", stopped with Esc" : ""));
+            + (frames.Stopped ? ", stopped with Esc or B" : ""));
         if (frames.Stopped || player.Frame >= limit) return;
 
         badge.Ended = player.Finished;

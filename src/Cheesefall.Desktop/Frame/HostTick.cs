@@ -26,6 +26,7 @@ internal sealed class HostTick
     readonly IFrameInput? input;
     readonly AudioPlayer? audio;
     readonly FrameRenderer? renderer;
+    readonly ReplayFrames? replay;
 
     public HostTick(World world, IHostedGame game, IFrameTimer timer, IFrameInput? input = null, AudioPlayer? audio = null,
         FrameRenderer? renderer = null)
@@ -36,6 +37,7 @@ internal sealed class HostTick
         this.input = input;
         this.audio = audio;
         this.renderer = renderer;
+        replay = input as ReplayFrames;
     }
 
     /// <summary>Frames run so far.</summary>
@@ -67,6 +69,7 @@ internal sealed class HostTick
         game.BeforeFrame(world);
         world.Step(dt, dt);
         if (TimeSteps) LastStepTicks = Stopwatch.GetTimestamp() - t0;
+        replay?.AfterStep(world);
         audio?.Drain(world);
         if (renderer != null && Draw)
         {

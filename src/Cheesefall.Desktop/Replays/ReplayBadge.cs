@@ -5,16 +5,19 @@ namespace Cheesefall.Desktop;
 /// <summary>
 /// Says over a replay in the window that it is one: a "REPLAY" badge low on the left, clear of the title, the
 /// score and the buttons (above the banner in play, above the sound button on the menu), a thin bar of how far it
-/// has played, and once it has ended, how to leave.
+/// has played, and once it has ended, how to leave. A replay that stopped matching its hash lines says so over the
+/// badge, with the frame, and its bar turns red.
 /// </summary>
 internal sealed class ReplayBadge : IOverlay
 {
     public const string Text = "REPLAY";
     public const string EndedText = "Esc to leave";
+    static readonly Color DriftRed = new(0.95f, 0.3f, 0.25f, 1f);
 
     readonly ReplayPlayer player;
     readonly IOverlay[] under;
     readonly IOverlay[] all;
+    string? driftText;
 
     /// <param name="player">The replay shown.</param>
     /// <param name="gameOverlays">The game's own overlays, drawn under the badge.</param>
@@ -42,9 +45,20 @@ internal sealed class ReplayBadge : IOverlay
         float done = player.Replay.Frames > 0 ? Math.Clamp(player.Frame / (float)player.Replay.Frames, 0f, 1f) : 1f;
         var track = new ScreenRect(pill.X + h * 0.5f, pill.Y + h * 0.8f, w - h, 2.5f * u);
         painter.FillRect(track, new Color(1f, 1f, 1f, 0.25f));
-        painter.FillRect(new ScreenRect(track.X, track.Y, track.Width * done, track.Height), new Color(1f, 0.8f, 0.25f, 1f));
+        var drift = player.Drift;
+        painter.FillRect(new ScreenRect(track.X, track.Y, track.Width * done, track.Height), drift != null ? DriftRed : new Color(1f, 0.8f, 0.25f, 1f));
+        float above = pill.Y;
         if (Ended)
-            painter.DrawText(EndedText, new ScreenRect(pill.X, pill.Y - 30 * u, w, 26 * u), 16 * u, new Color(1f, 1f, 1f, 0.95f),
+        {
+            above -= 30 * u;
+            painter.DrawText(EndedText, new ScreenRect(pill.X, above, w, 26 * u), 16 * u, new Color(1f, 1f, 1f, 0.95f),
                 outline: new Color(0, 0, 0, 0.6f));
+        }
+        if (drift != null)
+        {
+            // Made once: the text stays the same from the drift on.
+            driftText ??= "drifted at frame " + drift.Frame;
+            painter.DrawText(driftText, new ScreenRect(pill.X, above - 28 * u, w * 1.4f, 26 * u), 15 * u, DriftRed, outline: new Color(0, 0, 0, 0.6f));
+        }
     }
 }

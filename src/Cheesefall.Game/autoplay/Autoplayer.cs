@@ -147,7 +147,7 @@ public sealed class Autoplayer
     static float Yaw(Transform t)
     {
         var q = t.Rotation;
-        return 2f * MathF.Atan2(q.Y, q.W) * MathUtil.Rad2Deg;
+        return 2f * SimMath.Atan2(q.Y, q.W) * MathUtil.Rad2Deg;
     }
 
     static float Wrap180(float a)

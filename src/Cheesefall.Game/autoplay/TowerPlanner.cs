@@ -24,7 +24,7 @@ sealed class TowerPlanner
     const float BallAngle = 90f;
 
     /// <summary>Degrees either side of the ball's centre, seen from the axis, that its sphere covers (with the contact skin).</summary>
-    static readonly float BallHalf = MathF.Asin((Tuning.BallRadius + 0.01f) / Tuning.BallTrack) * MathUtil.Rad2Deg;
+    static readonly float BallHalf = SimMath.Asin((Tuning.BallRadius + 0.01f) / Tuning.BallTrack) * MathUtil.Rad2Deg;
     /// <summary>A gap must be this clear either side to fall through without grazing a plate's side.</summary>
     static readonly float GapHalf = BallHalf + 0.9f;
     static readonly float WallHalf = BallHalf + 0.9f;
@@ -209,7 +209,7 @@ sealed class TowerPlanner
     {
         // Slices only ever turn about the vertical axis.
         var q = t.Rotation;
-        return 2f * MathF.Atan2(q.Y, q.W) * MathUtil.Rad2Deg;
+        return 2f * SimMath.Atan2(q.Y, q.W) * MathUtil.Rad2Deg;
     }
 
     void ReadSegments(Transform slice, int at)

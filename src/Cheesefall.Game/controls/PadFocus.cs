@@ -165,7 +165,7 @@ public sealed class PadFocus : Behaviour
     void WatchKeysAndPointer(bool outsideRun)
     {
         var p = Input.PointerPosition;
-        if (Input.GetMouseButtonDown(0) || Vector2.DistanceSquared(p, pointerSeen) > 9f) keyWalking = false;
+        if (Input.GetMouseButtonDown(0) || SimVector.DistanceSquared(p, pointerSeen) > 9f) keyWalking = false;
         pointerSeen = p;
         if (!outsideRun) keyWalking = false;
         else if (!keyWalking && (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)
@@ -244,7 +244,7 @@ public sealed class PadFocus : Behaviour
         {
             var b = stops[i];
             var t = b.gameObject.GetComponent<PadFocusTarget>();
-            float score = Vector2.DistanceSquared(Ui.GetScreenRect(b.gameObject.GetComponent<RectTransform>()!).Center, middle);
+            float score = SimVector.DistanceSquared(Ui.GetScreenRect(b.gameObject.GetComponent<RectTransform>()!).Center, middle);
             if (t != null && t.preferred) score -= 1e12f;
             if (score < bestScore) { bestScore = score; best = b; }
         }
@@ -356,7 +356,7 @@ public sealed class PadFocus : Behaviour
         float gap = MathF.Max(4f * k, MathF.Min(r.Width, r.Height) * 0.06f);
         ring.anchoredPosition = new Vector2(r.X + r.Width * 0.5f, h - (r.Y + r.Height * 0.5f)) / k;
         ring.sizeDelta = new Vector2(r.Width + 2 * gap, r.Height + 2 * gap) / k;
-        float pulse = PlayerSettings.Current.ReduceMotion ? 1f : 0.88f + 0.12f * MathF.Sin(Time.RealTime * 6f);
+        float pulse = PlayerSettings.Current.ReduceMotion ? 1f : 0.88f + 0.12f * SimMath.Sin(Time.RealTime * 6f);
         for (int i = 0; i < ringParts.Length && i < partAlpha.Length; i++)
         {
             var c = ringParts[i].color;

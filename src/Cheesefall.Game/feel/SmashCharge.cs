@@ -69,8 +69,8 @@ public sealed class SmashCharge : Behaviour
         float t = (float)gameObject.World.Clock.GameTime;
         // Full charge beats faster and deeper than the build-up, so the two read apart by motion alone.
         float beat = Charge >= 1f ? 7f : 3.5f;
-        float wave = 0.5f + 0.5f * MathF.Sin(t * MathF.Tau * beat);
-        float flicker = MathF.Sin(t * 47f) * 0.6f + MathF.Sin(t * 29f + 1.3f) * 0.4f;
+        float wave = 0.5f + 0.5f * SimMath.Sin(t * MathF.Tau * beat);
+        float flicker = SimMath.Sin(t * 47f) * 0.6f + SimMath.Sin(t * 29f + 1.3f) * 0.4f;
         Pulse = 1f + Charge * (0.05f + 0.1f * wave);
         look.drawTint = Color.Lerp(Hot, WhiteHot, wave * Charge).WithAlpha(0.35f + 0.45f * Charge);
 

@@ -86,7 +86,7 @@ public sealed class PlayGradient : Behaviour
         // The field of view the picture is drawn with (a narrow window widens it).
         placedFov = camera.EffectiveFieldOfView;
         placedAspect = camera.aspect;
-        float h = 2f * d * MathF.Tan(placedFov * 0.017453292f * 0.5f) / 10f;
+        float h = 2f * d * SimMath.Tan(placedFov * 0.017453292f * 0.5f) / 10f;
         t.LocalScale = new Vector3(h * placedAspect * 33.524f * 10f, 1, h * 33.524f * 10f);
         // As a child of the camera this puts it 100 units ahead, whatever the camera does later.
         t.LocalPosition = new Vector3(0, 0, 100);
@@ -99,21 +99,23 @@ public sealed class PlayGradient : Behaviour
     }
 
     /// <summary>Turns <paramref name="t"/> so that its forward axis points at <paramref name="target"/>, keeping world up up.</summary>
+    // The backdrop faces the camera: a picture's placing, read by nothing but the renderer.
+    [DecidesNothing]
     static void LookAt(Transform t, Vector3 target)
     {
         var forward = target - t.Position;
-        if (forward.LengthSquared() < 1e-12f) return;
-        forward = Vector3.Normalize(forward);
-        var right = Vector3.Cross(Vector3.UnitY, forward);
-        if (right.LengthSquared() < 1e-12f) right = Vector3.UnitX;
-        right = Vector3.Normalize(right);
-        var up = Vector3.Cross(forward, right);
+        if (SimVector.LengthSquared(forward) < 1e-12f) return;
+        forward = SimVector.Normalize(forward);
+        var right = SimVector.Cross(Vector3.UnitY, forward);
+        if (SimVector.LengthSquared(right) < 1e-12f) right = Vector3.UnitX;
+        right = SimVector.Normalize(right);
+        var up = SimVector.Cross(forward, right);
         var m = new Matrix4x4(
             right.X, right.Y, right.Z, 0,
             up.X, up.Y, up.Z, 0,
             forward.X, forward.Y, forward.Z, 0,
             0, 0, 0, 1);
-        t.Rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        t.Rotation = SimVector.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
     public override void Update()

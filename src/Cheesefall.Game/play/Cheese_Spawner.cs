@@ -121,7 +121,7 @@ public sealed class Cheese_Spawner : Behaviour
     {
         float r = Rng.Range(0f, MathF.PI);
         if (transform.ChildCount == 0) return Quaternion.Identity;
-        return Quaternion.Normalize(new Quaternion(0, r, 0, 1));
+        return SimVector.Normalize(new Quaternion(0, r, 0, 1));
     }
 
     public void SpawnInitialCheese(Vector3 position) => Obj.Instantiate(initialCheese, position, SliceRotation(), transform);

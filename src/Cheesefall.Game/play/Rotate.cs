@@ -36,7 +36,7 @@ public sealed class Rotate : Behaviour
     {
         var p = transform.Position;
         float t = Time.GameTime;
-        transform.Position = new Vector3(p.X, initialPos.Y + magnitude * MathF.Sin(t * frequency * 0.0174532924f), p.Z);
+        transform.Position = new Vector3(p.X, initialPos.Y + magnitude * SimMath.Sin(t * frequency * 0.0174532924f), p.Z);
     }
 
     void ApplyRotation() => transform.Rotate(angles);

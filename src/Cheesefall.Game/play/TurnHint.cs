@@ -59,7 +59,7 @@ public sealed class TurnHint : Behaviour
         FitWidth();
 
         // With reduced motion the hand stands still, the arrows beside it say the rest.
-        float x = s.ReduceMotion ? 0f : Sway * MathF.Sin(Time.RealTime * 2.4f);
+        float x = s.ReduceMotion ? 0f : Sway * SimMath.Sin(Time.RealTime * 2.4f);
         hand.anchoredPosition = new Vector2(x, handY);
 
         var device = Input.LastDevice;

@@ -24,7 +24,7 @@ public sealed class CameraStage : Behaviour
         if (cam == null) return;
         var t = cam.transform;
         var rotation = t.Rotation;
-        transform.Position = t.Position + Vector3.Transform(offset, rotation);
+        transform.Position = t.Position + SimVector.Rotate(offset, rotation);
         transform.Rotation = rotation;
     }
 }

@@ -32,15 +32,15 @@ public static class GameAssets
     public static Sprite Splash => splash ??= Sprite.FromCoverage("splash", 96, (x, y) =>
     {
         float dx = x - 0.5f, dy = y - 0.5f;
-        float a = MathF.Atan2(dy, dx);
+        float a = SimMath.Atan2(dy, dx);
         float r = MathF.Sqrt(dx * dx + dy * dy);
-        float edge = 0.3f + 0.05f * MathF.Sin(a * 5f) + 0.03f * MathF.Sin(a * 11f + 1f);
+        float edge = 0.3f + 0.05f * SimMath.Sin(a * 5f) + 0.03f * SimMath.Sin(a * 11f + 1f);
         float blob = Math.Clamp((edge - r) * 60f, 0f, 1f);
         float drops = 0;
         for (int k = 0; k < 5; k++)
         {
             float da = k * 1.2566f + 0.4f;
-            float cx = 0.5f + MathF.Cos(da) * 0.4f, cy = 0.5f + MathF.Sin(da) * 0.4f;
+            float cx = 0.5f + SimMath.Cos(da) * 0.4f, cy = 0.5f + SimMath.Sin(da) * 0.4f;
             float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
             drops = MathF.Max(drops, Math.Clamp((0.05f - d) * 60f, 0f, 1f));
         }

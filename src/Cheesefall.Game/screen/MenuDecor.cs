@@ -33,7 +33,7 @@ internal static class MenuDecor
         const float half = 5f, lean = 0.01f;
         Vector3 P(float x, float z) => new(x, -lean * z, z);
         var a = P(-half, -half); var b = P(half, -half); var c = P(half, half); var d = P(-half, half);
-        var up = Vector3.Normalize(new Vector3(0, 1, lean));
+        var up = SimVector.Normalize(new Vector3(0, 1, lean));
         var m = new Mesh("backdrop")
         {
             vertices = new[] { a, b, c, d, a, b, c, d },

@@ -132,7 +132,7 @@ public sealed class ServiceOverlays : Behaviour
             int left = (int)MathF.Ceiling(VideoSeconds - age);
             progressLabel.text = left <= 0 ? "Video ended" : Countdown[Math.Min(left, Countdown.Length - 1)];
             // The hero breathes while the video "plays".
-            float pulse = t < 1 ? 1f + 0.04f * MathF.Sin(age * 5f) : 1f;
+            float pulse = t < 1 ? 1f + 0.04f * SimMath.Sin(age * 5f) : 1f;
             advertIcon.transform.Parent!.LocalScale = new Vector3(pulse, pulse, 1);
         }
         else advertIcon.transform.Parent!.LocalScale = Vector3.One;

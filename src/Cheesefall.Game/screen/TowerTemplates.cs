@@ -122,7 +122,7 @@ public static class TowerTemplates
     {
         float mid = (SegmentStart(i) + Tuning.SegmentSpan / 2f) * MathUtil.Deg2Rad;
         // Angles run counter-clockwise from +x towards -z.
-        var at = new Vector3(MathF.Cos(mid) * Tuning.BallTrack, Tuning.PartLift + 0.75f, -MathF.Sin(mid) * Tuning.BallTrack);
+        var at = new Vector3(SimMath.Cos(mid) * Tuning.BallTrack, Tuning.PartLift + 0.75f, -SimMath.Sin(mid) * Tuning.BallTrack);
         var part = GameObject.Create(TowerNames.Diamond, segment.transform, at);
         part.tag = TowerNames.Diamond;
         gemMesh ??= GemMesh(0.26f);
@@ -155,12 +155,12 @@ public static class TowerTemplates
         var tris = new List<ushort>();
         var top = new Vector3(0, size * 0.55f, 0);
         var bottom = new Vector3(0, -size, 0);
-        Vector3 Ring(int k, float r, float y) { float a = k * MathF.Tau / n; return new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r); }
+        Vector3 Ring(int k, float r, float y) { float a = k * MathF.Tau / n; return new Vector3(SimMath.Cos(a) * r, y, SimMath.Sin(a) * r); }
         void Tri(Vector3 a, Vector3 b, Vector3 c)
         {
-            var nrm = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+            var nrm = SimVector.Normalize(SimVector.Cross(b - a, c - a));
             // Keep faces pointing out of the gem.
-            if (Vector3.Dot(nrm, (a + b + c) / 3f) < 0) { (b, c) = (c, b); nrm = -nrm; }
+            if (SimVector.Dot(nrm, (a + b + c) / 3f) < 0) { (b, c) = (c, b); nrm = -nrm; }
             int i0 = verts.Count;
             verts.Add(a); verts.Add(b); verts.Add(c);
             norms.Add(nrm); norms.Add(nrm); norms.Add(nrm);

@@ -197,10 +197,10 @@ public sealed class InputState
     /// </summary>
     public void SetLeftStick(Vector2 stick)
     {
-        stick = Vector2.Clamp(stick, new Vector2(-1, -1), Vector2.One);
+        stick = SimVector.Clamp(stick, new Vector2(-1, -1), Vector2.One);
         if (stick == LeftStick) return;
         LeftStick = stick;
-        if (stick.LengthSquared() > StickDeadZone * StickDeadZone)
+        if (SimVector.LengthSquared(stick) > StickDeadZone * StickDeadZone)
         {
             LastDevice = InputDevice.Gamepad;
             InputEvents++;
@@ -216,7 +216,7 @@ public sealed class InputState
 
     public static Vector2 BeyondDeadZone(Vector2 stick)
     {
-        float length = stick.Length();
+        float length = SimVector.Length(stick);
         if (length <= StickDeadZone) return Vector2.Zero;
         float scaled = MathF.Min(1f, (length - StickDeadZone) / (1f - StickDeadZone));
         return stick * (scaled / length);

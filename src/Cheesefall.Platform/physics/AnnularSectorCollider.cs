@@ -88,7 +88,7 @@ public sealed class AnnularSectorCollider : Collider
         static void Add(float deg, float r, ref Vector3 lo, ref Vector3 hi)
         {
             double a = deg * (Math.PI / 180.0);
-            float x = (float)(Math.Cos(a) * r), z = (float)(-Math.Sin(a) * r);
+            float x = (float)(SimMath.Cos(a) * r), z = (float)(-SimMath.Sin(a) * r);
             lo.X = MathF.Min(lo.X, x); hi.X = MathF.Max(hi.X, x);
             lo.Z = MathF.Min(lo.Z, z); hi.Z = MathF.Max(hi.Z, z);
         }
@@ -115,8 +115,8 @@ public sealed class AnnularSectorCollider : Collider
         full = span >= 360f;
         double mid = (start_ + 0.5 * span) * (Math.PI / 180.0);
         double half = 0.5 * span * (Math.PI / 180.0);
-        cm = (float)Math.Cos(mid); sm = (float)Math.Sin(mid);
-        ch = (float)Math.Cos(half); sh = (float)Math.Sin(half);
+        cm = (float)SimMath.Cos(mid); sm = (float)SimMath.Sin(mid);
+        ch = (float)SimMath.Cos(half); sh = (float)SimMath.Sin(half);
         var lb = LocalBounds;
         var k = new Vector3(sxz, s.Y, sxz);
         scaledMin = lb.Min * k;
@@ -225,7 +225,7 @@ public sealed class AnnularSectorCollider : Collider
             if (span >= 360f) return new Vector3(0, y, 0);
             double mid = (start_ + 0.5 * span) * (Math.PI / 180.0);
             float r = 0.5f * (Inner + Outer);
-            return new Vector3((float)(Math.Cos(mid) * r), y, (float)(-Math.Sin(mid) * r));
+            return new Vector3((float)(SimMath.Cos(mid) * r), y, (float)(-SimMath.Sin(mid) * r));
         }
     }
 }

@@ -21,7 +21,7 @@ public readonly struct Bounds : IEquatable<Bounds>
         Max = max;
     }
 
-    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new(Vector3.Min(min, max), Vector3.Max(min, max), true);
+    public static Bounds FromMinMax(Vector3 min, Vector3 max) => new(SimVector.Min(min, max), SimVector.Max(min, max), true);
 
     /// <summary>A box that contains nothing and intersects nothing; encapsulating into it gives the other operand.</summary>
     public static Bounds Empty => new(new Vector3(float.MaxValue), new Vector3(float.MinValue), true);
@@ -37,14 +37,14 @@ public readonly struct Bounds : IEquatable<Bounds>
     public bool Intersects(in Bounds o) =>
         Min.X <= o.Max.X && Max.X >= o.Min.X && Min.Y <= o.Max.Y && Max.Y >= o.Min.Y && Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
 
-    public Bounds Encapsulate(Vector3 p) => new(Vector3.Min(Min, p), Vector3.Max(Max, p), true);
-    public Bounds Encapsulate(in Bounds o) => new(Vector3.Min(Min, o.Min), Vector3.Max(Max, o.Max), true);
+    public Bounds Encapsulate(Vector3 p) => new(SimVector.Min(Min, p), SimVector.Max(Max, p), true);
+    public Bounds Encapsulate(in Bounds o) => new(SimVector.Min(Min, o.Min), SimVector.Max(Max, o.Max), true);
     public Bounds Expand(float amount) => new(Min - new Vector3(amount), Max + new Vector3(amount), true);
 
     /// <summary>The world box of a local box under a row-vector matrix (System.Numerics convention).</summary>
     public static Bounds Transform(in Bounds local, in Matrix4x4 m)
     {
-        var c = Vector3.Transform(local.Center, m);
+        var c = SimVector.TransformPoint(local.Center, m);
         var e = local.Extents;
         var w = new Vector3(
             MathF.Abs(m.M11) * e.X + MathF.Abs(m.M21) * e.Y + MathF.Abs(m.M31) * e.Z,

@@ -13,7 +13,7 @@ public sealed class BoxCollider : Collider
     public Vector3 center { get => center_; set { center_ = value; ShapeChanged(); } }
 
     /// <summary>Full edge lengths in the object's local units.</summary>
-    public Vector3 size { get => size_; set { size_ = Vector3.Abs(value); ShapeChanged(); } }
+    public Vector3 size { get => size_; set { size_ = SimVector.Abs(value); ShapeChanged(); } }
 
     internal override Bounds ComputeLocalBounds() => new(center_, size_);
 

@@ -122,14 +122,14 @@ public abstract class Collider : Component
     {
         var b = LocalBounds;
         center = b.Center;
-        radius = b.Extents.Length();
+        radius = SimVector.Length(b.Extents);
     }
 
     /// <summary>Whether the segment a-b, inflated by <paramref name="r"/>, reaches the scaled shape box.</summary>
     internal bool SegmentNearShape(Vector3 a, Vector3 b, float r)
     {
-        var mn = Vector3.Min(a, b) - new Vector3(r);
-        var mx = Vector3.Max(a, b) + new Vector3(r);
+        var mn = SimVector.Min(a, b) - new Vector3(r);
+        var mx = SimVector.Max(a, b) + new Vector3(r);
         return mn.X <= scaledMax.X && mx.X >= scaledMin.X && mn.Y <= scaledMax.Y && mx.Y >= scaledMin.Y && mn.Z <= scaledMax.Z && mx.Z >= scaledMin.Z;
     }
 

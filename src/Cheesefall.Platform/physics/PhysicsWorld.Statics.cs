@@ -42,7 +42,7 @@ internal sealed class FrameAnchor
     {
         if (invStamp != stamp)
         {
-            Matrix4x4.Invert(currM, out currInv);
+            SimVector.InvertAffine(currM, out currInv);
             invStamp = stamp;
         }
         return currInv;
@@ -178,7 +178,7 @@ public sealed partial class PhysicsWorld
             c.anchor = AcquireAnchor(top, reset);
         }
         var a = c.anchor;
-        var rel = t.LocalToWorld * a.CurrentInverse(stamp);
+        var rel = SimVector.Multiply(t.LocalToWorld, a.CurrentInverse(stamp));
         if (fresh) c.relStamp = 0;
         else
         {
@@ -204,12 +204,12 @@ public sealed partial class PhysicsWorld
     void UpdateHeights(Collider c, FrameAnchor a)
     {
         var lb = c.LocalBounds;
-        HeightRange(lb, c.currRel * a.currM, out float low, out float high);
+        HeightRange(lb, SimVector.Multiply(c.currRel, a.currM), out float low, out float high);
         bool relMoved = c.relStamp == stamp;
         if (a.moved || relMoved)
         {
             // Both poses of this step. The range may stay wider than needed until the next change: harmless.
-            HeightRange(lb, (relMoved ? c.prevRel : c.currRel) * a.prevM, out float pl, out float ph);
+            HeightRange(lb, SimVector.Multiply(relMoved ? c.prevRel : c.currRel, a.prevM), out float pl, out float ph);
             low = MathF.Min(low, pl);
             high = MathF.Max(high, ph);
         }
@@ -227,11 +227,11 @@ public sealed partial class PhysicsWorld
         var a = c.anchor!;
         bool relMoved = c.relStamp == stamp;
         c.moved = a.moved || relMoved;
-        c.currM = c.currRel * a.currM;
+        c.currM = SimVector.Multiply(c.currRel, a.currM);
         bool ok = RigidFrame.From(c.currM, out c.currFrame, out var s);
         if (c.moved)
         {
-            c.prevM = (relMoved ? c.prevRel : c.currRel) * a.prevM;
+            c.prevM = SimVector.Multiply(relMoved ? c.prevRel : c.currRel, a.prevM);
             ok &= RigidFrame.From(c.prevM, out c.prevFrame, out _);
         }
         else c.prevFrame = c.currFrame;

@@ -30,15 +30,15 @@ public sealed partial class PhysicsWorld
             if (c.isTrigger || !c.enabled || !c.activeCached) continue;
             var m = c.tr.LocalToWorld;
             c.SweepSphere(out var lc, out var lr);
-            float s = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(),
-                MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+            float s = MathF.Max(SimVector.Length(new Vector3(m.M11, m.M12, m.M13)),
+                MathF.Max(SimVector.Length(new Vector3(m.M21, m.M22, m.M23)), SimVector.Length(new Vector3(m.M31, m.M32, m.M33))));
             if (sphCount == sphR.Length)
             {
                 Array.Resize(ref sphOff, sphCount * 2);
                 Array.Resize(ref sphR, sphCount * 2);
                 Array.Resize(ref sphCol, sphCount * 2);
             }
-            sphOff[sphCount] = Vector3.Transform(lc, m) - b.pos;
+            sphOff[sphCount] = SimVector.TransformPoint(lc, m) - b.pos;
             sphR[sphCount] = lr * s;
             sphCol[sphCount] = c;
             sphCount++;
@@ -114,8 +114,8 @@ public sealed partial class PhysicsWorld
         var offMax = new Vector3(float.MinValue);
         for (int s = 0; s < sphCount; s++)
         {
-            offMin = Vector3.Min(offMin, sphOff[s] - new Vector3(sphR[s]));
-            offMax = Vector3.Max(offMax, sphOff[s] + new Vector3(sphR[s]));
+            offMin = SimVector.Min(offMin, sphOff[s] - new Vector3(sphR[s]));
+            offMax = SimVector.Max(offMax, sphOff[s] + new Vector3(sphR[s]));
         }
         var pad = new Vector3(ContactSkin + ContactOffset + Slack + 0.01f);
         offMin -= pad;
@@ -124,13 +124,13 @@ public sealed partial class PhysicsWorld
         var segStart = p0;
         var rem = v * dt;
         float tau0 = 0f;
-        var query = Bounds.FromMinMax(Vector3.Min(segStart, segStart + rem) + offMin, Vector3.Max(segStart, segStart + rem) + offMax);
+        var query = Bounds.FromMinMax(SimVector.Min(segStart, segStart + rem) + offMin, SimVector.Max(segStart, segStart + rem) + offMax);
         Gather(query);
 
         for (int iter = 0; iter < MaxSlides; iter++)
         {
             var end = segStart + rem;
-            var box = Bounds.FromMinMax(Vector3.Min(segStart, end) + offMin, Vector3.Max(segStart, end) + offMax);
+            var box = Bounds.FromMinMax(SimVector.Min(segStart, end) + offMin, SimVector.Max(segStart, end) + offMax);
             if (!Inside(query, box)) { query = query.Encapsulate(box); Gather(query); }
 
             float bestT = 2f, bestD = 0f;
@@ -172,7 +172,7 @@ public sealed partial class PhysicsWorld
 
             var rest = rem * (1f - bestT);
             var m = nW * mask;
-            float mm = m.LengthSquared();
+            float mm = SimVector.LengthSquared(m);
             segStart = hitP;
             tau0 = tauHit;
             if (mm < MinResolvable)
@@ -186,9 +186,9 @@ public sealed partial class PhysicsWorld
             // counting the collider's own motion; take the approaching part out of the velocity.
             var la2 = Local(hc, center, tauHit);
             var le2 = Local(hc, hitP + rest + sphOff[bestS], 1f);
-            float dn = Vector3.Dot(le2 - la2, bestN);
+            float dn = SimVector.Dot(le2 - la2, bestN);
             if (dn < 0f) rest += m * (-dn / mm);
-            float vn = Vector3.Dot(v, nW);
+            float vn = SimVector.Dot(v, nW);
             if (vn < 0f) v += m * (-vn / mm);
             rem = rest;
         }
@@ -256,7 +256,7 @@ public sealed partial class PhysicsWorld
             if (sphere.W < 0f || j == self) continue;
             if (!SpheresReach(new Vector3(sphere.X, sphere.Y, sphere.Z), sphere.W, final)) continue;
             var o = bodies[j];
-            if (!SpheresReach(o.pos + FastMath.Rotate(o.boundOffset, o.rot), o.boundRadius, final)) continue;
+            if (!SpheresReach(o.pos + SimVector.Rotate(o.boundOffset, o.rot), o.boundRadius, final)) continue;
             for (int i = 0; i < o.colliderCount; i++)
             {
                 var c = o.colliders[i];
@@ -289,7 +289,7 @@ public sealed partial class PhysicsWorld
         for (int s = 0; s < sphCount; s++)
         {
             float reach = radius + sphR[s];
-            if ((center - (final + sphOff[s])).LengthSquared() <= reach * reach) return true;
+            if (SimVector.LengthSquared(center - (final + sphOff[s])) <= reach * reach) return true;
         }
         return false;
     }
@@ -305,7 +305,7 @@ public sealed partial class PhysicsWorld
         bool blocking, float tMax, out Vector3 normal, out float distance)
     {
         var dir = b - a;
-        float len = dir.Length();
+        float len = SimVector.Length(dir);
         float t = 0f, tPrev = 0f;
         normal = Vector3.Zero;
         distance = 0f;
@@ -317,7 +317,7 @@ public sealed partial class PhysicsWorld
             if (f <= 0f)
             {
                 if (!blocking) { normal = n; distance = d; return t; }
-                float rate = Vector3.Dot(n, dir);
+                float rate = SimVector.Dot(n, dir);
                 if (rate < -ApproachEps)
                 {
                     // Back up along the path to the level (exact for flat faces), but not before the last safe point.

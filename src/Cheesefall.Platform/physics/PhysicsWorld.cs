@@ -130,6 +130,20 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < bodyCount; i++) bodies[i].ForgetTouches(c);
     }
 
+    /// <summary>Adds every body's state (position, rotation, velocities), in this world's order, to a replay's hash.</summary>
+    internal void DigestBodies(ref BitDigest d)
+    {
+        d.Add(bodyCount);
+        for (int i = 0; i < bodyCount; i++)
+        {
+            var b = bodies[i];
+            d.Add(b.pos);
+            d.Add(b.rot);
+            d.Add(b.velocity);
+            d.Add(b.angularVelocity);
+        }
+    }
+
     internal void AddBody(Rigidbody b)
     {
         if (b.physics == this) return;
@@ -300,7 +314,7 @@ public sealed partial class PhysicsWorld
         var bodyM = t.LocalToWorld;
         var bodyPos = new Vector3(bodyM.M41, bodyM.M42, bodyM.M43);
         var bodyRot = t.Rotation;
-        Matrix4x4.Invert(bodyM, out var inv);
+        SimVector.InvertAffine(bodyM, out var inv);
         var comSum = Vector3.Zero;
         var centerSum = Vector3.Zero;
         int n = 0, all = 0;
@@ -308,10 +322,10 @@ public sealed partial class PhysicsWorld
         {
             var c = b.colliders[i];
             var m = c.tr.LocalToWorld;
-            centerSum += Vector3.Transform(c.LocalBounds.Center, m);
+            centerSum += SimVector.TransformPoint(c.LocalBounds.Center, m);
             all++;
             if (!c.enabled || !c.activeCached) continue;
-            comSum += Vector3.Transform(Vector3.Transform(c.LocalCenter, m), inv);
+            comSum += SimVector.TransformPoint(SimVector.TransformPoint(c.LocalCenter, m), inv);
             n++;
         }
         var center = all > 0 ? centerSum / all : bodyPos;
@@ -321,13 +335,13 @@ public sealed partial class PhysicsWorld
             var c = b.colliders[i];
             var m = c.tr.LocalToWorld;
             var lb = c.LocalBounds;
-            float s = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(),
-                MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-            r = MathF.Max(r, (Vector3.Transform(lb.Center, m) - center).Length() + lb.Extents.Length() * s);
+            float s = MathF.Max(SimVector.Length(new Vector3(m.M11, m.M12, m.M13)),
+                MathF.Max(SimVector.Length(new Vector3(m.M21, m.M22, m.M23)), SimVector.Length(new Vector3(m.M31, m.M32, m.M33))));
+            r = MathF.Max(r, SimVector.Length(SimVector.TransformPoint(lb.Center, m) - center) + SimVector.Length(lb.Extents) * s);
         }
         b.boundRadius = r;
-        b.boundOffset = Vector3.Transform(center - bodyPos, Quaternion.Inverse(bodyRot));
-        b.boundReach = b.boundOffset.Length() + r;
+        b.boundOffset = SimVector.Rotate(center - bodyPos, SimVector.Inverse(bodyRot));
+        b.boundReach = SimVector.Length(b.boundOffset) + r;
         if (b.comAuto) b.com = n > 0 ? comSum / n : Vector3.Zero;
         b.comOffsetValid = false;
     }
@@ -354,7 +368,7 @@ public sealed partial class PhysicsWorld
             return new Quaternion(w * sinOverW, cos);
         }
         float wl = MathF.Sqrt(wl2);
-        var (sin, c) = MathF.SinCos(0.5f * wl * dt);
+        var (sin, c) = SimMath.SinCos(0.5f * wl * dt);
         return new Quaternion(w * (sin / wl), c);
     }
 
@@ -371,7 +385,7 @@ public sealed partial class PhysicsWorld
         var v = (b.velocity + acc * dt) * mask;
 
         var w = b.angularVelocity * RotationMask(b.constraints);
-        float wl2 = w.LengthSquared();
+        float wl2 = SimVector.LengthSquared(w);
         bool rotated = wl2 * dt * dt > 1e-18f;
         var newRot = b.rot;
         var pivotShift = Vector3.Zero;
@@ -384,7 +398,7 @@ public sealed partial class PhysicsWorld
                 b.turnFor = w;
                 b.turnDt = dt;
             }
-            newRot = FastMath.Mul(b.turn, b.rot);
+            newRot = SimVector.Mul(b.turn, b.rot);
             // Back to unit length; the product of two unit quaternions is off by rounding only, so one Newton step does.
             float k = 1.5f - 0.5f * (newRot.X * newRot.X + newRot.Y * newRot.Y + newRot.Z * newRot.Z + newRot.W * newRot.W);
             newRot = new Quaternion(newRot.X * k, newRot.Y * k, newRot.Z * k, newRot.W * k);
@@ -392,8 +406,8 @@ public sealed partial class PhysicsWorld
             if (b.com != Vector3.Zero)
             {
                 var local = b.com * b.scale;
-                if (!b.comOffsetValid) b.comOffset = FastMath.Rotate(local, b.rot);
-                var after = FastMath.Rotate(local, newRot);
+                if (!b.comOffsetValid) b.comOffset = SimVector.Rotate(local, b.rot);
+                var after = SimVector.Rotate(local, newRot);
                 pivotShift = (b.comOffset - after) * mask;
                 b.comOffset = after;
                 b.comOffsetValid = true;

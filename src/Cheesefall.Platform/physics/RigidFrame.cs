@@ -16,7 +16,7 @@ internal struct RigidFrame
         var x = new Vector3(m.M11, m.M12, m.M13);
         var y = new Vector3(m.M21, m.M22, m.M23);
         var z = new Vector3(m.M31, m.M32, m.M33);
-        float sx = x.Length(), sy = y.Length(), sz = z.Length();
+        float sx = SimVector.Length(x), sy = SimVector.Length(y), sz = SimVector.Length(z);
         scale = new Vector3(sx, sy, sz);
         f.O = new Vector3(m.M41, m.M42, m.M43);
         if (sx < 1e-12f || sy < 1e-12f || sz < 1e-12f)
@@ -32,7 +32,7 @@ internal struct RigidFrame
 
     public static void FromPose(Vector3 position, Quaternion rotation, out RigidFrame f)
     {
-        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var m = SimVector.FromQuaternion(rotation);
         f.O = position;
         f.X = new Vector3(m.M11, m.M12, m.M13);
         f.Y = new Vector3(m.M21, m.M22, m.M23);
@@ -42,7 +42,7 @@ internal struct RigidFrame
     public readonly Vector3 ToLocal(Vector3 p)
     {
         var d = p - O;
-        return new Vector3(Vector3.Dot(d, X), Vector3.Dot(d, Y), Vector3.Dot(d, Z));
+        return new Vector3(SimVector.Dot(d, X), SimVector.Dot(d, Y), SimVector.Dot(d, Z));
     }
 
     public readonly Vector3 DirToWorld(Vector3 v) => X * v.X + Y * v.Y + Z * v.Z;

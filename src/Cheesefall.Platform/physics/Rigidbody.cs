@@ -89,8 +89,8 @@ public sealed class Rigidbody : Component
         var clock = p.World.Clock;
         float a = clock.FixedDeltaTime > 0 ? (float)(clock.FixedBacklog / clock.FixedDeltaTime) : 1f;
         a = a < 0f ? 0f : a > 1f ? 1f : a;
-        position = Vector3.Lerp(prevPos, pos, a);
-        rotation = prevRot == rot ? rot : Quaternion.Slerp(prevRot, rot, a);
+        position = SimVector.Lerp(prevPos, pos, a);
+        rotation = prevRot == rot ? rot : SimVector.Slerp(prevRot, rot, a);
     }
 
     /// <summary>The position of <see cref="GetDrawnPose"/>.</summary>
@@ -238,12 +238,12 @@ public sealed class Rigidbody : Component
             if (parent != cachedParent || parent.Version != parentVersion)
             {
                 parentInv = parent.WorldToLocal;
-                parentRotInv = Quaternion.Inverse(parent.Rotation);
+                parentRotInv = SimVector.Inverse(parent.Rotation);
                 cachedParent = parent;
                 parentVersion = parent.Version;
             }
-            if (moved) t.LocalPosition = FastMath.TransformPoint(pos, parentInv);
-            if (rotated) t.LocalRotation = FastMath.Mul(parentRotInv, rot); // both unit already
+            if (moved) t.LocalPosition = SimVector.TransformPoint(pos, parentInv);
+            if (rotated) t.LocalRotation = SimVector.Mul(parentRotInv, rot); // both unit already
         }
         syncedVersion = t.Version;
     }

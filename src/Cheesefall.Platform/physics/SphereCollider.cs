@@ -39,7 +39,7 @@ public sealed class SphereCollider : Collider
     internal override float Distance(Vector3 p, out Vector3 normal)
     {
         var d = p - sc;
-        float len = d.Length();
+        float len = SimVector.Length(d);
         normal = len > 1e-12f ? d / len : Vector3.UnitY;
         return len - sr;
     }
@@ -47,9 +47,9 @@ public sealed class SphereCollider : Collider
     internal override float LowerBound(Vector3 a, Vector3 b)
     {
         var ab = b - a;
-        float len2 = ab.LengthSquared();
-        float t = len2 > 1e-20f ? Math.Clamp(Vector3.Dot(sc - a, ab) / len2, 0f, 1f) : 0f;
-        return Vector3.Distance(a + ab * t, sc) - sr;
+        float len2 = SimVector.LengthSquared(ab);
+        float t = len2 > 1e-20f ? Math.Clamp(SimVector.Dot(sc - a, ab) / len2, 0f, 1f) : 0f;
+        return SimVector.Distance(a + ab * t, sc) - sr;
     }
 
     internal override Vector3 LocalCenter => center_;

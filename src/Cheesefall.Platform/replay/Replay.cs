@@ -37,6 +37,8 @@ public sealed class Replay
     public string? Made { get; init; }
     /// <summary>The events in frame order.</summary>
     public ReplayEvent[] Events { get; init; } = Array.Empty<ReplayEvent>();
+    /// <summary>The hash lines in frame order: where the game stood after those frames, to check a replay against.</summary>
+    public ReplayHash[] Hashes { get; init; } = Array.Empty<ReplayHash>();
     /// <summary>How many frames it covers (0 .. Frames - 1).</summary>
     public int Frames { get; init; }
 
@@ -50,8 +52,8 @@ public sealed class Replay
 
     /// <summary>
     /// Where a replay is made, for its "made" line: the build (the module ids of the game's assemblies loaded now,
-    /// which change with every build), the runtime, the platform, and whether the processor fuses multiply-adds (the
-    /// vector maths rounds differently with and without).
+    /// which change with every build), the runtime and the platform. (The processor no longer matters: what decides the
+    /// game rounds the same everywhere.)
     /// </summary>
     public static string MadeHere()
     {
@@ -63,10 +65,16 @@ public sealed class Replay
                 ids.Add(name + ":" + a.ManifestModule.ModuleVersionId.ToString("N"));
         }
         ids.Sort(StringComparer.Ordinal);
-        byte[] hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join(",", ids)));
-        return "build " + Convert.ToHexString(hash, 0, 6).ToLowerInvariant() + ", " + System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription
-            + ", " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier + ", "
-            + (System.Runtime.Intrinsics.X86.Fma.IsSupported || System.Runtime.Intrinsics.Arm.AdvSimd.IsSupported ? "fma" : "no fma");
+        // FNV-1a, not a cryptographic hash: the system's crypto library (OpenSSL on Linux) may be missing, and the
+        // process would abort at the first replay played.
+        ulong hash = 14695981039346656037UL;
+        foreach (char c in string.Join(",", ids))
+        {
+            hash ^= c;
+            hash *= 1099511628211UL;
+        }
+        return "build " + (hash & 0xFFFFFFFFFFFFUL).ToString("x12", System.Globalization.CultureInfo.InvariantCulture) + ", " + System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription
+            + ", " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
     }
 
     public static bool TryParseNet(string s, out NetworkReachability r)

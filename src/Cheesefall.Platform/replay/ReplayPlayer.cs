@@ -10,7 +10,9 @@ public sealed class ReplayPlayer
     readonly Replay replay;
     readonly FixedReachability? reachability;
     int next;
+    int nextHash;
     int frame;
+    readonly List<HashPart> differing = new(ReplayHash.PartCount);
     float dt = Replay.DefaultDt;
 
     /// <param name="replay">What to play.</param>
@@ -28,6 +30,10 @@ public sealed class ReplayPlayer
     public bool Finished => frame >= replay.Frames;
     /// <summary>Events applied so far (dt lines included).</summary>
     public int EventsApplied => next;
+    /// <summary>Hash lines checked so far.</summary>
+    public int HashesChecked { get; private set; }
+    /// <summary>The first hash line the game did not match, or null while every one checked matched.</summary>
+    public ReplayDrift? Drift { get; private set; }
 
     /// <summary>The duration of the next frame, as <see cref="Feed"/> will give it (nothing is applied).</summary>
     public float NextDt
@@ -69,5 +75,43 @@ public sealed class ReplayPlayer
         }
         frame++;
         return dt;
+    }
+
+    /// <summary>
+    /// After the frame fed last was stepped: checks it against the replay's hash line for that frame, if it has one.
+    /// The first line that differs is kept as <see cref="Drift"/>; the replay plays on. Allocation-free while it matches.
+    /// </summary>
+    public void Check(World world, GameHashParts? game)
+    {
+        var lines = replay.Hashes;
+        int stepped = frame - 1;
+        while (nextHash < lines.Length && lines[nextHash].Frame < stepped) nextHash++;
+        if (nextHash >= lines.Length || lines[nextHash].Frame != stepped) return;
+        ref readonly var expected = ref lines[nextHash++];
+        var actual = StateHasher.Take(world, stepped, game);
+        HashesChecked++;
+        ReplayHash.Differences(expected, actual, differing);
+        if (differing.Count > 0 && Drift == null) Drift = new ReplayDrift(expected, actual, differing.ToArray());
+    }
+}
+
+/// <summary>Where a replay stopped matching its hash lines: the line, what this build got there, and the parts that differ.</summary>
+public sealed record ReplayDrift(ReplayHash Expected, ReplayHash Actual, HashPart[] Parts)
+{
+    public int Frame => Expected.Frame;
+
+    /// <summary>"at frame 3599 the ball, the bodies differ (ball 1f2e3d4c, here 9a8b7c6d; ...)".</summary>
+    public string Describe()
+    {
+        var names = new string[Parts.Length];
+        var values = new string[Parts.Length];
+        for (int i = 0; i < Parts.Length; i++)
+        {
+            var p = Parts[i];
+            names[i] = ReplayHash.NameOf(p);
+            values[i] = names[i] + " " + Expected.Text(p) + " in the file, " + Actual.Text(p) + " here";
+        }
+        return "it drifted at frame " + Frame + ": " + string.Join(", ", names) + (names.Length == 1 ? " differs (" : " differ (") + string.Join("; ", values)
+            + "); here the line reads \"" + ReplayWriter.HashLine(Actual) + "\"";
     }
 }

@@ -21,6 +21,7 @@ public sealed class ReplayRecorder
     {
         public int Frame;
         public int FirstEvent;
+        public int FirstHash;
         public float Dt;
         public string Prefs = "{}";
         public Vector2 Size;
@@ -33,6 +34,8 @@ public sealed class ReplayRecorder
     readonly Action<Utf8JsonWriter>? gameState;
     ReplayEvent[] events;
     int count;
+    ReplayHash[] hashes;
+    int hashCount;
     int frame;
     float dt = float.NaN;
     NetworkReachability net;
@@ -61,6 +64,7 @@ public sealed class ReplayRecorder
         this.net = net;
         KeepAll = keepAll;
         events = new ReplayEvent[Math.Max(16, capacity)];
+        hashes = new ReplayHash[Math.Max(16, capacity / 16)];
         cuts.Add(new Cut { Frame = 0, FirstEvent = 0, Dt = float.NaN, Prefs = startPrefs, Size = world.Input.ScreenSize, Net = net });
         world.Input.Recorder = this;
     }
@@ -74,6 +78,12 @@ public sealed class ReplayRecorder
     public bool RunInProgress => runCut != null;
     /// <summary>Set on every replay written (where it was made), or null.</summary>
     public string? Made { get; set; }
+    /// <summary>The game's parts of the hash lines (null: only the engine's parts are written).</summary>
+    public GameHashParts? HashParts { get; init; }
+    /// <summary>A hash line after every this many frames of the session (0: none).</summary>
+    public int HashEvery { get; init; } = StateHasher.DefaultEvery;
+    /// <summary>Hash lines held now.</summary>
+    public int HashCount => hashCount;
 
     /// <summary>Stops recording (nothing more is kept).</summary>
     public void Detach()
@@ -92,6 +102,11 @@ public sealed class ReplayRecorder
 
     internal void OnStepEnd()
     {
+        if (HashEvery > 0 && (frame + 1) % HashEvery == 0)
+        {
+            if (hashCount == hashes.Length) Array.Resize(ref hashes, hashes.Length * 2);
+            hashes[hashCount++] = StateHasher.Take(world, frame, HashParts);
+        }
         frame++;
         if (cutRuns && world.ReloadPending) MarkCut();
     }
@@ -122,6 +137,7 @@ public sealed class ReplayRecorder
         {
             Frame = frame,
             FirstEvent = count,
+            FirstHash = hashCount,
             Dt = dt,
             Prefs = world.Prefs.ToJson(),
             Size = world.Input.ScreenSize,
@@ -178,6 +194,8 @@ public sealed class ReplayRecorder
         // The duration in effect at the cut carries on into the replay's first frame.
         if (carryDt) list[at++] = ReplayEvent.Dt(0, cut.Dt);
         for (int i = cut.FirstEvent; i < count; i++) list[at++] = events[i].At(events[i].Frame - cut.Frame);
+        var lines = new ReplayHash[hashCount - cut.FirstHash];
+        for (int i = cut.FirstHash; i < hashCount; i++) lines[i - cut.FirstHash] = hashes[i].At(hashes[i].Frame - cut.Frame);
         return new Replay
         {
             Seed = seed,
@@ -189,6 +207,7 @@ public sealed class ReplayRecorder
             State = cut.State,
             Made = Made,
             Events = list,
+            Hashes = lines,
             Frames = frame - cut.Frame,
         };
     }
@@ -205,6 +224,13 @@ public sealed class ReplayRecorder
             count -= drop;
         }
         keep.FirstEvent = 0;
+        int dropHashes = keep.FirstHash;
+        if (dropHashes > 0)
+        {
+            Array.Copy(hashes, dropHashes, hashes, 0, hashCount - dropHashes);
+            hashCount -= dropHashes;
+        }
+        keep.FirstHash = 0;
         cuts.Clear();
         cuts.Add(keep);
     }

@@ -15,6 +15,8 @@ public static class ReplayWriter
     const int BufferSize = 16 * 1024;
     /// <summary>Longer than any event line: a frame number, a word and two floats.</summary>
     const int LongestLine = 80;
+    /// <summary>Longer than any hash line: a frame number, five digests and four counts with their names.</summary>
+    const int LongestHashLine = 256;
 
     public static void Write(Replay replay, Stream stream)
     {
@@ -35,8 +37,12 @@ public static class ReplayWriter
         var buffer = new byte[BufferSize];
         int used = 0;
         var events = replay.Events;
+        var hashes = replay.Hashes;
+        int h = 0;
         for (int i = 0; i < events.Length; i++)
         {
+            // A hash line tells the state after its frame: it follows that frame's events, before the next frame's.
+            for (; h < hashes.Length && hashes[h].Frame < events[i].Frame; h++) used = WriteHash(stream, buffer, used, hashes[h]);
             if (used > BufferSize - LongestLine)
             {
                 stream.Write(buffer, 0, used);
@@ -45,6 +51,7 @@ public static class ReplayWriter
             used += Format(events[i], buffer.AsSpan(used));
             buffer[used++] = (byte)'\n';
         }
+        for (; h < hashes.Length; h++) used = WriteHash(stream, buffer, used, hashes[h]);
         if (used > BufferSize - LongestLine)
         {
             stream.Write(buffer, 0, used);
@@ -54,6 +61,45 @@ public static class ReplayWriter
         used += Ascii(" end\n", buffer.AsSpan(used));
         stream.Write(buffer, 0, used);
         stream.Flush();
+    }
+
+    static int WriteHash(Stream stream, byte[] buffer, int used, in ReplayHash hash)
+    {
+        if (used > BufferSize - LongestHashLine)
+        {
+            stream.Write(buffer, 0, used);
+            used = 0;
+        }
+        used += FormatHash(hash, buffer.AsSpan(used));
+        buffer[used++] = (byte)'\n';
+        return used;
+    }
+
+    /// <summary>"F hash ball=1f2e3d4c tower=... objects=312": the parts given, in their order.</summary>
+    static int FormatHash(in ReplayHash hash, Span<byte> to)
+    {
+        int n = Int(hash.Frame, to);
+        n += Ascii(" hash", to[n..]);
+        for (int i = 0; i < ReplayHash.PartCount; i++)
+        {
+            var p = (HashPart)i;
+            if (!hash.Has(p)) continue;
+            to[n++] = (byte)' ';
+            n += Ascii(ReplayHash.NameOf(p), to[n..]);
+            to[n++] = (byte)'=';
+            n += ReplayHash.IsDigest(p)
+                ? (((uint)hash[p]).TryFormat(to[n..], out int w, "x8", Inv) ? w : throw new InvalidOperationException("no room for a digest"))
+                : (hash[p].TryFormat(to[n..], out int c, default, Inv) ? c : throw new InvalidOperationException("no room for a number"));
+        }
+        return n;
+    }
+
+    /// <summary>One hash line (without the line end).</summary>
+    public static string HashLine(in ReplayHash hash)
+    {
+        Span<byte> line = stackalloc byte[LongestHashLine];
+        int n = FormatHash(hash, line);
+        return Encoding.ASCII.GetString(line[..n]);
     }
 
     public static string ToText(Replay replay)

@@ -78,21 +78,21 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inv);
+            SimVector.InvertAffine(LocalToWorld, out var inv);
             return inv;
         }
     }
 
     public Vector3 Position
     {
-        get => parent == null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
-        set => LocalPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocal);
+        get => parent == null ? localPosition : SimVector.TransformPoint(localPosition, parent.LocalToWorld);
+        set => LocalPosition = parent == null ? value : SimVector.TransformPoint(value, parent.WorldToLocal);
     }
 
     public Quaternion Rotation
     {
-        get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
-        set => LocalRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+        get => parent == null ? localRotation : SimVector.Normalize(SimVector.Mul(parent.Rotation, localRotation));
+        set => LocalRotation = parent == null ? value : SimVector.Normalize(SimVector.Mul(SimVector.Inverse(parent.Rotation), value));
     }
 
     /// <summary>World scale, ignoring any skew from rotated non-uniform parents.</summary>
@@ -104,14 +104,14 @@ public sealed class Transform : Component
         set => Rotation = MathUtil.FromEulerDegrees(value);
     }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Forward => SimVector.Rotate(Vector3.UnitZ, Rotation);
+    public Vector3 Up => SimVector.Rotate(Vector3.UnitY, Rotation);
+    public Vector3 Right => SimVector.Rotate(Vector3.UnitX, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformPoint(Vector3 local) => SimVector.TransformPoint(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => SimVector.TransformPoint(world, WorldToLocal);
 
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Normalize(localRotation * MathUtil.FromEulerDegrees(eulerDegrees));
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = SimVector.Normalize(SimVector.Mul(localRotation, MathUtil.FromEulerDegrees(eulerDegrees)));
 
     /// <summary>
     /// Moves this transform under <paramref name="newParent"/> (null: to the root), appended as last child.
@@ -139,9 +139,9 @@ public sealed class Transform : Component
             if (parent == null) { localPosition = wp; localRotation = wr; localScale = ws; }
             else
             {
-                Matrix4x4.Invert(parent.LocalToWorld, out var inv);
-                localPosition = Vector3.Transform(wp, inv);
-                localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * wr);
+                SimVector.InvertAffine(parent.LocalToWorld, out var inv);
+                localPosition = SimVector.TransformPoint(wp, inv);
+                localRotation = SimVector.Normalize(SimVector.Mul(SimVector.Inverse(parent.Rotation), wr));
                 var ps = parent.LossyScale;
                 localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
             }
@@ -212,8 +212,8 @@ public sealed class Transform : Component
 
     void Recompute()
     {
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        localToWorld = parent == null ? local : local * parent.LocalToWorld;
+        var local = SimVector.Trs(localScale, localRotation, localPosition);
+        localToWorld = parent == null ? local : SimVector.Multiply(local, parent.LocalToWorld);
         dirty = false;
     }
 }

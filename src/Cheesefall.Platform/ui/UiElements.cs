@@ -36,9 +36,9 @@ public sealed class CanvasScaler : Component
     {
         if (window.X <= 0 || window.Y <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
         float m = MathUtil.Clamp01(match);
-        float logW = MathF.Log(window.X / reference.X);
-        float logH = MathF.Log(window.Y / reference.Y);
-        return MathF.Exp(logW + (logH - logW) * m);
+        float logW = SimMath.Log(window.X / reference.X);
+        float logH = SimMath.Log(window.Y / reference.Y);
+        return SimMath.Exp(logW + (logH - logW) * m);
     }
 }
 

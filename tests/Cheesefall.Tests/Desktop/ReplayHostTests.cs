@@ -37,7 +37,7 @@ public sealed class ReplayHostTests : IDisposable
         using var doc = JsonDocument.Parse(json.Trim());
         var d = new Dictionary<string, string>();
         foreach (var p in doc.RootElement.EnumerateObject())
-            if (p.Name is not ("wallMs" or "gen0" or "gen1" or "gen2" or "peakWorkingSetMB" or "replayEvents" or "usPerFrame" or "bytesPerFrame")) d[p.Name] = p.Value.ToString();
+            if (p.Name is not ("wallMs" or "gen0" or "gen1" or "gen2" or "peakWorkingSetMB" or "replayEvents" or "hashesChecked" or "usPerFrame" or "bytesPerFrame")) d[p.Name] = p.Value.ToString();
         return d;
     }
 
@@ -63,6 +63,18 @@ public sealed class ReplayHostTests : IDisposable
         Assert.Equal(saved, File.ReadAllText(P("prefs.json")));
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(P("prefs.json")));
         Assert.Equal(new[] { "cheesefall.log", "prefs.json", "prefs.json.lock", "session.cfr" }, Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_recording_that_cant_be_written_fails_the_run_and_says_it_is_not_recorded()
+    {
+        File.WriteAllText(P("in-the-way"), "a file where a folder should be");
+        using var log = Debug.Capture();
+        var (code, _, stderr) = Run("--headless", "--frames", "30", "--seed", "1", "--prefs", P("prefs.json"), "--record", P("in-the-way/session.cfr"));
+        Assert.Equal(CommandLine.ExitFailure, code);
+        Assert.Contains("could not write the recording", stderr);
+        Assert.Contains("(the session is not recorded)", log.Text);
+        Assert.DoesNotContain("retry", log.Text);
     }
 
     [Fact]

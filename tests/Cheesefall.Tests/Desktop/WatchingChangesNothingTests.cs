@@ -68,7 +68,7 @@ public sealed class WatchingChangesNothingTests : IDisposable
             var saved = game.SaveStatics();
             var watched = run.BuildReplayWorld(replay, options, out var player);
             Assert.True(PlayerSettings.Current.MarkDeadly); // the replay is shown with the player's own marks
-            var frames = new ReplayFrames(player, window: null);
+            var frames = new ReplayFrames(player, window: null, game.HashParts);
             var tick = new HostTick(watched, game, frames, frames);
             while (!player.Finished) tick.Run();
             Assert.Equal(80, PlayerSettings.Current.Volume); // the watched run did turn it down, in its own world
