@@ -140,12 +140,12 @@ internal static class WindowRunner
         double refresh = 0;
         int undrawn = 0;
         bool everFocused = false;
-        // The close button, or a signal (the host saves and leaves once the loop is done).
+        // The close button, the game's own Quit, or a signal (the host saves and leaves once the loop is done).
         bool hidden = false;
         // A size asked for on the command line is checked once the window manager has had its say: the player hears
         // of a window that opened at another size (fitted to the screen, say), as of one the game fitted itself.
         long sizeCheck = options.SizeGiven ? Math.Min(SizeCheckFrame, options.Frames ?? SizeCheckFrame) : 0;
-        while (!input.Events.CloseRequested && !run.StopRequested)
+        while (!input.Events.CloseRequested && !run.StopRequested && !world.QuitRequested)
         {
             if (paced && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
             {

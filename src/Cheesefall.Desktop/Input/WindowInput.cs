@@ -18,6 +18,7 @@ internal sealed class WindowInput : IFrameInput
     readonly WindowEvents events;
     readonly IPadSource pads;
     readonly PadEdges padEdges = new();
+    readonly ScriptedInput? script = ScriptedInput.FromEnvironment();
 
     /// <param name="pads">The pads (default: a script CHEESEFALL_PAD_SCRIPT names, else raylib's).</param>
     public WindowInput(WindowEvents events, WindowKeeper? keeper = null, IPadSource? pads = null)
@@ -52,9 +53,12 @@ internal sealed class WindowInput : IFrameInput
         input.ScreenSize = new Vector2(w, h);
         var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var render = new Vector2(w, h);
-        bool fullscreenKey = Apply(events.Pending, input, screen, render);
+        bool fullscreenKey = false;
+        // While a script plays, the mouse and the keyboard are not heard (what they sent is dropped).
+        if (script != null) script.Feed(world);
+        else fullscreenKey = Apply(events.Pending, input, screen, render);
         events.Discard();
-        input.MovePointer(ToRenderPixels(Raylib.GetMousePosition(), screen, render));
+        if (script == null) input.MovePointer(ToRenderPixels(Raylib.GetMousePosition(), screen, render));
         PadFeed.Feed(input, pads, padEdges);
         input.SetFocus(Raylib.IsWindowFocused());
         if (fullscreenKey)

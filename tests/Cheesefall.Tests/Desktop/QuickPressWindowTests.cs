@@ -22,8 +22,8 @@ public sealed class QuickPressWindowTests : IDisposable
     public void Dispose() => dir.Dispose();
 
     const ulong KeyS = 0x73, KeyTab = 0xff09;
-    // An empty place of the settings panel (between its list of controls and its button): a click there does nothing.
-    const int EmptyX = 270, EmptyY = 790;
+    // An empty place of the settings card (under its title, over its first row): a click there does nothing.
+    const int EmptyX = 150, EmptyY = 195;
 
     [SkippableFact]
     public void EveryQuickClickAndKeyReachesTheGameAtFullRateAndAtRest()

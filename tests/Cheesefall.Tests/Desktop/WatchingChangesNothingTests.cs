@@ -23,6 +23,29 @@ public sealed class WatchingChangesNothingTests : IDisposable
         dir.Dispose();
     }
 
+    /// <summary>The copy a watched replay gets holds every one of the player's settings (a setting added later too), in memory.</summary>
+    [Fact]
+    public void TheCopyInMemoryHoldsEverySettingOfThePlayers()
+    {
+        var path = dir.P(PlayerSettings.FileName);
+        var players = PlayerSettings.Open(path, new SaveReport());
+        var fields = typeof(PlayerSettings).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        foreach (var f in fields)
+        {
+            if (f.FieldType == typeof(int)) f.SetValue(players, (int)f.GetValue(players)! + 7);
+            else if (f.FieldType == typeof(bool)) f.SetValue(players, !(bool)f.GetValue(players)!);
+            else if (f.FieldType.IsEnum) f.SetValue(players, Enum.ToObject(f.FieldType, Convert.ToInt32(f.GetValue(players)) + 1));
+            else if (f.FieldType == typeof(WindowPlacement?)) f.SetValue(players, new WindowPlacement(1, 2, 300, 400));
+        }
+        var copy = players.CopyInMemory();
+        Assert.Null(copy.FilePath);
+        foreach (var f in fields)
+        {
+            if (f.FieldType == typeof(SettingsStore) || f.Name.Contains("Version", StringComparison.Ordinal)) continue; // its own store; a change counter
+            Assert.True(Equals(f.GetValue(players), f.GetValue(copy)), "the copy's " + f.Name + " is " + f.GetValue(copy) + ", the player's " + f.GetValue(players));
+        }
+    }
+
     /// <summary>A session in which the player opens the settings from the menu and turns the volume down twice.</summary>
     static Replay VolumeTurnedDown()
     {
@@ -50,7 +73,7 @@ public sealed class WatchingChangesNothingTests : IDisposable
         var replay = VolumeTurnedDown();
         string prefsPath = dir.P("prefs.json"), settingsPath = dir.P(PlayerSettings.FileName);
         File.WriteAllText(prefsPath, "{\"level\": 3, \"PlayedBefore\": 1, \"audio\": 1}\n");
-        File.WriteAllText(settingsPath, "{\n  \"markDeadly\": true,\n  \"volume\": 100\n}\n");
+        File.WriteAllText(settingsPath, "{\n  \"markDeadly\": \"on\",\n  \"volume\": 100\n}\n");
         string before = File.ReadAllText(settingsPath);
 
         var game = new CheesefallGame();
@@ -67,7 +90,7 @@ public sealed class WatchingChangesNothingTests : IDisposable
             // As the window watches one: the statics aside, the replay in a world of its own, the statics back.
             var saved = game.SaveStatics();
             var watched = run.BuildReplayWorld(replay, options, out var player);
-            Assert.True(PlayerSettings.Current.MarkDeadly); // the replay is shown with the player's own marks
+            Assert.Equal(DeadlyMarks.On, PlayerSettings.Current.MarkDeadly); // the replay is shown with the player's own marks
             var frames = new ReplayFrames(player, window: null, game.HashParts);
             var tick = new HostTick(watched, game, frames, frames);
             while (!player.Finished) tick.Run();
