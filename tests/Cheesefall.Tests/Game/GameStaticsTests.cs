@@ -38,14 +38,15 @@ public class GameStaticsTests
 
     /// <summary>
     /// The engine's process-wide parts, none of them a game's state: the world current on each thread, the log (its
-    /// file, its switch, its line count, its listeners), the number texts (the small ones kept for the process, the
+    /// file, its switches, its line count, its listeners), the number texts (the small ones kept for the process, the
     /// others cached per thread), the per-world lists of cameras and lights (weakly held by world), the lock's switch
-    /// for tests.
+    /// for tests, the widths of the window's two faces (read from their files once, each letter's kept as it is asked).
     /// </summary>
     static readonly string[] EngineParts =
     {
-        "World.current", "Debug.file", "Debug.<ToStderr>k__BackingField", "Debug.lines", "Debug.Sinks",
+        "World.current", "Debug.file", "Debug.<ToStderr>k__BackingField", "Debug.<Verbose>k__BackingField", "Debug.lines", "Debug.Sinks",
         "NumberText.Kept", "NumberText.numbers", "NumberText.composed", "ComponentRegistry`1.Lists", "PreferenceLock.FailLockWith",
+        "TextMetrics.bold", "TextMetrics.regular",
     };
 
     static string NameOf(FieldInfo f) => f.DeclaringType!.Name + "." + f.Name;
@@ -96,6 +97,14 @@ public class GameStaticsTests
         }
         if (t.IsEnum) { sb.Append(t.Name).Append('.').Append(v); return; }
         if (t.IsPrimitive) { sb.Append(Convert.ToString(v, CultureInfo.InvariantCulture)); return; }
+        // The framework's own objects (a culture, an encoding) keep caches of their own as they are used: which one is
+        // held is what counts. Collections and arrays are looked into: a list kept in a static is state.
+        if (!t.IsValueType && !t.IsArray && t.Assembly != GameAssembly && t.Assembly != EngineAssembly
+            && !(t.Namespace?.StartsWith("System.Collections", StringComparison.Ordinal) ?? false))
+        {
+            sb.Append(t.Name).Append('#').Append(RuntimeHelpers.GetHashCode(v));
+            return;
+        }
         if (depth == 5) { sb.Append(t.Name).Append("{...}"); return; }
         if (!t.IsValueType && !seen.Add(v)) { sb.Append(t.Name).Append("{again}"); return; }
         if (v is Array array)
