@@ -75,6 +75,16 @@ internal static class WindowRunner
             }
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
+        // The display going away under the window (a session ended without a signal first) ends the process from
+        // inside the window library: the run is saved first, as on any other way out.
+        DisplayLost.Watch(() =>
+        {
+            run.EndRun(prefs);
+            var report = prefs.Report;
+            Debug.LogWarning("the display " + Environment.GetEnvironmentVariable("DISPLAY") + " went away"
+                + (report.Failing ? "; progress could not be saved" : report.SavingOff ? "; playing without saving, nothing written" : "; progress saved"));
+            Debug.CloseFile();
+        });
         Debug.Log("window: drawn by " + glRenderer + " (" + (GlInfo.IsSoftware(glRenderer) ? "software GL" : "hardware GL, 4x multisampling") + ")");
         keeper.Opened(run.Game.Icon);
 
@@ -112,6 +122,7 @@ internal static class WindowRunner
             // device let go of: closing one can take a while on some systems, and a close never waits on it to save.
             Raylib.CloseWindow();
             run.EndRun(prefs);
+            DisplayLost.Stop();
             audio.Dispose();
         }
         return exit;
