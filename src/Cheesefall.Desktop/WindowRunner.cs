@@ -81,8 +81,9 @@ internal static class WindowRunner
         {
             run.EndRun(prefs);
             var report = prefs.Report;
+            // A replay writes none of the player's files: it has nothing to say of saving.
             Debug.LogWarning("the display " + Environment.GetEnvironmentVariable("DISPLAY") + " went away"
-                + (report.Failing ? "; progress could not be saved" : report.SavingOff ? "; playing without saving, nothing written" : "; progress saved"));
+                + (run.Player != null ? "" : report.Failing ? "; progress could not be saved" : report.SavingOff ? "; playing without saving, nothing written" : "; progress saved"));
             Debug.CloseFile();
         });
         Debug.Log("window: drawn by " + glRenderer + " (" + (GlInfo.IsSoftware(glRenderer) ? "software GL" : "hardware GL, 4x multisampling") + ")");
