@@ -208,7 +208,7 @@ internal static class WindowRunner
             if (run.Keeper?.WatchRequest is bool endless)
             {
                 run.Keeper.WatchRequest = null;
-                Watch(run, world, run.Keeper.BestPath(endless), audio, renderer, input);
+                Watch(run, world, endless, audio, renderer, input);
                 // What the window sent meanwhile was the replay's; what the game held and is let go of now, it lets go of.
                 input.Resync(world);
                 real?.Resume();
@@ -235,13 +235,16 @@ internal static class WindowRunner
     /// the game's world is current again and goes on from the frame it was at. A replay that can't be played is
     /// logged and said in a notice; the game goes on.
     /// </summary>
-    static void Watch(HostRun run, World game, string path, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
+    static void Watch(HostRun run, World game, bool endless, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
     {
+        var keeper = run.Keeper!;
+        string path = keeper.BestPath(endless);
         Replay replay;
         try { replay = ReplayReader.Load(path, run.Game.PrefsSchema); }
         catch (ReplayFormatException e)
         {
             CantWatch(game, path, e);
+            keeper.CantPlay(endless);
             return;
         }
         try
@@ -251,7 +254,11 @@ internal static class WindowRunner
             Debug.Log("watching " + path);
             PlayReplay(run, world, player, audio, renderer, input, watched: true);
         }
-        catch (ReplayFormatException e) { CantWatch(game, path, e); }
+        catch (ReplayFormatException e)
+        {
+            CantWatch(game, path, e);
+            keeper.CantPlay(endless);
+        }
         finally { game.MakeCurrent(); }
     }
 
