@@ -16,7 +16,8 @@ static class LayoutCheck
     /// <summary>Letters may come this close (pixels) to each other or to a button's edge.</summary>
     const float Slack = 0.5f;
 
-    public readonly record struct Box(string Name, ScreenRect Rect, GameObject Owner, int Index);
+    /// <summary>A box of letters or a button; <paramref name="Line"/> is the line of text drawn (a button: empty).</summary>
+    public readonly record struct Box(string Name, ScreenRect Rect, GameObject Owner, int Index, string Line = "");
 
     /// <summary>The letters of every visible text, a box a line.</summary>
     public static List<Box> TextBoxes(World world)
@@ -35,7 +36,8 @@ static class LayoutCheck
                 if (fitted.Lines[i].Length == 0) continue;
                 var r = fitted.LineBox(i, it.Rect, t.alignment);
                 if (r.Width <= 0 || r.Height <= 0 || Hidden(items, k, r)) continue;
-                boxes.Add(new Box(PathOf(t.gameObject) + " \"" + Line(t, fitted, i) + "\"", r, t.gameObject, k));
+                string line = Line(t, fitted, i);
+                boxes.Add(new Box(PathOf(t.gameObject) + " \"" + line + "\"", r, t.gameObject, k, line));
             }
         }
         return boxes;
@@ -103,6 +105,8 @@ static class LayoutCheck
             if (a.Rect.X + a.Rect.Width < 0 || a.Rect.Y + a.Rect.Height < 0 || a.Rect.X > size.X || a.Rect.Y > size.Y) continue;
             // Cut short: it didn't fit its place, even at the least size.
             if (a.Name.EndsWith(FittedText.Ellipsis + "\"", StringComparison.Ordinal)) faults.Add("text " + a.Name + " cut short");
+            // A text broken into lines leaves no dash hanging at a line's end or start.
+            if (HangsOnADash(a.Line)) faults.Add("text " + a.Name + " hangs on a dash");
             // Cut off by the window's edge.
             if (a.Rect.X < -Slack || a.Rect.Y < -Slack || a.Rect.X + a.Rect.Width > size.X + Slack || a.Rect.Y + a.Rect.Height > size.Y + Slack)
                 faults.Add("text " + a.Name + " runs off the window");
@@ -184,6 +188,13 @@ static class LayoutCheck
             if (b != null) return b;
         }
         return null;
+    }
+
+    static bool HangsOnADash(string line)
+    {
+        var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        static bool Dash(string w) => w is "-" or "\u2013" or "\u2014";
+        return words.Length > 1 && (Dash(words[0]) || Dash(words[^1]));
     }
 
     static string Line(Text t, FittedText f, int i)
