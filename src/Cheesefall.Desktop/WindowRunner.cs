@@ -46,6 +46,7 @@ internal static class WindowRunner
     {
         var options = run.Options;
         FontSet.BeginLookup(); // fontconfig runs while the window opens
+        RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Where the window was last time, fullscreen or not, vsync or not: the player's settings.
         var keeper = new WindowKeeper(run.WindowSettings, options);
