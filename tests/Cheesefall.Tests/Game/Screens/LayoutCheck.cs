@@ -17,7 +17,7 @@ static class LayoutCheck
     const float Slack = 0.5f;
 
     /// <summary>A box of letters or a button; <paramref name="Line"/> is the line of text drawn (a button: empty).</summary>
-    public readonly record struct Box(string Name, ScreenRect Rect, GameObject Owner, int Index, string Line = "");
+    public readonly record struct Box(string Name, ScreenRect Rect, GameObject Owner, int Index, string Line = "", float Size = 0);
 
     /// <summary>The letters of every visible text, a box a line.</summary>
     public static List<Box> TextBoxes(World world)
@@ -37,7 +37,7 @@ static class LayoutCheck
                 var r = fitted.LineBox(i, it.Rect, t.alignment);
                 if (r.Width <= 0 || r.Height <= 0 || Hidden(items, k, r)) continue;
                 string line = Line(t, fitted, i);
-                boxes.Add(new Box(PathOf(t.gameObject) + " \"" + line + "\"", r, t.gameObject, k, line));
+                boxes.Add(new Box(PathOf(t.gameObject) + " \"" + line + "\"", r, t.gameObject, k, line, fitted.Size));
             }
         }
         return boxes;
@@ -115,6 +115,7 @@ static class LayoutCheck
                 var b = texts[j];
                 if (a.Owner == b.Owner) continue;
                 if (Overlap(a.Rect, b.Rect) && Seen(a, b)) faults.Add("text " + a.Name + " over text " + b.Name);
+                else if (Touch(a, b) && Seen(a, b)) faults.Add("text " + a.Name + " touches text " + b.Name);
             }
             foreach (var b in buttons)
             {
@@ -188,6 +189,20 @@ static class LayoutCheck
             if (b != null) return b;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Two texts one above the other, closer than the lines of one text stand: they read as one block. Each text's
+    /// own lines leave a gap of about half their size between their letters; another text keeps at least a third.
+    /// </summary>
+    static bool Touch(Box a, Box b)
+    {
+        if (!(a.Rect.X + a.Rect.Width - Slack > b.Rect.X && b.Rect.X + b.Rect.Width - Slack > a.Rect.X)) return false;
+        // The points rising beside the ball follow one another up the same way, a moment each.
+        if (a.Owner.transform.Parent is { } pa && pa == b.Owner.transform.Parent && pa.gameObject.name == "Score Popups") return false;
+        var (upper, lower) = a.Rect.Y <= b.Rect.Y ? (a, b) : (b, a);
+        float gap = lower.Rect.Y - (upper.Rect.Y + upper.Rect.Height);
+        return gap >= -Slack && gap < MathF.Min(a.Size, b.Size) / 3f;
     }
 
     static bool HangsOnADash(string line)
