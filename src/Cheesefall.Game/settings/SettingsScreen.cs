@@ -71,7 +71,7 @@ internal static class SettingsScreen
         UiBuild.Picture(fill, null, Palette.Cheese, 18).raycastTarget = false;
         var handle = UiBuild.Element("Handle", track.transform, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(64, 64));
         UiBuild.Picture(handle, Icons.Circle, Palette.Cream).raycastTarget = false;
-        UiBuild.IconButton("Volume Up", s, TopRight, new Vector2(-178, y), 80, Icons.Plus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepVolume(SettingsPanel.ButtonStep)));
+        UiBuild.IconButton("Volume Up", s, TopRight, new Vector2(-188, y), 80, Icons.Plus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepVolume(SettingsPanel.ButtonStep)));
         var value = UiBuild.Label("Volume Value", s, TopRight, new Vector2(-74, y), new Vector2(118, 90), "100", 44, Palette.TextLight, TextAnchor.MiddleRight, outline: false);
         value.fit = TextFit.Shrink;
         var sliderTarget = PadFocusTarget.Prefer(slider);

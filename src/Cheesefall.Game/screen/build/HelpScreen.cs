@@ -48,7 +48,8 @@ internal static class HelpScreen
     /// <summary>
     /// The ring: a bright line in a dark one round the rectangle the focus sets, its corners rounded as the button's are
     /// (a circle round a round button). Its canvas is laid out by the window's height (a unit is a pixel of a 960 pixel
-    /// high window), so the lines keep their weight at any size.
+    /// high window); the ring's own scale then makes its lines as heavy as <see cref="PadFocus.RingUnit"/>, lighter on
+    /// a window narrower than the screens' shape.
     /// </summary>
     public static PadFocus BuildFocusRing()
     {

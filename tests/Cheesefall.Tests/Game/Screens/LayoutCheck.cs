@@ -140,7 +140,8 @@ static class LayoutCheck
         // The focus ring round any button a pad or the keys could walk to now: clear of every text that isn't the button's.
         var stops = new List<Button>();
         world.Ui.CollectTappable(stops);
-        float line = HelpScreen.RingShadowWidth * size.Y / 960f;
+        // It keeps a quarter of its weight clear of them: a ring touching a label reads as crossing it.
+        float line = HelpScreen.RingShadowWidth * PadFocus.RingUnit(size) * 1.25f;
         foreach (var b in stops)
         {
             if (b.gameObject.GetComponent<PadFocusTarget>() is { skip: true }) continue;
