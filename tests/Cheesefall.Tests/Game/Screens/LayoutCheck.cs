@@ -19,8 +19,9 @@ static class LayoutCheck
     /// <summary>A box of letters or a button; <paramref name="Line"/> is the line of text drawn (a button: empty).</summary>
     public readonly record struct Box(string Name, ScreenRect Rect, GameObject Owner, int Index, string Line = "", float Size = 0);
 
-    /// <summary>The letters of every visible text, a box a line.</summary>
-    public static List<Box> TextBoxes(World world)
+    /// <summary>The letters of every visible text, a box a line; with <paramref name="throughShade"/>, also those seen
+    /// through a shade (a picture over them, not opaque).</summary>
+    public static List<Box> TextBoxes(World world, bool throughShade = false)
     {
         var items = new List<UiDrawItem>();
         world.Ui.CollectDrawItems(items);
@@ -35,7 +36,7 @@ static class LayoutCheck
             {
                 if (fitted.Lines[i].Length == 0) continue;
                 var r = fitted.LineBox(i, it.Rect, t.alignment);
-                if (r.Width <= 0 || r.Height <= 0 || Hidden(items, k, r)) continue;
+                if (r.Width <= 0 || r.Height <= 0 || Hidden(items, k, r, throughShade ? 0.9f : 0.5f)) continue;
                 string line = Line(t, fitted, i);
                 boxes.Add(new Box(PathOf(t.gameObject) + " \"" + line + "\"", r, t.gameObject, k, line, fitted.Size));
             }
@@ -47,12 +48,12 @@ static class LayoutCheck
     /// Whether a plain picture drawn after item <paramref name="k"/> covers all of <paramref name="r"/>, at least half
     /// opaque: a card in front, or the shade under a screen opened over another (what is under it is not that screen's).
     /// </summary>
-    static bool Hidden(List<UiDrawItem> items, int k, ScreenRect r)
+    static bool Hidden(List<UiDrawItem> items, int k, ScreenRect r, float opaque = 0.5f)
     {
         for (int j = k + 1; j < items.Count; j++)
         {
             var it = items[j];
-            if (it.Graphic is not Image img || img.sprite != null || it.Alpha * img.color.a < 0.5f) continue;
+            if (it.Graphic is not Image img || img.sprite != null || it.Alpha * img.color.a < opaque) continue;
             var c = it.Rect;
             if (c.X <= r.X && c.Y <= r.Y && c.X + c.Width >= r.X + r.Width && c.Y + c.Height >= r.Y + r.Height) return true;
         }
@@ -83,8 +84,9 @@ static class LayoutCheck
         return boxes;
     }
 
-    /// <summary>What covers what on the window now, one line each (none: nothing).</summary>
-    public static List<string> Faults(World world, bool ring = true)
+    /// <summary>What covers what on the window now, one line each (none: nothing). With <paramref name="underShade"/>,
+    /// also a text of the screen under a shade (which shows through it) half under a card in front of it.</summary>
+    public static List<string> Faults(World world, bool ring = true, bool underShade = false)
     {
         var faults = new List<string>();
         var items = new List<UiDrawItem>();
@@ -125,7 +127,7 @@ static class LayoutCheck
         }
         if (!ring) return faults;
         // Once a screen has settled, no text peeks out half under a card in front of it.
-        foreach (var t in texts)
+        foreach (var t in TextBoxes(world, throughShade: underShade))
         {
             for (int j = t.Index + 1; j < items.Count; j++)
             {
