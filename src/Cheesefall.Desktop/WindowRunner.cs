@@ -128,6 +128,8 @@ internal static class WindowRunner
         var wait = new PreciseWait();
         var pacer = new FramePacer(wait);
         var rest = new RestWatch();
+        // The schedule of frames in play, focused (the log says how it came out).
+        var inPlayIntervals = new FrameIntervals();
         double refresh = 0;
         int undrawn = 0;
         bool everFocused = false;
@@ -150,6 +152,8 @@ internal static class WindowRunner
             bool focused = !paced || hasFocus || !everFocused;
             tick.Draw = focused || ++undrawn >= UnfocusedDrawEvery;
             if (tick.Draw) undrawn = 0;
+            if (paced && hasFocus && tick.Frames >= WarmUpFrames && run.Game.InPlay(world)) inPlayIntervals.FrameStart(wait.Now);
+            else inPlayIntervals.Break();
             tick.Run();
             if (!tick.Draw) Raylib.PollInputEvents();
             run.AfterFrame(world);
@@ -176,6 +180,7 @@ internal static class WindowRunner
                 run.Keeper.WatchRequest = null;
                 Watch(run, world, run.Keeper.BestPath(endless), audio, renderer);
                 real?.Resume();
+                inPlayIntervals.Break();
             }
         }
         long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
@@ -188,6 +193,10 @@ internal static class WindowRunner
             Debug.Log("window: " + frames + " frames, " + mean.ToString("0.00", inv) + " ms per frame after the first (drawing "
                 + (renderer.DrawTicks * perFrame).ToString("0.00", inv) + " ms, presenting " + (renderer.PresentTicks * perFrame).ToString("0.00", inv)
                 + " ms, waiting " + (pacer.Waited * 1000.0 / frames).ToString("0.00", inv) + " ms" + (pacer.Capping ? ", paced by the game" : "") + ")");
+            if (inPlayIntervals.Count > 0)
+                Debug.Log("window: in play, " + inPlayIntervals.Describe(1.0 / (refresh > 0 ? refresh : FramePacer.DefaultRate))
+                    + "; the pacer's waits woke within 1 ms of their moment " + pacer.WakeLateness.Within(0.001).ToString("0.0%", inv)
+                    + " of the time" + (pacer.Restarts > 0 ? ", its timeline started again " + pacer.Restarts + " times" : ""));
             if (frames > WarmUpFrames + 1)
                 Debug.Log("window: " + ((allocatedAtEnd - allocatedAtWarmUp) / (double)(frames - WarmUpFrames)).ToString("0.0", inv)
                     + " bytes allocated per frame after the first " + WarmUpFrames);
