@@ -127,7 +127,11 @@ public sealed partial class PhysicsWorld
         c.physics = null;
         // A removed collider may be made new again later (reused copies): no touching set may still name it, or its
         // next first touch would read as one that goes on. (It is in no set of this step any more either way.)
-        for (int i = 0; i < bodyCount; i++) bodies[i].ForgetTouches(c);
+        for (int i = 0; i < bodyCount; i++)
+        {
+            var b = bodies[i];
+            if (b.nowCount + b.prevCount > 0) b.ForgetTouches(c);
+        }
     }
 
     /// <summary>Adds every body's state (position, rotation, velocities), in this world's order, to a replay's hash.</summary>

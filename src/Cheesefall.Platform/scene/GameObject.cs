@@ -8,7 +8,23 @@ namespace Cheesefall.Platform;
 /// </summary>
 public sealed class GameObject
 {
-    public string name;
+    string objectName;
+
+    /// <summary>The object's name; <see cref="World.Find"/> finds it by it.</summary>
+    public string name
+    {
+        get => objectName;
+        set
+        {
+            if (string.Equals(value, objectName, StringComparison.Ordinal)) return;
+            string old = objectName;
+            objectName = value;
+            if (!destroyed) world.OnRenamed(this, old);
+        }
+    }
+
+    /// <summary>The world's list of live objects of this name (see <see cref="World.Find"/>), or null.</summary>
+    internal List<GameObject>? sameName;
     public string tag = "Untagged";
     public readonly Transform transform;
     internal readonly World world;
@@ -42,7 +58,7 @@ public sealed class GameObject
     public GameObject(World world, string name)
     {
         this.world = world;
-        this.name = name;
+        objectName = name;
         transform = new Transform();
         transform.Attach(this);
         components.Add(transform);
@@ -65,7 +81,7 @@ public sealed class GameObject
     /// </summary>
     internal void Revive(string newName)
     {
-        name = newName;
+        objectName = newName;
         tag = "Untagged";
         activeSelf = true;
         destroyed = false;

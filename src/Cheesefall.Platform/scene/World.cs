@@ -224,6 +224,36 @@ public sealed partial class World
         objects.Add(go);
         roots.Add(go);
         building?.Objects.Add(go);
+        // The newest object of its name: last in creation order.
+        var list = NameList(go.name);
+        list?.Add(go);
+        go.sameName = list;
+    }
+
+    /// <summary>Live objects by name, each list in creation order (what <see cref="Find"/> looks through).</summary>
+    readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
+
+    List<GameObject>? NameList(string? name)
+    {
+        if (name == null) return null;
+        if (!byName.TryGetValue(name, out var list))
+        {
+            list = new List<GameObject>(2);
+            byName.Add(name, list);
+        }
+        return list;
+    }
+
+    internal void OnRenamed(GameObject go, string? old)
+    {
+        go.sameName?.Remove(go);
+        var list = NameList(go.name);
+        go.sameName = list;
+        if (list == null) return;
+        // In creation order among the others of its new name.
+        int at = list.Count;
+        while (at > 0 && list[at - 1].serial > go.serial) at--;
+        list.Insert(at, go);
     }
 
     internal void OnReparented(GameObject go)
@@ -325,10 +355,11 @@ public sealed partial class World
     /// <summary>First active object with the given name, in creation order.</summary>
     public GameObject? Find(string name)
     {
-        for (int i = 0; i < objects.Count; i++)
+        if (name == null || !byName.TryGetValue(name, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
         {
-            var go = objects[i];
-            if (!go.destroyed && go.name == name && go.activeInHierarchy) return go;
+            var go = list[i];
+            if (!go.destroyed && go.activeInHierarchy) return go;
         }
         return null;
     }
@@ -397,8 +428,10 @@ public sealed partial class World
         if (go.destroyed) return;
         var ch = go.transform.children;
         for (int i = ch.Count - 1; i >= 0; i--) DestroyNow(ch[i].gameObject);
-        for (int i = go.components.Count - 1; i >= 0; i--) DestroyComponentNow(go.components[i]);
+        for (int i = go.components.Count - 1; i >= 0; i--) DestroyComponentNow(go.components[i], objectGoing: true);
         go.destroyed = true;
+        go.sameName?.Remove(go);
+        go.sameName = null;
         var parent = go.transform.Parent;
         if (parent != null) parent.children.Remove(go.transform);
         else roots.Remove(go);
@@ -406,9 +439,35 @@ public sealed partial class World
         if (go.copy != null) Park(go);
     }
 
-    void DestroyComponentNow(Component c)
+    /// <summary>Live objects that lost a component since the last compaction.</summary>
+    readonly List<GameObject> lostComponents = new(8);
+
+    static void RemoveDestroyed(List<GameObject> list)
+    {
+        int kept = 0, n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var o = list[i];
+            if (!o.destroyed) list[kept++] = o;
+        }
+        if (kept < n) list.RemoveRange(kept, n - kept);
+    }
+
+    static void RemoveDestroyed<T>(List<T> list) where T : Component
+    {
+        int kept = 0, n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.destroyed) list[kept++] = c;
+        }
+        if (kept < n) list.RemoveRange(kept, n - kept);
+    }
+
+    void DestroyComponentNow(Component c, bool objectGoing = false)
     {
         if (c.destroyed) return;
+        if (!objectGoing && !c.gameObject.destroyed) lostComponents.Add(c.gameObject);
         if (c is Behaviour b)
         {
             if (b.awoken)
@@ -427,11 +486,21 @@ public sealed partial class World
 
     void Compact()
     {
-        objects.RemoveAll(static o => o.destroyed);
-        behaviours.RemoveAll(static b => b.destroyed);
-        pendingAwake.RemoveAll(static c => c.destroyed);
-        for (int i = 0; i < objects.Count; i++)
-            if (objects[i].components.Count > 1) objects[i].components.RemoveAll(static c => c.destroyed && c is not Transform);
+        RemoveDestroyed(objects);
+        RemoveDestroyed(behaviours);
+        RemoveDestroyed(pendingAwake);
+        // Only a live object can have lost a component of its own (a removed object's list is its copy's business).
+        for (int i = 0; i < lostComponents.Count; i++)
+        {
+            var go = lostComponents[i];
+            if (go.destroyed) continue;
+            var comps = go.components;
+            int kept = 0;
+            for (int k = 0; k < comps.Count; k++)
+                if (!comps[k].destroyed || comps[k] is Transform) comps[kept++] = comps[k];
+            if (kept < comps.Count) comps.RemoveRange(kept, comps.Count - kept);
+        }
+        lostComponents.Clear();
         needsCompaction = false;
         // Only now is nothing of the removed copies left in the lists above: they may be built again.
         ReleaseRemovedCopies();

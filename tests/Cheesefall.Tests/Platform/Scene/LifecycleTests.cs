@@ -185,6 +185,43 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AComponentRemovedLeavesItsObjectsListAtTheEndOfTheFrame()
+    {
+        var keep = Make("keep");
+        var go = keep.gameObject;
+        var gone = go.AddComponent<Recorder>(r => { r.log = log; r.id = "gone"; });
+        var other = Make("other");
+        Obj.Destroy(gone);
+        Obj.Destroy(other.gameObject); // removed in the same pass
+        world.Step(1 / 60f);
+        Assert.Equal(new Component[] { go.transform, keep }, go.Components);
+        Assert.Contains("gone.OnDestroy", log);
+    }
+
+    [Fact]
+    public void FindGoesByTheNameAnObjectHasNowInCreationOrder()
+    {
+        var a = new GameObject(world, "a");
+        var b = new GameObject(world, "b");
+        var c = new GameObject(world, "c");
+        c.name = "x";
+        a.name = "x"; // renamed later, but made first: found first
+        Assert.Same(a, world.Find("x"));
+        Assert.Null(world.Find("a"));
+        a.name = "a";
+        Assert.Same(c, world.Find("x"));
+        Assert.Same(a, world.Find("a"));
+        b.name = "x";
+        Assert.Same(b, world.Find("x"));
+        // A renamed object that is removed is found by neither name.
+        Obj.Destroy(b);
+        world.Step(1 / 60f);
+        b.name = "y";
+        Assert.Same(c, world.Find("x"));
+        Assert.Null(world.Find("y"));
+    }
+
+    [Fact]
     public void ExceptionsInCallbacksAreCountedAndTheFrameGoesOn()
     {
         world.RethrowErrors = false;
