@@ -184,10 +184,8 @@ sealed class TowerPlanner
             cacheSerial[hit] = serial;
             Array.Copy(kinds, at * n, cacheKinds, hit * n, n);
             cacheWall[hit] = wallSeg[at];
-            var cells = cacheCells[hit];
-            // Each cell takes the class that holds for every angle in it: its centre judged with margins half a cell wider.
-            const float halfCell = 0.5f / CellsPerDegree;
-            for (int j = 0; j < Cells; j++) cells[j] = (byte)Classify(at, (j + 0.5f) / CellsPerDegree, halfCell);
+            // Cells are classified as they are first asked for (a plan looks at one in four, and not every slice is planned over).
+            Array.Fill(cacheCells[hit], Unclassified);
         }
         cacheStamp[hit] = readStamp;
         cacheOf[at] = hit;
@@ -202,8 +200,19 @@ sealed class TowerPlanner
         else if (c >= 360f) c -= 360f;
         int j = (int)(c * CellsPerDegree);
         if (j >= Cells) j = Cells - 1;
-        return (Landing)cacheCells[cacheOf[s]][j];
+        var cells = cacheCells[cacheOf[s]];
+        byte cell = cells[j];
+        if (cell == Unclassified)
+        {
+            // Each cell takes the class that holds for every angle in it: its centre judged with margins half a cell wider.
+            const float halfCell = 0.5f / CellsPerDegree;
+            cells[j] = cell = (byte)Classify(s, (j + 0.5f) / CellsPerDegree, halfCell);
+        }
+        return (Landing)cell;
     }
+
+    /// <summary>A cell not classified yet.</summary>
+    const byte Unclassified = 255;
 
     static float Yaw(Transform t)
     {
