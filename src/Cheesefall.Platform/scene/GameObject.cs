@@ -84,6 +84,7 @@ public sealed class GameObject
         objectName = newName;
         tag = "Untagged";
         activeSelf = true;
+        activeCached = true;
         destroyed = false;
         destroyQueued = false;
         survivesReload = false;
@@ -103,14 +104,20 @@ public sealed class GameObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active and every parent active.</summary>
-    public bool activeInHierarchy
+    public bool activeInHierarchy => destroyed ? ActiveUpTheChain() : activeCached;
+
+    /// <summary>
+    /// <see cref="activeInHierarchy"/> as the last change of activity or parent left it (every such change comes
+    /// through <see cref="OnHierarchyActiveMaybeChanged"/>, which brings this and the object's descendants up to date).
+    /// A removed object, which no longer hears of its old parents' changes, works it out along the chain instead.
+    /// </summary>
+    bool activeCached = true;
+
+    bool ActiveUpTheChain()
     {
-        get
-        {
-            for (var t = transform; t != null; t = t.Parent)
-                if (!t.gameObject.activeSelf) return false;
-            return true;
-        }
+        for (var t = transform; t != null; t = t.Parent)
+            if (!t.gameObject.activeSelf) return false;
+        return true;
     }
 
     /// <summary>False once the object has been removed (a destroyed object counts as empty).</summary>
@@ -126,9 +133,22 @@ public sealed class GameObject
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {
-        bool now = activeInHierarchy;
+        bool now = ActiveUpTheChain();
         if (now == wasActive) return;
+        CacheActive(now);
         NotifyActive(now);
+    }
+
+    /// <summary>The object's activity in the hierarchy flipped to <paramref name="now"/>: so did that of every descendant active itself.</summary>
+    void CacheActive(bool now)
+    {
+        activeCached = now;
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var go = ch[i].gameObject;
+            if (go.activeSelf) go.CacheActive(now);
+        }
     }
 
     void NotifyActive(bool now)

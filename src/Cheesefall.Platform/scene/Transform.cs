@@ -129,7 +129,7 @@ public sealed class Transform : Component
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         bool wasActive = gameObject.activeInHierarchy;
-        parent?.children.Remove(this);
+        if (parent != null) ListRefs.Remove(parent.children, this);
         parent = newParent;
         newParent?.children.Add(this);
         gameObject.world.OnReparented(gameObject);
@@ -159,11 +159,11 @@ public sealed class Transform : Component
     public void SetAsLastSibling()
     {
         if (parent == null) { gameObject.world.MoveRootToEnd(gameObject); return; }
-        parent.children.Remove(this);
+        ListRefs.Remove(parent.children, this);
         parent.children.Add(this);
     }
 
-    public int GetSiblingIndex() => parent == null ? gameObject.world.RootIndex(gameObject) : parent.children.IndexOf(this);
+    public int GetSiblingIndex() => parent == null ? gameObject.world.RootIndex(gameObject) : ListRefs.IndexOf(parent.children, this);
 
     /// <summary>Detaches every child to the root, keeping world values.</summary>
     public void DetachChildren()

@@ -246,7 +246,7 @@ public sealed partial class World
 
     internal void OnRenamed(GameObject go, string? old)
     {
-        go.sameName?.Remove(go);
+        if (go.sameName != null) ListRefs.Remove(go.sameName, go);
         var list = NameList(go.name);
         go.sameName = list;
         if (list == null) return;
@@ -258,16 +258,16 @@ public sealed partial class World
 
     internal void OnReparented(GameObject go)
     {
-        if (go.transform.Parent == null) { if (!roots.Contains(go)) roots.Add(go); }
-        else roots.Remove(go);
+        if (go.transform.Parent == null) { if (ListRefs.IndexOf(roots, go) < 0) roots.Add(go); }
+        else ListRefs.Remove(roots, go);
     }
 
     internal void MoveRootToEnd(GameObject go)
     {
-        if (roots.Remove(go)) roots.Add(go);
+        if (ListRefs.Remove(roots, go)) roots.Add(go);
     }
 
-    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+    internal int RootIndex(GameObject go) => ListRefs.IndexOf(roots, go);
 
     internal void OnComponentAdded(Component c)
     {
@@ -430,11 +430,11 @@ public sealed partial class World
         for (int i = ch.Count - 1; i >= 0; i--) DestroyNow(ch[i].gameObject);
         for (int i = go.components.Count - 1; i >= 0; i--) DestroyComponentNow(go.components[i], objectGoing: true);
         go.destroyed = true;
-        go.sameName?.Remove(go);
+        if (go.sameName != null) ListRefs.Remove(go.sameName, go);
         go.sameName = null;
         var parent = go.transform.Parent;
-        if (parent != null) parent.children.Remove(go.transform);
-        else roots.Remove(go);
+        if (parent != null) ListRefs.Remove(parent.children, go.transform);
+        else ListRefs.Remove(roots, go);
         needsCompaction = true;
         if (go.copy != null) Park(go);
     }

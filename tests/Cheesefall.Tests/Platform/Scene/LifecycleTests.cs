@@ -199,6 +199,37 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ActivityInTheHierarchyFollowsEveryChangeOfActivityAndParent()
+    {
+        var top = new GameObject(world, "top");
+        var mid = new GameObject(world, "mid");
+        var leaf = new GameObject(world, "leaf");
+        var off = new GameObject(world, "off");
+        mid.transform.SetParent(top.transform);
+        leaf.transform.SetParent(mid.transform);
+        off.transform.SetParent(mid.transform);
+        off.SetActive(false);
+        bool[] State() => [top.activeInHierarchy, mid.activeInHierarchy, leaf.activeInHierarchy, off.activeInHierarchy];
+
+        Assert.Equal([true, true, true, false], State());
+        top.SetActive(false);
+        Assert.Equal([false, false, false, false], State());
+        off.SetActive(true); // on itself, under a parent that is off
+        Assert.Equal([false, false, false, false], State());
+        top.SetActive(true);
+        Assert.Equal([true, true, true, true], State());
+        var other = new GameObject(world, "other");
+        other.SetActive(false);
+        mid.transform.SetParent(other.transform); // under an inactive parent
+        Assert.Equal([true, false, false, false], State());
+        mid.transform.SetParent(null);
+        Assert.Equal([true, true, true, true], State());
+        mid.SetActive(false);
+        leaf.transform.SetParent(top.transform); // out from under it
+        Assert.Equal([true, false, true, false], State());
+    }
+
+    [Fact]
     public void FindGoesByTheNameAnObjectHasNowInCreationOrder()
     {
         var a = new GameObject(world, "a");
