@@ -322,14 +322,39 @@ sealed class TowerPlanner
         }
         double backlog = clock.FixedBacklog;
         int done = 0;
-        frames = 0;
+        if (frames > 1 && backlog == backlogAfter[0] && dt == flyDt && fdt == flyFixedDt
+            && clock.MaximumDeltaTime == flyMaxDt && clock.MaxFixedStepsPerFrame == flyMaxSteps)
+        {
+            // This frame began where the last flight's first frame ended: its frames from the second on are this
+            // flight's, their steps counted from one frame later; only the end is new.
+            int first = frameStep[0];
+            frames--;
+            for (int k = 0; k < frames; k++)
+            {
+                frameStep[k] = frameStep[k + 1] - first;
+                backlogAfter[k] = backlogAfter[k + 1];
+            }
+            done = frameStep[frames - 1];
+            backlog = backlogAfter[frames - 1];
+        }
+        else frames = 0;
+        flyDt = dt;
+        flyFixedDt = fdt;
+        flyMaxDt = clock.MaximumDeltaTime;
+        flyMaxSteps = clock.MaxFixedStepsPerFrame;
         while (frames < frameStep.Length)
         {
             done += clock.FixedStepsFor(dt, ref backlog);
             if (done + 1 >= stepY.Length) break;
+            backlogAfter[frames] = backlog;
             frameStep[frames++] = done;
         }
     }
+
+    // What the last flight's frames were worked out from, and the backlog each of them leaves.
+    readonly double[] backlogAfter = new double[150];
+    float flyDt = float.NaN, flyFixedDt = float.NaN, flyMaxDt = float.NaN;
+    int flyMaxSteps = -1;
 
     /// <summary>Lowest and highest centre during the step that sweeps frame i's turn.</summary>
     void Sweep(int i, out float lo, out float hi)

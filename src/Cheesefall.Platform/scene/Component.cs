@@ -21,6 +21,8 @@ public abstract class Component
 
     internal bool destroyed;
     internal bool awoken;
+    /// <summary>Where spares of this kind wait (<see cref="SpareSlot{T}"/> of its type), once it has been added by type; -1 before.</summary>
+    internal int spareSlot = -1;
 
     internal void Attach(GameObject go) => owner = go;
 

@@ -168,6 +168,7 @@ public sealed class GameObject
     public T AddComponent<T>(Action<T>? configure = null) where T : Component, new()
     {
         var c = world.TakeSpare<T>() ?? new T();
+        c.spareSlot = SpareSlot<T>.Index;
         c.Attach(this);
         components.Add(c);
         configure?.Invoke(c);
@@ -182,6 +183,7 @@ public sealed class GameObject
     public T AddComponent<T, TState>(TState state, Action<T, TState> configure) where T : Component, new()
     {
         var c = world.TakeSpare<T>() ?? new T();
+        c.spareSlot = SpareSlot<T>.Index;
         c.Attach(this);
         components.Add(c);
         configure(c, state);

@@ -31,8 +31,8 @@ public sealed partial class World
     public long CopiesLetGo { get; private set; }
 
     readonly Dictionary<Template, Queue<TemplateCopy>> waiting = new();
-    /// <summary>Components of objects made new again, put back as new, by exact type.</summary>
-    readonly Dictionary<Type, Stack<Component>> spares = new();
+    /// <summary>Components of objects made new again, put back as new, by exact type (its <see cref="SpareSlot{T}"/>).</summary>
+    Stack<Component>?[] spares = new Stack<Component>?[16];
 
     /// <summary>Copies removed since the last compaction: the world's lists may still hold their objects.</summary>
     readonly List<TemplateCopy> justRemoved = new(16);
@@ -138,14 +138,12 @@ public sealed partial class World
     /// </summary>
     internal void AddSpare(Component c)
     {
-        if (!c.ResetForReuse()) return;
+        // Only a component added by type (AddComponent) knows its kind's slot; another is let go.
+        int slot = c.spareSlot;
+        if (slot < 0 || !c.ResetForReuse()) return;
         c.ResetEngineFlags();
-        var type = c.GetType();
-        if (!spares.TryGetValue(type, out var stack))
-        {
-            stack = new Stack<Component>(64);
-            spares.Add(type, stack);
-        }
+        if (slot >= spares.Length) Array.Resize(ref spares, Math.Max(slot + 1, spares.Length * 2));
+        var stack = spares[slot] ??= new Stack<Component>(64);
         // The spares of a kind are as many as were ever made and are not in use: a deeper stack is pool growth too.
         if (stack.Count == stack.EnsureCapacity(0)) PoolGrowths++;
         stack.Push(c);
@@ -154,7 +152,9 @@ public sealed partial class World
     /// <summary>A waiting component of exactly this type, or null.</summary>
     internal T? TakeSpare<T>() where T : Component
     {
-        if (!spares.TryGetValue(typeof(T), out var stack)) return null;
+        int slot = SpareSlot<T>.Index;
+        var stack = slot < spares.Length ? spares[slot] : null;
+        if (stack == null) return null;
         if (stack.Count == 0)
         {
             PoolGrowths++; // a kind that is reused, none waiting
@@ -194,4 +194,16 @@ public sealed partial class World
         }
         justRemoved.Clear();
     }
+}
+
+/// <summary>A number for each kind of component, the same in every world: where its spares wait (see <see cref="World.AddSpare"/>).</summary>
+internal static class SpareSlot<T> where T : Component
+{
+    public static readonly int Index = SpareSlots.Next();
+}
+
+internal static class SpareSlots
+{
+    static int next = -1;
+    public static int Next() => Interlocked.Increment(ref next);
 }
