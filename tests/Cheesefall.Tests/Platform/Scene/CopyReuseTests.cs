@@ -45,7 +45,7 @@ public class CopyReuseTests
         var fresh = Activator.CreateInstance(type)!;
         foreach (var f in Fields(type))
         {
-            if (f.Name == "owner") continue; // attached again by the engine
+            if (f.Name is "owner" or "spareSlot") continue; // both set again by the engine as it adds the component
             AssertSame(f, f.GetValue(fresh), f.GetValue(used));
         }
     }
