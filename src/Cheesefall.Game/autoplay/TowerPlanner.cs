@@ -288,6 +288,21 @@ sealed class TowerPlanner
         return flags;
     }
 
+    /// <summary>
+    /// Whether the arc [c - h, c + h] comes within a degree of slice s's wall, in any turn: where it doesn't,
+    /// <see cref="Flags"/> can't find the wall there (its float arithmetic is off by far less), so it need not look.
+    /// </summary>
+    bool NearWall(int s, float c, float h)
+    {
+        float ws = wallSeg[s] * Tuning.SegmentSpan + Tuning.SegmentOffset;
+        for (int k = -2; k <= 2; k++)
+        {
+            float at = ws + 360f * k;
+            if (c + h > at - 1f && c - h < at + 5f) return true;
+        }
+        return false;
+    }
+
     /// <summary>How the ball would meet slice s with its centre at local angle c, every margin widened by <paramref name="widen"/>.</summary>
     Landing Classify(int s, float c, float widen = 0f)
     {
@@ -450,7 +465,10 @@ sealed class TowerPlanner
                 // count comes a step late.
                 float smash = 2 * d + 4;
                 for (int i = 0; i < Bins; i++)
-                    v[i] = wallSeg[d] >= 0 && (Flags(d, Centre(d, i - Bins / 2), WallHalf) & FWall) != 0 ? Bad : smash;
+                {
+                    float c = Centre(d, i - Bins / 2);
+                    v[i] = wallSeg[d] >= 0 && NearWall(d, c, WallHalf) && (Flags(d, c, WallHalf) & FWall) != 0 ? Bad : smash;
+                }
                 continue;
             }
             bool below = d + 1 < depth;
@@ -547,29 +565,58 @@ sealed class TowerPlanner
         return a;
     }
 
+    // The values the next range maxima are of, until the table is built for them (only once a range shorter than
+    // the whole circle is asked for: a long window reaches everywhere, and its maximum is the global one).
+    float[]? tableFor;
+    int tableSpan;
+    bool tableBuilt, globalBuilt;
+
     /// <summary>Range maxima of v over the doubled circle, for ranges up to <paramref name="span"/> bins (the whole circle: the global maximum).</summary>
     void BuildTable(float[] v, int span)
     {
-        var t0 = table[0];
+        tableFor = v;
+        tableSpan = span;
+        tableBuilt = globalBuilt = false;
+    }
+
+    float GlobalMax()
+    {
+        if (globalBuilt) return globalMax;
+        var v = tableFor!;
         float best = Bad;
+        for (int i = 0; i < Bins; i++)
+        {
+            float x = v[i];
+            if (x > best) best = x;
+        }
+        globalMax = best;
+        globalBuilt = true;
+        return best;
+    }
+
+    void BuildLevels()
+    {
+        tableBuilt = true;
+        var v = tableFor!;
+        var t0 = table[0].AsSpan(0, 2 * Bins);
         for (int i = 0; i < Bins; i++)
         {
             float x = v[i];
             t0[i] = x;
             t0[i + Bins] = x;
-            if (x > best) best = x;
         }
-        globalMax = best;
+        int span = tableSpan;
         if (span > Bins) span = Bins;
         tableLevels = log2[span] + 1;
         // Queries start below Bins and are at most span long.
         int limit = Bins + span;
         for (int l = 1; l < tableLevels; l++)
         {
-            var prev = table[l - 1];
-            var cur = table[l];
             int half = 1 << (l - 1);
-            for (int i = 0; i + (1 << l) <= limit; i++)
+            int count = limit - (1 << l) + 1;
+            var prev = table[l - 1].AsSpan(0, count + half);
+            var cur = table[l].AsSpan(0, count);
+            for (int i = 0; i < cur.Length; i++)
             {
                 float a = prev[i], b = prev[i + half];
                 cur[i] = a > b ? a : b;
@@ -582,7 +629,8 @@ sealed class TowerPlanner
     {
         // Reach never asks for more than the span the table was built for.
         int n = hi - lo + 1;
-        if (n >= Bins) return globalMax;
+        if (n >= Bins) return GlobalMax();
+        if (!tableBuilt) BuildLevels();
         int a = Wrap(lo);
         int b = a + (hi - lo);
         int l = log2[n];
