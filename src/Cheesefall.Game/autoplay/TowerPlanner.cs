@@ -72,10 +72,16 @@ sealed class TowerPlanner
     long readStamp;
 
     readonly float[][] value = new float[Depth][];
-    // Sparse table for range maxima over a doubled circle of bins.
-    readonly float[][] table;
-    readonly int[] log2 = new int[2 * Bins + 1];
-    int tableLevels;
+    // Range maxima over a doubled circle of bins: the maxima of each block's start up to every bin and from every
+    // bin to its block's end, and a sparse table over whole blocks, so a range is at most four looks.
+    const int Block = 16;
+    const int Doubled = 2 * Bins;
+    const int BlockCount = Doubled / Block;
+    readonly float[] doubled = new float[Doubled];
+    readonly float[] fromStart = new float[Doubled];
+    readonly float[] toEnd = new float[Doubled];
+    readonly float[][] blockTable;
+    readonly int[] log2 = new int[Doubled + 1];
     float globalMax;
 
     float ballY, ballVy, gravity = -Tuning.Gravity.Y;
@@ -88,11 +94,9 @@ sealed class TowerPlanner
     {
         for (int d = 0; d < Depth; d++) value[d] = new float[Bins];
         for (int i = 0; i < CacheSize; i++) cacheCells[i] = new byte[Cells];
-        int levels = 1;
-        while ((1 << levels) <= 2 * Bins) levels++;
-        table = new float[levels][];
-        for (int l = 0; l < levels; l++) table[l] = new float[2 * Bins];
-        for (int i = 2; i <= 2 * Bins; i++) log2[i] = log2[i / 2] + 1;
+        for (int i = 2; i <= Doubled; i++) log2[i] = log2[i / 2] + 1;
+        blockTable = new float[log2[BlockCount] + 1][];
+        for (int l = 0; l < blockTable.Length; l++) blockTable[l] = new float[BlockCount];
     }
 
     /// <summary>Slices read in the last <see cref="Read"/> (from the one under the ball down).</summary>
@@ -476,7 +480,7 @@ sealed class TowerPlanner
             if (below)
             {
                 WindowFrames(d + 1, out wFree, out wTotal);
-                BuildTable(value[d + 1], 2 * wTotal * (int)MaxTurnPerFrame + 1);
+                BuildTable(value[d + 1]);
             }
             for (int i = 0; i < Bins; i++)
             {
@@ -565,17 +569,15 @@ sealed class TowerPlanner
         return a;
     }
 
-    // The values the next range maxima are of, until the table is built for them (only once a range shorter than
+    // The values the next range maxima are of, until the tables are built for them (only once a range shorter than
     // the whole circle is asked for: a long window reaches everywhere, and its maximum is the global one).
     float[]? tableFor;
-    int tableSpan;
     bool tableBuilt, globalBuilt;
 
-    /// <summary>Range maxima of v over the doubled circle, for ranges up to <paramref name="span"/> bins (the whole circle: the global maximum).</summary>
-    void BuildTable(float[] v, int span)
+    /// <summary>Range maxima of v over the doubled circle (the whole circle: the global maximum) are asked for next.</summary>
+    void BuildTable(float[] v)
     {
         tableFor = v;
-        tableSpan = span;
         tableBuilt = globalBuilt = false;
     }
 
@@ -598,24 +600,42 @@ sealed class TowerPlanner
     {
         tableBuilt = true;
         var v = tableFor!;
-        var t0 = table[0].AsSpan(0, 2 * Bins);
+        var d = doubled.AsSpan();
         for (int i = 0; i < Bins; i++)
         {
             float x = v[i];
-            t0[i] = x;
-            t0[i + Bins] = x;
+            d[i] = x;
+            d[i + Bins] = x;
         }
-        int span = tableSpan;
-        if (span > Bins) span = Bins;
-        tableLevels = log2[span] + 1;
-        // Queries start below Bins and are at most span long.
-        int limit = Bins + span;
-        for (int l = 1; l < tableLevels; l++)
+        var pre = fromStart.AsSpan();
+        var suf = toEnd.AsSpan();
+        var blocks = blockTable[0].AsSpan();
+        for (int b = 0; b < BlockCount; b++)
+        {
+            int start = b * Block, end = start + Block - 1;
+            float m = d[start];
+            pre[start] = m;
+            for (int i = start + 1; i <= end; i++)
+            {
+                float x = d[i];
+                if (x > m) m = x;
+                pre[i] = m;
+            }
+            blocks[b] = m;
+            m = d[end];
+            suf[end] = m;
+            for (int i = end - 1; i >= start; i--)
+            {
+                float x = d[i];
+                if (x > m) m = x;
+                suf[i] = m;
+            }
+        }
+        for (int l = 1; l < blockTable.Length; l++)
         {
             int half = 1 << (l - 1);
-            int count = limit - (1 << l) + 1;
-            var prev = table[l - 1].AsSpan(0, count + half);
-            var cur = table[l].AsSpan(0, count);
+            var prev = blockTable[l - 1].AsSpan();
+            var cur = blockTable[l].AsSpan(0, BlockCount - (1 << l) + 1);
             for (int i = 0; i < cur.Length; i++)
             {
                 float a = prev[i], b = prev[i + half];
@@ -633,7 +653,20 @@ sealed class TowerPlanner
         if (!tableBuilt) BuildLevels();
         int a = Wrap(lo);
         int b = a + (hi - lo);
-        int l = log2[n];
-        return MathF.Max(table[l][a], table[l][b - (1 << l) + 1]);
+        int ba = a / Block, bb = b / Block;
+        if (ba == bb)
+        {
+            float m = doubled[a];
+            for (int i = a + 1; i <= b; i++) m = MathF.Max(m, doubled[i]);
+            return m;
+        }
+        float best = MathF.Max(toEnd[a], fromStart[b]);
+        if (bb - ba > 1)
+        {
+            int first = ba + 1, count = bb - ba - 1;
+            int l = log2[count];
+            best = MathF.Max(best, MathF.Max(blockTable[l][first], blockTable[l][first + count - (1 << l)]));
+        }
+        return best;
     }
 }
