@@ -76,8 +76,10 @@ public sealed class CheesefallGame : IHostedGame
         summary.State = Game_Controller.gameState.ToString();
         summary.Level = world.Prefs.GetInt(PrefKeys.level);
         summary.Score = Game_Controller.SCORE;
-        summary.Best = Game_Controller.BESTSCORE;
-        summary.Diamonds = Game_Controller.COINS;
+        // Before the first frame (a signal that came at once) the game has not read its totals yet: the store holds them.
+        bool loaded = Game_Controller.TotalsLoaded;
+        summary.Best = loaded ? Game_Controller.BESTSCORE : world.Prefs.GetInt(PrefKeys.BESTSCORE);
+        summary.Diamonds = loaded ? Game_Controller.COINS : world.Prefs.GetInt(PrefKeys.COINS);
         summary.SlicesPassed = GameStats.SlicesPassed;
         summary.RunsEnded = GameStats.RunsEnded;
         var gc = Game_Controller.instance;

@@ -66,9 +66,12 @@ internal sealed class HostRun : IDisposable
         };
         if (number == 0) return;
         // A second signal while the first is being served ends the process at once, as the system would.
-        if (Interlocked.CompareExchange(ref stopSignal, number, 0) != 0) return;
+        if (!Stop(number)) return;
         context.Cancel = true;
     }
+
+    /// <summary>Asks the run to end as signal <paramref name="number"/> does; false when a signal came first.</summary>
+    internal bool Stop(int number) => Interlocked.CompareExchange(ref stopSignal, number, 0) == 0;
 
     /// <summary>
     /// The game is ending: it writes what it holds in memory into the store, and the store is saved once.
@@ -96,7 +99,7 @@ internal sealed class HostRun : IDisposable
     void WriteSession(ReplayRecorder rec, string path)
     {
         // Asked for by name: written even while the game plays without saving, and a failure fails the run.
-        var report = new SaveReport();
+        var report = new SaveReport("the session is not recorded");
         var file = new SaveFile(path, "recording", report);
         try
         {

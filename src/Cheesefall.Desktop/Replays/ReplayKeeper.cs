@@ -5,8 +5,9 @@ namespace Cheesefall.Desktop;
 /// <summary>
 /// Keeps the replays of the player's runs in <c>replays/</c> beside the preferences: the last run, the run with
 /// the best endless score and the run that completed the highest level, each best replaced only by a run that beats
-/// it. Written whole through <see cref="SaveFile"/> (a temporary file of this process, links written through,
-/// never into a special file), at the end of a run, never during one. A replay is no progress: a write that fails
+/// it (or one another copy of the game on a save in the same folder kept since). Written whole through
+/// <see cref="SaveFile"/> (a temporary file of this process, links written through, never into a special file), at
+/// the end of a run, never during one. A replay is no progress: a write that fails
 /// is logged once and changes neither the notices nor the exit code. Also the menu's shelf: it knows which bests
 /// are kept and takes the request to watch one.
 /// </summary>
@@ -16,7 +17,8 @@ internal sealed class ReplayKeeper : IReplayShelf
     public const string LastName = "last.cfr", BestEndlessName = "best-endless.cfr", BestLevelName = "best-level.cfr";
 
     readonly SaveFile last, bestEndless, bestLevel;
-    readonly SaveReport report = new();
+    // A replay is written once, at the end of its run: one that fails is not tried again.
+    readonly SaveReport report = new("the replay is not kept; nothing else changes");
     int? endlessBest, levelBest;
 
     /// <param name="folder">The <c>replays</c> folder (made at the first write).</param>
@@ -27,9 +29,15 @@ internal sealed class ReplayKeeper : IReplayShelf
         bestEndless = new SaveFile(Path.Combine(folder, BestEndlessName), "replay", report);
         bestLevel = new SaveFile(Path.Combine(folder, BestLevelName), "replay", report);
         // Only their header lines are read now; a best that can't be read is replaced by the next run of its mode.
-        if (ReplayReader.PeekResult(bestEndless.Path) is { Endless: true } e) endlessBest = e.Value;
-        if (ReplayReader.PeekResult(bestLevel.Path) is { Endless: false, Value: > 0 } l) levelBest = l.Value;
+        endlessBest = Kept(bestEndless.Path, endless: true);
+        levelBest = Kept(bestLevel.Path, endless: false);
     }
+
+    /// <summary>What the best kept at <paramref name="path"/> achieved, from its header: an endless score, or a level completed (above 0).</summary>
+    static int? Kept(string path, bool endless) =>
+        ReplayReader.PeekResult(path) is { } r && r.Endless == endless && (endless || r.Value > 0) ? r.Value : null;
+
+    static int? Higher(int? a, int? b) => a is int x && b is int y ? Math.Max(x, y) : a ?? b;
 
     /// <summary>The replays folder beside a preferences file.</summary>
     public static string FolderBeside(string prefsPath) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, FolderName);
@@ -55,6 +63,9 @@ internal sealed class ReplayKeeper : IReplayShelf
         string best = "";
         if (run.Result is ReplayResult r)
         {
+            // Another copy of the game on a save in the same folder may have kept a better run since: the file says.
+            if (r.Endless) endlessBest = Higher(endlessBest, Kept(bestEndless.Path, endless: true));
+            else levelBest = Higher(levelBest, Kept(bestLevel.Path, endless: false));
             if (r.Endless && r.Value > (endlessBest ?? -1))
             {
                 if (bestEndless.Write(Body)) { endlessBest = r.Value; best = ", the best endless score now"; }

@@ -123,6 +123,9 @@ public sealed partial class Game_Controller
     // nothing worth keeping, and writing them would wipe the stored ones.
     bool totalsLoaded;
 
+    /// <summary>True once the controller has read the stored totals into <see cref="BESTSCORE"/> and <see cref="COINS"/> (at its start).</summary>
+    public static bool TotalsLoaded => Obj.IsAlive(instance) && instance!.totalsLoaded;
+
     void LoadBestScore() => BESTSCORE = Prefs.GetInt(PrefKeys.BESTSCORE);
     void LoadCoins()
     {

@@ -62,45 +62,70 @@ public static class ReloadCarry
     /// Puts the statics back for a replay whose first frame loads the screen, after <see cref="GameStatics.ResetAll"/>.
     /// In the session the settings manager was there already and the load's copy of it only counted itself; in the
     /// replay the load's copy is the first and stays: so it counts one load more here, and starts with the colours.
+    /// Every value is checked before any is taken (a state of the game that exists, counts from 0 to
+    /// <see cref="ReplayLimits.MaxCount"/>, colours from 0 to 1): throws <see cref="FormatException"/> saying which.
     /// </summary>
     public static void Read(JsonElement e)
     {
-        Game_Controller.gameState = (GameState)e.Part("gameState").GetInt32();
-        Game_Controller.SCORE = e.Part("score").GetInt32();
-        Game_Controller.BESTSCORE = e.Part("best").GetInt32();
-        Game_Controller.COINS = e.Part("coins").GetInt32();
-        Game_Controller.saveTrigger = e.Part("saveTrigger").GetBoolean();
-        Game_Controller.gameoverTrigger = e.Part("gameoverTrigger").GetBoolean();
-        Game_Controller.playGameoverSound = e.Part("playGameoverSound").GetBoolean();
-        Game_Controller.playedOneGame = e.Part("playedOneGame").GetBoolean();
-        Game_Controller.CANmove = e.Part("canMove").GetBoolean();
-        AudioManager.instiniatedTimes = e.Part("loads").GetInt32() + 1;
-        AudioManager.clickedPause = e.Part("clickedPause").GetBoolean();
-        AudioManager.isInfinity = e.Part("endless").GetBoolean();
-        AudioManager.ClickedGameOVerContinueRetry = e.Part("continueRetry").GetBoolean();
-        Player_Controller.cheeseCombo = e.Part("combo").GetInt32();
-        Player_Controller.resetTrigger = e.Part("ballReset").GetBoolean();
-        Player_Controller.canCollide = e.Part("canCollide").GetBoolean();
-        Cheese_Spawner.resetTrigger = e.Part("towerReset").GetBoolean();
-        Cheese_Spawner.resetTrigger2 = e.Part("towerReset2").GetBoolean();
-        Cheese_Spawner.slicesPassedInRun = e.Part("slicesInRun").GetInt32();
-        Camera_Behavior.resetCamera = e.Part("cameraReset").GetBoolean();
-        Perfect_Sounds_Manager.playPerfectSoundTrigger = e.Part("perfectSound").GetBoolean();
-        PlayGradient.makewhite = e.Part("makeWhite").GetBoolean();
-        PlayGradient.currentPos = ReadVector(e, "gradientPos");
+        var gameState = e.Named<GameState>("gameState");
+        int score = e.Count("score"), best = e.Count("best");
+        // The balance stops at the largest int instead of wrapping round, as the store reads it.
+        int coins = e.Int("coins", 0, int.MaxValue);
+        bool saveTrigger = e.Flag("saveTrigger"), gameoverTrigger = e.Flag("gameoverTrigger"), playGameoverSound = e.Flag("playGameoverSound");
+        bool playedOneGame = e.Flag("playedOneGame"), canMove = e.Flag("canMove");
+        int loads = e.Count("loads");
+        bool clickedPause = e.Flag("clickedPause"), endless = e.Flag("endless"), continueRetry = e.Flag("continueRetry");
+        int combo = e.Count("combo");
+        bool ballReset = e.Flag("ballReset"), canCollide = e.Flag("canCollide"), towerReset = e.Flag("towerReset"), towerReset2 = e.Flag("towerReset2");
+        int slicesInRun = e.Count("slicesInRun");
+        bool cameraReset = e.Flag("cameraReset"), perfectSound = e.Flag("perfectSound"), makeWhite = e.Flag("makeWhite");
+        Span<float> gradient = stackalloc float[3];
+        e.Numbers("gradientPos", gradient, -float.MaxValue, float.MaxValue);
         var r = e.Part("result");
-        RunResult.Pending = r.Part("pending").GetBoolean();
-        RunResult.Score = r.Part("score").GetInt32();
-        RunResult.Best = r.Part("best").GetInt32();
-        RunResult.Diamonds = r.Part("diamonds").GetInt32();
-        RunResult.Slices = r.Part("slices").GetInt32();
-        RunResult.NewBest = r.Part("newBest").GetBoolean();
-        RunResult.Endless = r.Part("endless").GetBoolean();
-        RunResult.Level = r.Part("level").GetInt32();
-        ScoreFeed.RestoreCounts(e.Part("scores").GetInt64(), e.Part("smashes").GetInt64());
+        bool pending = r.Flag("pending");
+        int resultScore = r.Count("score"), resultBest = r.Count("best"), resultDiamonds = r.Count("diamonds"), resultSlices = r.Count("slices");
+        bool newBest = r.Flag("newBest"), resultEndless = r.Flag("endless");
+        int resultLevel = r.Count("level");
+        long scores = e.Whole("scores", 0, ReplayLimits.MaxCount), smashes = e.Whole("smashes", 0, ReplayLimits.MaxCount);
+        Span<float> enemy = stackalloc float[4], friend = stackalloc float[4];
+        e.Numbers("enemy", enemy, 0, 1);
+        e.Numbers("friend", friend, 0, 1);
+
+        Game_Controller.gameState = gameState;
+        Game_Controller.SCORE = score;
+        Game_Controller.BESTSCORE = best;
+        Game_Controller.COINS = coins;
+        Game_Controller.saveTrigger = saveTrigger;
+        Game_Controller.gameoverTrigger = gameoverTrigger;
+        Game_Controller.playGameoverSound = playGameoverSound;
+        Game_Controller.playedOneGame = playedOneGame;
+        Game_Controller.CANmove = canMove;
+        AudioManager.instiniatedTimes = loads + 1;
+        AudioManager.clickedPause = clickedPause;
+        AudioManager.isInfinity = endless;
+        AudioManager.ClickedGameOVerContinueRetry = continueRetry;
+        Player_Controller.cheeseCombo = combo;
+        Player_Controller.resetTrigger = ballReset;
+        Player_Controller.canCollide = canCollide;
+        Cheese_Spawner.resetTrigger = towerReset;
+        Cheese_Spawner.resetTrigger2 = towerReset2;
+        Cheese_Spawner.slicesPassedInRun = slicesInRun;
+        Camera_Behavior.resetCamera = cameraReset;
+        Perfect_Sounds_Manager.playPerfectSoundTrigger = perfectSound;
+        PlayGradient.makewhite = makeWhite;
+        PlayGradient.currentPos = new Vector3(gradient[0], gradient[1], gradient[2]);
+        RunResult.Pending = pending;
+        RunResult.Score = resultScore;
+        RunResult.Best = resultBest;
+        RunResult.Diamonds = resultDiamonds;
+        RunResult.Slices = resultSlices;
+        RunResult.NewBest = newBest;
+        RunResult.Endless = resultEndless;
+        RunResult.Level = resultLevel;
+        ScoreFeed.RestoreCounts(scores, smashes);
         // The screen's builder gives the new manager the materials' colours; the controller keeps them on a reload.
-        GameAssets.Enemy.color = ReadColor(e, "enemy");
-        GameAssets.Friend.color = ReadColor(e, "friend");
+        GameAssets.Enemy.color = new Color(enemy[0], enemy[1], enemy[2], enemy[3]);
+        GameAssets.Friend.color = new Color(friend[0], friend[1], friend[2], friend[3]);
     }
 
     static void WriteColor(Utf8JsonWriter w, string name, Color c)
@@ -110,13 +135,6 @@ public static class ReloadCarry
         w.WriteEndArray();
     }
 
-    static Color ReadColor(JsonElement e, string name)
-    {
-        var a = e.Part(name);
-        if (a.GetArrayLength() != 4) throw new FormatException("\"" + name + "\" is not four numbers");
-        return new Color(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle(), a[3].GetSingle());
-    }
-
     static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
     {
         w.WriteStartArray(name);
@@ -124,10 +142,4 @@ public static class ReloadCarry
         w.WriteEndArray();
     }
 
-    static Vector3 ReadVector(JsonElement e, string name)
-    {
-        var a = e.Part(name);
-        if (a.GetArrayLength() != 3) throw new FormatException("\"" + name + "\" is not three numbers");
-        return new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
-    }
 }

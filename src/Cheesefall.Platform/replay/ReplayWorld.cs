@@ -29,7 +29,7 @@ public static class ReplayWorld
         if (replay.State != null)
         {
             try { WorldSnapshot.Restore(world, replay.Seed, replay.State, restoreGame); }
-            catch (FormatException e) { throw new ReplayFormatException(replay.StateLine, "the state can't be put back: " + e.Message); }
+            catch (FormatException e) { throw new ReplayFormatException(replay.StateLine, "the state can't be put back: " + e.Message, ReplayRefusal.BadState); }
             world.RequestLoadScreen(firstScreen);
         }
         else world.LoadScreenNow(firstScreen);

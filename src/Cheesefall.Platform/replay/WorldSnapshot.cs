@@ -70,7 +70,9 @@ public static class WorldSnapshot
 
     /// <summary>
     /// Puts a world (made with the replay's store, seed and size, its screens registered and not loaded yet) in the
-    /// state <see cref="Capture"/> wrote. Throws <see cref="FormatException"/> naming what is missing or wrong.
+    /// state <see cref="Capture"/> wrote. Every value is checked against what it could be first (<see cref="StateJson"/>,
+    /// <see cref="ReplayLimits"/>): the random source's draws at most <see cref="ReplayLimits.MaxDraws"/>, so putting it
+    /// back is quick. Throws <see cref="FormatException"/> naming what is missing or wrong.
     /// </summary>
     public static void Restore(World world, int seed, string json, Action<JsonElement>? game)
     {
@@ -78,44 +80,50 @@ public static class WorldSnapshot
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
-            long draws = root.Part("random").GetInt64();
-            if (draws < 0) throw new FormatException("\"random\" is below zero");
-            world.Random = new SeededRandom(seed, draws);
+            long draws = root.Whole("random", 0, ReplayLimits.MaxDraws);
 
             var c = root.Part("clock");
-            var clock = world.Clock;
-            clock.FrameCount = c.Part("frame").GetInt64();
-            clock.GameTime = Finite(c, "game");
-            clock.RealTime = Finite(c, "real");
-            world.FixedAccumulator = Finite(c, "backlog");
-            clock.FixedBacklog = world.FixedAccumulator;
+            long frame = c.Whole("frame", 0, ReplayLimits.MaxSessionFrames);
+            double gameTime = c.Number("game", 0, ReplayLimits.MaxSessionSeconds);
+            double realTime = c.Number("real", 0, ReplayLimits.MaxSessionSeconds);
+            // What the fixed steps have not covered yet is less than one of them.
+            double backlog = c.Number("backlog", 0, (double)(decimal)world.Clock.FixedDeltaTime);
 
             var i = root.Part("input");
             var keys = new List<Key>();
-            foreach (var k in i.Part("keys").EnumerateArray())
+            foreach (var k in Names(i.Part("keys"), "keys"))
             {
-                string name = k.GetString() ?? "";
-                if (!Enum.TryParse(name, false, out Key key) || key == Key.None) throw new FormatException("unknown key \"" + name + "\"");
+                if (!KeyByName.TryGetValue(k, out var key)) throw new FormatException("unknown key \"" + k + "\"");
                 keys.Add(key);
             }
-            world.Input.RestoreHeld(new Vector2((float)Finite(i, "x"), (float)Finite(i, "y")), i.Part("held").GetBoolean(),
-                i.Part("focus").GetBoolean(), keys.ToArray());
+            var pointer = new Vector2((float)i.Number("x", -float.MaxValue, float.MaxValue), (float)i.Number("y", -float.MaxValue, float.MaxValue));
+            bool held = i.Flag("held"), focus = i.Flag("focus");
             // The pad's part came later: a state without it had no pad in use.
             var buttons = new List<PadButton>();
-            if (i.TryGetProperty("pad", out var pad))
-                foreach (var b in pad.EnumerateArray())
+            if (i.TryGetProperty("pad", out _))
+                foreach (var b in Names(i.Part("pad"), "pad"))
                 {
-                    string name = b.GetString() ?? "";
-                    if (!Enum.TryParse(name, false, out PadButton button) || !Enum.IsDefined(button)) throw new FormatException("unknown pad button \"" + name + "\"");
+                    if (!PadByName.TryGetValue(b, out var button)) throw new FormatException("unknown pad button \"" + b + "\"");
                     buttons.Add(button);
                 }
-            var stick = i.TryGetProperty("stickX", out _) ? new Vector2((float)Finite(i, "stickX"), (float)Finite(i, "stickY")) : Vector2.Zero;
-            bool padUsed = i.TryGetProperty("padUsed", out var used) && used.GetBoolean();
-            world.Input.RestorePad(buttons.ToArray(), stick, padUsed ? InputDevice.Gamepad : InputDevice.KeyboardMouse);
+            var stick = i.TryGetProperty("stickX", out _) ? new Vector2((float)i.Number("stickX", -1, 1), (float)i.Number("stickY", -1, 1)) : Vector2.Zero;
+            bool padUsed = i.TryGetProperty("padUsed", out _) && i.Flag("padUsed");
 
             var p = root.Part("physics");
-            world.Physics.SimulationOn = p.Part("on").GetBoolean();
-            world.Physics.TeleportPending = p.Part("teleport").GetBoolean();
+            bool on = p.Flag("on"), teleport = p.Flag("teleport");
+
+            // Checked whole before anything is put back: the generator goes last, as it is the slow part.
+            world.Random = new SeededRandom(seed, draws);
+            var clock = world.Clock;
+            clock.FrameCount = frame;
+            clock.GameTime = gameTime;
+            clock.RealTime = realTime;
+            world.FixedAccumulator = backlog;
+            clock.FixedBacklog = backlog;
+            world.Input.RestoreHeld(pointer, held, focus, keys.ToArray());
+            world.Input.RestorePad(buttons.ToArray(), stick, padUsed ? InputDevice.Gamepad : InputDevice.KeyboardMouse);
+            world.Physics.SimulationOn = on;
+            world.Physics.TeleportPending = teleport;
 
             if (root.TryGetProperty("ads", out var ads))
             {
@@ -140,10 +148,17 @@ public static class WorldSnapshot
         }
     }
 
-    static double Finite(JsonElement e, string name)
+    // Names as the state writes them (the enum's own, in their own case): never a number, nor a list of them.
+    static readonly Dictionary<string, Key> KeyByName = Enum.GetValues<Key>().Where(k => k != Key.None).ToDictionary(k => k.ToString(), StringComparer.Ordinal);
+    static readonly Dictionary<string, PadButton> PadByName = Enum.GetValues<PadButton>().ToDictionary(b => b.ToString(), StringComparer.Ordinal);
+
+    static IEnumerable<string> Names(JsonElement list, string name)
     {
-        double v = e.Part(name).GetDouble();
-        if (!double.IsFinite(v)) throw new FormatException("\"" + name + "\" is not a number");
-        return v;
+        if (list.ValueKind != JsonValueKind.Array) throw new FormatException("\"" + name + "\" is not a list of names");
+        foreach (var v in list.EnumerateArray())
+        {
+            if (v.ValueKind != JsonValueKind.String) throw new FormatException("\"" + name + "\" holds " + v.GetRawText() + ", not a name");
+            yield return v.GetString()!;
+        }
     }
 }

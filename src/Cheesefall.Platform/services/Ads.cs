@@ -156,35 +156,41 @@ public sealed class HouseAds : IAdSdk, IVideoAdNetwork, IAdDisplay
         w.WriteEndObject();
     }
 
-    /// <summary>Puts back what <see cref="WriteState"/> wrote; the generator is set to the same place of the same seed.</summary>
+    /// <summary>
+    /// Puts back what <see cref="WriteState"/> wrote; the generator is set to the same place of the same seed. Every
+    /// value is checked first (draws at most <see cref="ReplayLimits.MaxAdDraws"/>, counts within
+    /// <see cref="ReplayLimits.MaxCount"/>, a full-screen kind that exists): throws <see cref="FormatException"/> saying which.
+    /// </summary>
     internal void ReadState(System.Text.Json.JsonElement e)
     {
         if (seed is not int s) throw new InvalidOperationException("house ads made with an unseeded generator can't be replayed");
-        long n = e.Part("draws").GetInt64();
-        if (n < 0) throw new FormatException("a negative number of draws");
+        long n = e.Whole("draws", 0, ReplayLimits.MaxAdDraws);
+        bool sdk = e.Flag("sdk"), video = e.Flag("video");
+        double readyAt = e.Time("videoReadyAt");
+        int made = e.Count("creatives");
+        var kind = e.Named<FullScreenAdKind>("fullScreen");
+        int fullCreative = e.Count("fullScreenCreative");
+        double since = e.Time("fullScreenSince");
+        int bannerShows = e.Count("bannerCreative");
+        int interstitials = e.Count("interstitials"), videos = e.Count("videos");
+        Banner? restored = null;
+        if (e.TryGetProperty("banner", out var b))
+            restored = new Banner(this) { loadedAt = b.Time("loadedAt"), shown = b.Flag("shown"), creative = b.Count("creative") };
+
         random = new Random(s);
         for (long i = 0; i < n; i++) random.NextDouble();
         draws = n;
-        sdkStarted = e.Part("sdk").GetBoolean();
-        videoStarted = e.Part("video").GetBoolean();
-        videoReadyAt = e.Part("videoReadyAt").GetDouble();
-        creatives = e.Part("creatives").GetInt32();
-        fullScreen = (FullScreenAdKind)e.Part("fullScreen").GetInt32();
-        fullScreenCreative = e.Part("fullScreenCreative").GetInt32();
-        fullScreenSince = e.Part("fullScreenSince").GetDouble();
-        bannerCreative = e.Part("bannerCreative").GetInt32();
-        InterstitialsShown = e.Part("interstitials").GetInt32();
-        VideosShown = e.Part("videos").GetInt32();
-        if (e.TryGetProperty("banner", out var b))
-        {
-            banner = new Banner(this)
-            {
-                loadedAt = b.Part("loadedAt").GetDouble(),
-                shown = b.Part("shown").GetBoolean(),
-                creative = b.Part("creative").GetInt32(),
-            };
-        }
-        else banner = null;
+        sdkStarted = sdk;
+        videoStarted = video;
+        videoReadyAt = readyAt;
+        creatives = made;
+        fullScreen = kind;
+        fullScreenCreative = fullCreative;
+        fullScreenSince = since;
+        bannerCreative = bannerShows;
+        InterstitialsShown = interstitials;
+        VideosShown = videos;
+        banner = restored;
     }
 
     // ------------------------------------------------------------ ad SDK

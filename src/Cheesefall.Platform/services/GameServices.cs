@@ -63,6 +63,8 @@ public sealed class DesktopGameServices : IGameServicesClient
     readonly IReachability reachability;
     readonly Dictionary<string, long> best = new(StringComparer.Ordinal);
     readonly List<Action<bool>> waitingForSignIn = new();
+    // Requests waiting for the sign-in that came from before a replay's cut: answered into the void, only counted.
+    int waitingElsewhere;
     bool initialized, active, signedIn, open;
     double signInDueAt = -1;
     bool signInWillSucceed;
@@ -119,6 +121,7 @@ public sealed class DesktopGameServices : IGameServicesClient
         if (!signedIn) Debug.Log("game services: sign-in failed (no connection)");
         var waiting = waitingForSignIn.ToArray();
         waitingForSignIn.Clear();
+        waitingElsewhere = 0;
         foreach (var answer in waiting) answer(signedIn);
     }
 
@@ -158,7 +161,7 @@ public sealed class DesktopGameServices : IGameServicesClient
         w.WriteBoolean("open", open);
         w.WriteNumber("signInDueAt", signInDueAt);
         w.WriteBoolean("signInWillSucceed", signInWillSucceed);
-        w.WriteNumber("waiting", waitingForSignIn.Count);
+        w.WriteNumber("waiting", waitingForSignIn.Count + waitingElsewhere);
         w.WriteStartObject("best");
         foreach (var pair in best) w.WriteNumber(pair.Key, pair.Value);
         w.WriteEndObject();
@@ -166,22 +169,31 @@ public sealed class DesktopGameServices : IGameServicesClient
     }
 
     /// <summary>
-    /// Puts back what <see cref="WriteState"/> wrote. Requests still waiting for a sign-in are answered into the
-    /// void: they belonged to the screen before the cut, gone since, and the game ignores every answer anyway.
+    /// Puts back what <see cref="WriteState"/> wrote, each value checked first (throws <see cref="FormatException"/>
+    /// saying which). Requests still waiting for a sign-in are answered into the void: they belonged to the screen
+    /// before the cut, gone since, and the game ignores every answer anyway; only how many there are is kept.
     /// </summary>
     internal void ReadState(JsonElement e)
     {
-        initialized = e.Part("initialized").GetBoolean();
-        active = e.Part("active").GetBoolean();
-        signedIn = e.Part("signedIn").GetBoolean();
-        open = e.Part("open").GetBoolean();
-        signInDueAt = e.Part("signInDueAt").GetDouble();
-        signInWillSucceed = e.Part("signInWillSucceed").GetBoolean();
-        int waiting = e.Part("waiting").GetInt32();
+        bool wasInitialized = e.Flag("initialized"), wasActive = e.Flag("active"), wasSignedIn = e.Flag("signedIn"), wasOpen = e.Flag("open");
+        double dueAt = e.Time("signInDueAt");
+        bool willSucceed = e.Flag("signInWillSucceed");
+        int waiting = e.Count("waiting");
+        var scores = e.Part("best");
+        if (scores.ValueKind != JsonValueKind.Object) throw new FormatException("\"best\" is not the scores by leaderboard");
+        var restored = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var p in scores.EnumerateObject()) restored[p.Name] = scores.Whole(p.Name, 0, long.MaxValue);
+
+        initialized = wasInitialized;
+        active = wasActive;
+        signedIn = wasSignedIn;
+        open = wasOpen;
+        signInDueAt = dueAt;
+        signInWillSucceed = willSucceed;
         waitingForSignIn.Clear();
-        for (int i = 0; i < waiting; i++) waitingForSignIn.Add(static _ => { });
+        waitingElsewhere = waiting;
         best.Clear();
-        foreach (var p in e.Part("best").EnumerateObject()) best[p.Name] = p.Value.GetInt64();
+        foreach (var pair in restored) best[pair.Key] = pair.Value;
     }
 
     void Load(SaveFile f)
@@ -201,17 +213,10 @@ public sealed class DesktopGameServices : IGameServicesClient
                 Debug.LogWarning("leaderboards: cannot read " + f.Path + ": " + f.Detail + " (scores are kept for this session only; the file is left as it is)");
                 return;
         }
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-            foreach (var p in doc.RootElement.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out long v)) best[p.Name] = v;
-        }
-        catch (JsonException e)
+        if (!TryReadScores(bytes, best, out string why))
         {
             best.Clear();
-            SetAside(f, "is unreadable (" + e.Message + ")");
+            SetAside(f, "is unreadable (" + why + ")");
         }
     }
 
@@ -228,9 +233,35 @@ public sealed class DesktopGameServices : IGameServicesClient
             + " (scores are kept for this session only; the file is left as it is)");
     }
 
+    /// <summary>The scores in a file's bytes, each board's into <paramref name="into"/> (a higher one already there stays).</summary>
+    static bool TryReadScores(byte[] bytes, Dictionary<string, long> into, out string why)
+    {
+        why = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out long v) && (!into.TryGetValue(p.Name, out long had) || v > had))
+                    into[p.Name] = v;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes the scores merged with the file as it is now: another copy of the game on a save in the same folder may
+    /// have written a board's best meanwhile, and a best only rises, so each board keeps the higher of the two.
+    /// </summary>
     void Save()
     {
-        if (file == null || file.Write(writeBody)) unsaved = false;
+        if (file == null) { unsaved = false; return; }
+        if (file.Read(out byte[] bytes) == SaveFile.ReadOutcome.Read) TryReadScores(bytes, best, out _);
+        if (file.Write(writeBody)) unsaved = false;
     }
 
     void WriteBody(Stream stream)

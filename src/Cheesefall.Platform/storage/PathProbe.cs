@@ -32,7 +32,7 @@ public static partial class PathProbe
     {
         if (OperatingSystem.IsLinux())
         {
-            try { return LinuxKind(path); }
+            try { return LinuxKind(path, follow: false); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
         }
         if (Directory.Exists(path)) return PathKind.Folder;
@@ -45,6 +45,21 @@ public static partial class PathProbe
         try { return KindOf(ResolveTarget(path)); }
         catch (IOException) { return PathKind.Unknown; }
         catch (UnauthorizedAccessException) { return PathKind.Unknown; }
+    }
+
+    /// <summary>
+    /// What <paramref name="path"/> leads to as the system opens it, for a file that is only read: its links followed
+    /// by the system itself, so <c>/dev/stdin</c> is the pipe or the file it stands for (the links under /proc lead to
+    /// things that have no path). A loop of links is <see cref="PathKind.Unknown"/>.
+    /// </summary>
+    public static PathKind KindFollowing(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            try { return LinuxKind(Path.GetFullPath(path), follow: true); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        return KindOfTarget(path);
     }
 
     /// <summary>A phrase for messages: "a folder", "a named pipe (FIFO)", ...</summary>
@@ -65,10 +80,10 @@ public static partial class PathProbe
     const int ModeOffset = 28; // struct statx: stx_mask, stx_blksize (u32), stx_attributes (u64), stx_nlink, stx_uid, stx_gid (u32), stx_mode (u16)
     const int ENOENT = 2, ENOTDIR = 20;
 
-    static unsafe PathKind LinuxKind(string path)
+    static unsafe PathKind LinuxKind(string path, bool follow)
     {
         byte* buffer = stackalloc byte[256]; // sizeof(struct statx)
-        if (statx(AtFdCwd, path, AtSymlinkNoFollow, StatxType, buffer) != 0)
+        if (statx(AtFdCwd, path, follow ? 0 : AtSymlinkNoFollow, StatxType, buffer) != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
             return errno is ENOENT or ENOTDIR ? PathKind.Missing : PathKind.Unknown;

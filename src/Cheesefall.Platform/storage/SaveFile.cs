@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Cheesefall.Platform;
 
@@ -9,7 +10,8 @@ namespace Cheesefall.Platform;
 /// <item>A link is written through: the final target is replaced, beside itself, and the link stays.</item>
 /// <item>Only regular files are ever opened, moved or replaced; a device, folder, pipe or socket is left alone.</item>
 /// <item>A write goes to a temporary file named for this process (<c>prefs.json.1234.tmp</c>), is flushed to the
-/// device, takes the old file's permissions and is renamed over it: a crash leaves the old file or the new one,
+/// device, takes the old file's permissions and is renamed over it, and the folder is flushed too (where the system
+/// allows: not on Windows), so that a power cut keeps the rename: a crash leaves the old file or the new one,
 /// and two processes never write into the same temporary file.</item>
 /// <item>A file larger than <see cref="MaxBytes"/> is not loaded: callers set it aside as they would a corrupt one.</item>
 /// <item>A failed write is counted, logged and shown once (by the shared <see cref="SaveReport"/>); the caller
@@ -17,7 +19,7 @@ namespace Cheesefall.Platform;
 /// </list>
 /// While the report says saving is off, nothing is written. Main thread only.
 /// </summary>
-public sealed class SaveFile
+public sealed partial class SaveFile
 {
     /// <summary>Largest file loaded: far above any real save, far below what would stall the game.</summary>
     public const int MaxBytes = 1 << 20;
@@ -199,6 +201,8 @@ public sealed class SaveFile
             KeepMode(tmp);
             BeforeRename?.Invoke(tmp);
             File.Move(tmp, Target, overwrite: true);
+            // The rename is an entry in the folder: until the folder is on the device, a power cut can take it back.
+            SyncFolder(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -214,6 +218,30 @@ public sealed class SaveFile
         }
         return true;
     }
+
+    /// <summary>
+    /// Flushes a folder's entries to the device (fsync on the folder), where the system allows it: on Linux and macOS.
+    /// False when it can't be done; nothing is lost then but the promise about power cuts.
+    /// </summary>
+    internal static bool SyncFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        // Read-only, closed in any program this process starts: O_RDONLY, and O_CLOEXEC as each system numbers it.
+        int flags = OperatingSystem.IsMacOS() ? 0x1000000 : OperatingSystem.IsLinux() ? 0x80000 : 0;
+        int fd = open(folder, flags);
+        if (fd < 0) return false;
+        try { return fsync(fd) == 0; }
+        finally { close(fd); }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int open(string path, int flags);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int fsync(int fd);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int close(int fd);
 
     /// <summary>Finds <see cref="Target"/> and <see cref="Kind"/> afresh (a link may have been made or changed).</summary>
     bool Locate()

@@ -15,7 +15,16 @@ public sealed class SaveReport
     /// <summary>Seconds a notice about saving stays up: longer than a short notice, the player must not miss it.</summary>
     public const float NoticeSeconds = 5f;
 
+    /// <summary>What becomes of the data after a failed write of a file the game keeps: it waits in memory for the next try.</summary>
+    public const string Retried = "keeping changes in memory, will retry";
+
     readonly List<string> failing = new(2);
+    readonly string afterFailure;
+
+    /// <param name="afterFailure">What becomes of the data after a failed write, for the log line (<see cref="Retried"/>
+    /// for the saves; a file written once, such as a replay, says what is lost instead).</param>
+    public SaveReport(string afterFailure = Retried) => this.afterFailure = afterFailure;
+
     readonly List<string> pending = new(2);
     ToastQueue? toasts;
 
@@ -67,7 +76,7 @@ public sealed class SaveReport
     {
         Errors++;
         if (failing.Contains(file)) return;
-        Debug.LogWarning(label + ": cannot save " + file + ": " + message + " (keeping changes in memory, will retry)");
+        Debug.LogWarning(label + ": cannot save " + file + ": " + message + " (" + afterFailure + ")");
         if (failing.Count == 0) Notice(FailingNotice);
         failing.Add(file);
     }

@@ -18,6 +18,9 @@ namespace Cheesefall.Platform;
 /// the run and the file stays exactly as it is.</item>
 /// <item>While the run plays without saving nothing is written, moved or copied.</item>
 /// <item>Keys the game does not know (a newer version's) are kept as they are and written back.</item>
+/// <item>A write merges what this copy changed (set or removed) since its last write into the file as it is on disk now:
+/// two copies of the game run side by side on saves in one folder share the file, and neither loses what the other
+/// changed.</item>
 /// </list>
 /// Main thread only.
 /// </summary>
@@ -58,6 +61,12 @@ public sealed class SettingsStore
     };
 
     readonly SortedDictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    // The keys set or removed since the last good write: what a write puts over the file as it is now.
+    readonly HashSet<string> changed = new(StringComparer.Ordinal);
+    // Values put in that the file lacks but holds by rights (Assume): written when the file still lacks them.
+    readonly HashSet<string> assumed = new(StringComparer.Ordinal);
+    // What a write writes: the file as it is now with this copy's changes over it (this copy's entries when there is no file).
+    readonly SortedDictionary<string, Entry> merged = new(StringComparer.Ordinal);
     readonly List<string> odd = new(2);
     readonly SaveFile? file;
     readonly Action<Stream> writeBody;
@@ -146,7 +155,9 @@ public sealed class SettingsStore
     public void Assume(string key, bool value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!entries.ContainsKey(key)) entries[key] = new Entry(Kind.Bool, value ? 1 : 0, null);
+        if (entries.ContainsKey(key)) return;
+        entries[key] = new Entry(Kind.Bool, value ? 1 : 0, null);
+        assumed.Add(key);
     }
 
     public void SetString(string key, string value)
@@ -158,6 +169,7 @@ public sealed class SettingsStore
     public bool Remove(string key)
     {
         if (!entries.Remove(key)) return false;
+        changed.Add(key);
         MarkDirty();
         return true;
     }
@@ -168,6 +180,7 @@ public sealed class SettingsStore
         if (entries.TryGetValue(key, out var e) && e.Kind == value.Kind && e.Number == value.Number
             && string.Equals(e.Text, value.Text, StringComparison.Ordinal)) return;
         entries[key] = value;
+        changed.Add(key);
         MarkDirty();
     }
 
@@ -213,10 +226,12 @@ public sealed class SettingsStore
     public void Save()
     {
         if (file == null) { dirty = false; return; }
+        Merge();
         if (file.Write(writeBody))
         {
             dirty = false;
             writeFailing = false;
+            changed.Clear();
             return;
         }
         writeFailing = true;
@@ -230,12 +245,29 @@ public sealed class SettingsStore
         changedSinceFailure = true;
     }
 
+    /// <summary>
+    /// What the next write writes: the file as another copy may have left it, with what this copy changed over it, and
+    /// a value this copy assumed that the file still lacks (a key another copy removed stays removed). With no file, or
+    /// one that can't be read now, this copy's own entries.
+    /// </summary>
+    void Merge()
+    {
+        merged.Clear();
+        var onDisk = new SortedDictionary<string, Entry>(StringComparer.Ordinal);
+        bool read = file!.Read(out byte[] bytes) == SaveFile.ReadOutcome.Read && Parse(bytes, onDisk);
+        if (read)
+            foreach (var pair in onDisk)
+                if (!changed.Contains(pair.Key)) merged[pair.Key] = pair.Value;
+        foreach (var pair in entries)
+            if (!read || changed.Contains(pair.Key) || (assumed.Contains(pair.Key) && !merged.ContainsKey(pair.Key))) merged[pair.Key] = pair.Value;
+    }
+
     void WriteBody(Stream stream)
     {
         using (var w = new Utf8JsonWriter(stream, WriterOptions))
         {
             w.WriteStartObject();
-            foreach (var pair in entries)
+            foreach (var pair in merged)
             {
                 var e = pair.Value;
                 switch (e.Kind)
@@ -276,7 +308,7 @@ public sealed class SettingsStore
                 Report.Notice(UnreadableNotice);
                 return;
         }
-        if (!Parse(bytes))
+        if (!Parse(bytes, entries))
         {
             SetAside(f, "is unreadable", DamagedNotice);
             return;
@@ -306,7 +338,7 @@ public sealed class SettingsStore
         Report.Notice(UnreadableNotice);
     }
 
-    bool Parse(byte[] bytes)
+    static bool Parse(byte[] bytes, SortedDictionary<string, Entry> entries)
     {
         ReadOnlyMemory<byte> json = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json.Slice(3);

@@ -44,6 +44,28 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void ASignalBeforeTheFirstFrameGivesTheSummaryOfWhatTheSaveHolds()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Prefs, "{\"PlayedBefore\": 1, \"COINS\": 1000, \"BESTSCORE\": 77, \"level\": 5, \"mode\": \"endless\"}");
+        var game = new CheesefallGame();
+        var run = new HostRun(game, CommandLine.Parse(["--headless", "--frames", "100", "--prefs", Prefs]).Options!);
+        var prefs = PreferenceStore.Open(Prefs, game.PrefsSchema, new SaveReport());
+        run.WindowSettings = game.OpenSettings(prefs);
+        // The signal comes as the world is built, before its first frame.
+        Assert.True(run.Stop(15));
+        var stdout = new StringWriter();
+        HeadlessRunner.Run(run, prefs, stdout);
+        run.Dispose();
+        using var doc = JsonDocument.Parse(stdout.ToString().Trim());
+        var root = doc.RootElement;
+        Assert.Equal((0, 1000, 77, 5), (root.GetProperty("frames").GetInt32(), root.GetProperty("diamonds").GetInt32(),
+            root.GetProperty("best").GetInt32(), root.GetProperty("level").GetInt32()));
+        using var saved = JsonDocument.Parse(File.ReadAllText(Prefs));
+        Assert.Equal((1000, 77), (saved.RootElement.GetProperty("COINS").GetInt32(), saved.RootElement.GetProperty("BESTSCORE").GetInt32()));
+    }
+
+    [Fact]
     public void TheGameFillsItsPartOfTheSummary()
     {
         var (code, output) = Run(new ScoringGame(), "--headless", "--frames", "7", "--prefs", Prefs);

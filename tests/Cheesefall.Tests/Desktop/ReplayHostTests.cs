@@ -66,6 +66,18 @@ public sealed class ReplayHostTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_that_cant_be_written_fails_the_run_and_says_it_is_not_recorded()
+    {
+        File.WriteAllText(P("in-the-way"), "a file where a folder should be");
+        using var log = Debug.Capture();
+        var (code, _, stderr) = Run("--headless", "--frames", "30", "--seed", "1", "--prefs", P("prefs.json"), "--record", P("in-the-way/session.cfr"));
+        Assert.Equal(CommandLine.ExitFailure, code);
+        Assert.Contains("could not write the recording", stderr);
+        Assert.Contains("(the session is not recorded)", log.Text);
+        Assert.DoesNotContain("retry", log.Text);
+    }
+
+    [Fact]
     public void The_file_written_by_hand_presses_play()
     {
         File.WriteAllText(P("play.cfr"), "cheesefall-replay 1\nseed 1\nsize 540x960\nprefs {\"level\": 1, \"PlayedBefore\": 1, \"audio\": 1}\n120 down 270 510\n121 up 270 510\n");

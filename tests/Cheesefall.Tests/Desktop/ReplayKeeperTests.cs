@@ -56,6 +56,23 @@ public sealed class ReplayKeeperTests : IDisposable
     }
 
     [Fact]
+    public void Two_copies_in_one_folder_keep_the_better_best_of_the_two()
+    {
+        // Copies of the game on saves in one folder (--prefs D/a.json, --prefs D/b.json) share the replays folder.
+        var a = new ReplayKeeper(dir);
+        var b = new ReplayKeeper(dir);
+        a.Keep(Run(true, 300, 1));
+        b.Keep(Run(true, 200, 2)); // b started before a kept its 300: it must not put its 200 over it
+        Assert.Equal(1, SeedIn("best-endless.cfr"));
+        Assert.Equal(2, SeedIn("last.cfr"));
+        b.Keep(Run(false, 4, 3));
+        a.Keep(Run(false, 2, 4));
+        Assert.Equal(3, SeedIn("best-level.cfr"));
+        b.Keep(Run(true, 301, 5));
+        Assert.Equal(5, SeedIn("best-endless.cfr"));
+    }
+
+    [Fact]
     public void A_replay_that_cant_be_written_changes_nothing_else()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(dir)!);
@@ -63,7 +80,13 @@ public sealed class ReplayKeeperTests : IDisposable
         try
         {
             var keeper = new ReplayKeeper(dir);
-            keeper.Keep(Run(true, 10, 1));
+            using (var log = Debug.Capture())
+            {
+                keeper.Keep(Run(true, 10, 1));
+                // Said as it is: a replay is written once, nothing tries again.
+                Assert.Contains("(the replay is not kept; nothing else changes)", log.Text);
+                Assert.DoesNotContain("retry", log.Text);
+            }
             Assert.True(keeper.Errors >= 1);
             Assert.False(keeper.HasBest(true));
             Assert.Equal("a file where the folder should be", File.ReadAllText(dir));

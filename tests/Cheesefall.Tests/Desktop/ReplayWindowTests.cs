@@ -78,4 +78,22 @@ public sealed class ReplayWindowTests : IDisposable
             }
         Assert.True(yellow > 80, "the REPLAY badge: " + yellow + " yellow pixels");
     }
+
+    [SkippableFact]
+    public void A_kept_best_that_cant_be_played_is_said_so_at_watch_and_the_game_goes_on()
+    {
+        NeedDisplay();
+        // A best whose window is larger than anything the game draws: it crashed the game at every press of "watch".
+        Directory.CreateDirectory(P("replays"));
+        File.WriteAllText(P("replays", "best-level.cfr"), "cheesefall-replay 1\nseed 1\nsize 100000x100000\nprefs {}\nresult level 3\n5 end\n");
+        File.WriteAllText(P("prefs.json"), "{\"PlayedBefore\": 1, \"audio\": 1, \"level\": 3}");
+        // The pad walks the ring from Play to "watch" (to the right of the mode button) and presses it.
+        File.WriteAllText(P("pad.txt"), "100 press DpadDown\n101 release DpadDown\n110 press DpadRight\n111 release DpadRight\n120 press A\n121 release A\n");
+        string shot = P("watch.png");
+        var (code, _, stderr) = HostProcess.Run(["--prefs", P("prefs.json"), "--screenshot", shot, "--frames", "150"],
+            adjust: p => p.Environment["CHEESEFALL_PAD_SCRIPT"] = P("pad.txt"));
+        Assert.True(code == 0, stderr);
+        Assert.Contains("replays/best-level.cfr can't be played: line 3: a window of 100000x100000 pixels is larger than a replay's", stderr);
+        Assert.True(File.Exists(shot), "the game went on to its screenshot");
+    }
 }

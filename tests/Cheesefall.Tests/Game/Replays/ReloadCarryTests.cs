@@ -107,8 +107,8 @@ public class ReloadCarryTests
         GameStatics.ResetAll();
     }
 
-    [Fact]
-    public void A_damaged_state_line_is_refused_naming_its_line()
+    /// <summary>A run's replay cut at a load, as the window keeps it, with the state carried over the load; and that line's number.</summary>
+    static readonly Lazy<(string Text, int StateLine)> CutRun = new(() =>
     {
         var store = new PreferenceStore(StoredKeys.Instance);
         store.SetInt("PlayedBefore", 1);
@@ -116,10 +116,71 @@ public class ReloadCarryTests
         // The first run starts with the session; the second one starts at a load, with the state carried over it.
         while (s.Runs.Count < 2) s.Frame();
         string text = ReplayWriter.ToText(s.Runs[1].Replay);
-        int line = text[..text.IndexOf("\nstate ", StringComparison.Ordinal)].Count(c => c == '\n') + 2;
+        return (text, text[..text.IndexOf("\nstate ", StringComparison.Ordinal)].Count(c => c == '\n') + 2);
+    });
+
+    [Fact]
+    public void A_damaged_state_line_is_refused_naming_its_line()
+    {
+        var (text, line) = CutRun.Value;
         string damaged = text.Replace("\"clock\":", "\"clack\":");
         var e = Assert.Throws<ReplayFormatException>(() => ReplayRoundTripTests.Play(damaged));
         Assert.Equal(line, e.Line);
         Assert.Contains("the state can't be put back", e.Message);
+    }
+
+    /// <summary>Values no session could have, each in the part of the state that holds it, and what the refusal says.</summary>
+    public static TheoryData<string, string, string> Impossible() => new()
+    {
+        // Draws that would take minutes to take again, a backlog of fixed steps that would take hours to run.
+        { "\"random\":", "9000000000000000000", "\"random\" is 9000000000000000000; it goes from 0 to 100000000" },
+        { "\"draws\":", "9000000000000000000", "\"draws\" is 9000000000000000000; it goes from 0 to 10000000" },
+        { "\"backlog\":", "1000000000", "\"backlog\" is 1000000000; it goes from 0 to 0.02" },
+        // Counts that would fill the memory, index out of a list, wrap round or name nothing.
+        { "\"waiting\":", "2147483647", "\"waiting\" is 2147483647; it goes from 0 to 1000000000" },
+        { "\"creatives\":", "-1", "\"creatives\" is -1" },
+        { "\"fullScreen\":", "7", "\"fullScreen\" is 7, which is none of None, Interstitial, Video" },
+        { "\"gameState\":", "99", "\"gameState\" is 99, which is none of MENU, GAME" },
+        { "\"gameState\":", "-1", "\"gameState\" is -1" },
+        { "\"combo\":", "2147483647", "\"combo\" is 2147483647" },
+        { "\"score\":", "-2147483648", "\"score\" is -2147483648" },
+        { "\"frame\":", "-5", "\"frame\" is -5" },
+        { "\"real\":", "1e300", "\"real\" is 1E+300" },
+        { "\"stickX\":", "2", "\"stickX\" is 2; it goes from -1 to 1" },
+        { "\"enemy\":[", "1e38", "\"enemy\" holds 1E+38; each goes from 0 to 1" },
+        { "\"friend\":[", "-0.5", "\"friend\" holds -0.5" },
+        { "\"keys\":[", "\"999\"", "unknown key \"999\"" },
+        { "\"keys\":[", "\"Left, Right\"", "unknown key \"Left, Right\"" },
+        { "\"canMove\":", "1", "\"canMove\" is 1, not true or false" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Impossible))]
+    public void A_state_no_session_could_have_is_refused_before_anything_plays(string at, string value, string says)
+    {
+        var (text, line) = CutRun.Value;
+        int i = text.IndexOf(at, StringComparison.Ordinal) + at.Length;
+        Assert.True(i >= at.Length, "the state has no " + at);
+        int stop = at == "\"keys\":[" ? i : i + text.AsSpan(i).IndexOfAny(",]}");
+        string changed = text[..i] + value + text[stop..];
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayRoundTripTests.Play(changed));
+        Assert.Equal((ReplayRefusal.BadState, line), (e.Refusal, e.Line));
+        Assert.Contains("the state can't be put back: " + says, e.Message);
+    }
+
+    [Fact]
+    public void Requests_waiting_for_the_sign_in_are_counted_not_kept()
+    {
+        // The largest count takes nothing to put back (it was a list of a callback each) and is written back as it was read.
+        var (text, _) = CutRun.Value;
+        int i = text.IndexOf("\"waiting\":", StringComparison.Ordinal) + "\"waiting\":".Length;
+        string many = text[..i] + ReplayLimits.MaxCount + text[(i + text.AsSpan(i).IndexOfAny(",}"))..];
+        var replay = ReplayReader.Parse(many, StoredKeys.Instance);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var world = ReplayWorld.Create(replay, StoredKeys.Instance,
+            static w => { GameStatics.ResetAll(); w.RegisterScreen(GameScreen.BuildIndex, GameScreen.Build); },
+            GameScreen.BuildIndex, ReloadCarry.Read, out _);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64L << 20);
+        Assert.Contains("\"waiting\":" + ReplayLimits.MaxCount + ",", WorldSnapshot.Capture(world, ReloadCarry.Write));
     }
 }

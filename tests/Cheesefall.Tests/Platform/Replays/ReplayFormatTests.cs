@@ -158,6 +158,25 @@ public class ReplayFormatTests
     }
 
     [Fact]
+    public void A_kept_replays_result_is_read_from_its_head_alone_whatever_the_file_holds()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "cf-peek-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string written = Path.Combine(dir, "written.cfr"), big = Path.Combine(dir, "big.cfr");
+            File.WriteAllText(written, Head + "result endless 42");
+            Assert.Equal(new ReplayResult(true, 42), ReplayReader.PeekResult(written));
+            // A best dropped in the folder with a line of megabytes before its result: the start-up reads 64 KB of it.
+            File.WriteAllText(big, "cheesefall-replay 1\nseed 1\nsize 540x960\nprefs {\"a\": \"" + new string('x', 8 << 20) + "\"}\nresult endless 9\n");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Null(ReplayReader.PeekResult(big));
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void A_file_that_is_no_file_or_too_large_is_refused_without_being_read()
     {
         string dir = Path.Combine(Path.GetTempPath(), "cf-replay-" + Guid.NewGuid().ToString("N"));
@@ -169,6 +188,17 @@ public class ReplayFormatTests
             string big = Path.Combine(dir, "big.cfr");
             using (var f = File.Create(big)) f.SetLength(ReplayReader.MaxBytes + 1);
             Assert.Contains("larger than", Assert.Throws<ReplayFormatException>(() => ReplayReader.Load(big)).Message);
+            // A pipe is said to be one (a path through /dev/fd or /proc leads to it as the system opens it).
+            if (OperatingSystem.IsLinux())
+            {
+                string fifo = Path.Combine(dir, "pipe");
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo)) mkfifo.WaitForExit();
+                var e = Assert.Throws<ReplayFormatException>(() => ReplayReader.Load(fifo));
+                Assert.Contains("it is a pipe, not a file", e.Message);
+                Assert.Equal(ReplayRefusal.Unreadable, e.Refusal);
+                // A file of the system's says it is empty and is not: it is read to its end, and is no replay.
+                Assert.Contains("not a replay", Assert.Throws<ReplayFormatException>(() => ReplayReader.Load("/proc/self/status")).Message);
+            }
             string ok = Path.Combine(dir, "ok.cfr");
             File.WriteAllText(ok, Head + "5 key Left\n");
             Assert.Equal(6, ReplayReader.Load(ok).Frames);

@@ -62,6 +62,22 @@ public sealed class GameServicesTests : IDisposable
     }
 
     [Fact]
+    public void TwoCopiesOnOneFileKeepEachOthersBests()
+    {
+        // Two copies of the game on saves in one folder share the scores file: each board keeps the higher best.
+        var a = Client();
+        var b = Client();
+        foreach (var c in new[] { a, b }) c.SignIn(_ => { });
+        now += 2;
+        a.ReportScore(100, "board-a", _ => { });
+        b.ReportScore(50, "board-b", _ => { });
+        b.ReportScore(10, "board-a", _ => { });
+        using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(File));
+        Assert.Equal((100, 50), (doc.RootElement.GetProperty("board-a").GetInt64(), doc.RootElement.GetProperty("board-b").GetInt64()));
+        Assert.True(b.TryGetBest("board-a", out long seen) && seen == 100);
+    }
+
+    [Fact]
     public void BestScorePerBoardIsKeptAcrossLaunchesIn64Bits()
     {
         var c = Client();

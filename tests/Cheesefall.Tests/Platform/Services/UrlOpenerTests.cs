@@ -20,7 +20,9 @@ public sealed class UrlOpenerTests : IDisposable
         string d = Path.Combine(dir, folder);
         Directory.CreateDirectory(d);
         string path = Path.Combine(d, "xdg-open");
-        File.WriteAllText(path, "#!/bin/sh\necho \"$1\" > '" + Path.Combine(dir, marker) + "'\n");
+        // The marker appears whole or not at all (written aside, then renamed), so a reader never sees it half written.
+        string target = Path.Combine(dir, marker);
+        File.WriteAllText(path, "#!/bin/sh\necho \"$1\" > '" + target + ".part' && mv '" + target + ".part' '" + target + "'\n");
         if (!OperatingSystem.IsWindows())
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return path;

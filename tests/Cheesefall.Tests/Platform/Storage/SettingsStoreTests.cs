@@ -46,6 +46,26 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0, report.NoticeCount);
     }
 
+    [Fact]
+    public void TwoCopiesOnOneFileKeepEachOthersChanges()
+    {
+        // Two copies of the game on saves in one folder (--prefs D/a.json, --prefs D/b.json) share the settings file.
+        string path = P("settings.json");
+        File.WriteAllText(path, "{\"volume\": 100, \"windowX\": 5, \"reduceMotion\": true, \"future\": [1]}");
+        var a = SettingsStore.Open(path, new SaveReport());
+        var b = SettingsStore.Open(path, new SaveReport());
+        a.SetInt("volume", 85);
+        a.Save();
+        b.SetInt("windowX", 700);
+        b.Remove("reduceMotion");
+        b.Save(); // the last to close: only what it changed goes over the file
+        Assert.Equal("{\n  \"future\": [1],\n  \"volume\": 85,\n  \"windowX\": 700\n}\n", File.ReadAllText(path));
+        a.SetBool("markDeadly", true);
+        a.Save(); // a's own windowX (5) was never changed by it: b's stays
+        var c = SettingsStore.Open(path, new SaveReport());
+        Assert.Equal((85, 700, true, false), (c.GetInt("volume", 0), c.GetInt("windowX", 0), c.GetBool("markDeadly", false), c.HasKey("reduceMotion")));
+    }
+
     [Theory]
     [InlineData("{\"volume\": 40", SettingsStore.DamagedNotice)]
     [InlineData("", SettingsStore.DamagedNotice)]
