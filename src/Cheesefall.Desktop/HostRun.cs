@@ -168,17 +168,6 @@ internal sealed class HostRun : IDisposable
         var pending = Interlocked.Exchange(ref early, null);
         var world = pending != null ? pending.GetAwaiter().GetResult() : BuildWorld(prefs);
         running = world;
-        // The window's game keeps its runs; --record keeps the whole session. Both start with the first frame.
-        if (Keeper != null || Options.RecordPath != null)
-        {
-            var net = new DesktopReachability().Current;
-            recorder = new ReplayRecorder(world, startPrefs, net, Game.WriteCarried, keepAll: Options.RecordPath != null, cutRuns: Keeper != null)
-            {
-                Made = Replay.MadeHere(),
-                HashParts = Game.HashParts,
-                HashEvery = Options.HashEvery,
-            };
-        }
         return world;
     }
 
@@ -195,6 +184,18 @@ internal sealed class HostRun : IDisposable
         Game.RegisterScreens(world, Options);
         if (Keeper != null) world.Services.Replays = Keeper;
         world.LoadScreenNow(Game.FirstScreen);
+        // The window's game keeps its runs; --record keeps the whole session. Both start with the first frame (made
+        // here, on the worker that builds the world while the window opens, not on the way to the first frame).
+        if (Keeper != null || Options.RecordPath != null)
+        {
+            var net = new DesktopReachability().Current;
+            recorder = new ReplayRecorder(world, startPrefs, net, Game.WriteCarried, keepAll: Options.RecordPath != null, cutRuns: Keeper != null)
+            {
+                Made = Replay.MadeHere(),
+                HashParts = Game.HashParts,
+                HashEvery = Options.HashEvery,
+            };
+        }
         return world;
     }
 

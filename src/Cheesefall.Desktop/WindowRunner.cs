@@ -44,6 +44,7 @@ internal static class WindowRunner
     {
         var options = run.Options;
         FontSet.BeginLookup(); // fontconfig runs while the window opens
+        var icon = Task.Run(() => run.Game.Icon); // painted meanwhile, set once the first frame is up
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Where the window was last time, fullscreen or not, vsync or not: the player's settings.
         var keeper = new WindowKeeper(run.WindowSettings, options);
@@ -74,7 +75,7 @@ internal static class WindowRunner
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
         Debug.Log("window: drawn by " + glRenderer + " (" + (GlInfo.IsSoftware(glRenderer) ? "software GL" : "hardware GL, 4x multisampling") + ")");
-        keeper.Opened(run.Game.Icon);
+        keeper.Opened();
 
         var audio = new AudioPlayer();
         var renderer = new FrameRenderer();
@@ -84,11 +85,12 @@ internal static class WindowRunner
             var world = run.CreateWorld(prefs);
             if (run.Player != null)
             {
+                if (icon.Result is Sprite shown) WindowKeeper.SetIcon(shown);
                 audio.Open();
                 world.Audio.HostAttached = audio.Ready;
                 PlayReplay(run, world, run.Player, audio, renderer, watched: false);
             }
-            else PlayGame(run, world, audio, renderer, keeper);
+            else PlayGame(run, world, audio, renderer, keeper, icon);
             if (options.ScreenshotPath != null)
             {
                 if (renderer.SaveScreenshot(options.ScreenshotPath)) Debug.Log("screenshot saved to " + Path.GetFullPath(options.ScreenshotPath));
@@ -109,7 +111,7 @@ internal static class WindowRunner
         return exit;
     }
 
-    static void PlayGame(HostRun run, World world, AudioPlayer audio, FrameRenderer renderer, WindowKeeper keeper)
+    static void PlayGame(HostRun run, World world, AudioPlayer audio, FrameRenderer renderer, WindowKeeper keeper, Task<Sprite?> icon)
     {
         var options = run.Options;
         world.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -167,9 +169,12 @@ internal static class WindowRunner
             if (tick.Frames == 1)
             {
                 firstFrameAt = clock.Elapsed.TotalSeconds;
+                // The moment the present returned, not this one (the pacer may have waited since).
+                var presented = renderer.FirstPresented ?? DateTime.Now;
                 using var self = Process.GetCurrentProcess();
-                Debug.Log("window: first frame drawn " + (int)(DateTime.Now - self.StartTime).TotalMilliseconds + " ms after start");
-                // The sound device opens once the first frame is up (the start-up waits for nothing it doesn't show).
+                Debug.Log("window: first frame drawn " + (int)(presented - self.StartTime).TotalMilliseconds + " ms after start");
+                // The icon and the sound device come once the first frame is up (the start-up waits for nothing it doesn't show).
+                if (icon.Result is Sprite shown) WindowKeeper.SetIcon(shown);
                 audio.Open();
                 world.Audio.HostAttached = audio.Ready;
             }

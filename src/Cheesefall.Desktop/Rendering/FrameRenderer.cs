@@ -82,6 +82,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
         long t1 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        if (Frames == 0) FirstPresented = DateTime.Now;
         long t2 = Stopwatch.GetTimestamp();
         DrawTicks += t1 - t0;
         PresentTicks += t2 - t1;
@@ -118,6 +119,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         hasShot = true;
         long t1 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        if (Frames == 0) FirstPresented = DateTime.Now;
         long t2 = Stopwatch.GetTimestamp();
         DrawTicks += t1 - t0;
         PresentTicks += t2 - t1;
@@ -127,6 +129,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     /// <summary>Time spent issuing draws and presenting (software GL does most of its work at present), for the log.</summary>
     public long DrawTicks, PresentTicks, Frames;
+
+    /// <summary>When the first frame's present returned (local time, as the process's start time is given); null before it.</summary>
+    public DateTime? FirstPresented { get; private set; }
 
     void DrawContent(World world, IReadOnlyList<IOverlay> overlays, int w, int h)
     {
