@@ -125,6 +125,9 @@ internal static class WindowRunner
         var clock = Stopwatch.StartNew();
         double firstFrameAt = 0;
         long allocatedAtWarmUp = 0;
+        // Where the world's pools last grew (a slice, a body, a material made new rather than reused): what the window
+        // allocates from there on is what each frame costs once they are as large as the game needs.
+        long growths = -1, grownAtFrame = 0, allocatedAtGrowth = 0;
         // A screenshot's fixed frames are not play: they run as fast as they draw.
         bool paced = real != null;
         var wait = new PreciseWait();
@@ -179,6 +182,12 @@ internal static class WindowRunner
                 world.Audio.HostAttached = audio.Ready;
             }
             if (tick.Frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            if (world.PoolGrowths != growths)
+            {
+                growths = world.PoolGrowths;
+                grownAtFrame = tick.Frames;
+                allocatedAtGrowth = GC.GetAllocatedBytesForCurrentThread();
+            }
             if (options.Frames is int limit && tick.Frames >= limit) break;
             if (run.Keeper?.WatchRequest is bool endless)
             {
@@ -204,7 +213,9 @@ internal static class WindowRunner
                     + " of the time" + (pacer.Restarts > 0 ? ", its timeline started again " + pacer.Restarts + " times" : ""));
             if (frames > WarmUpFrames + 1)
                 Debug.Log("window: " + ((allocatedAtEnd - allocatedAtWarmUp) / (double)(frames - WarmUpFrames)).ToString("0.0", inv)
-                    + " bytes allocated per frame after the first " + WarmUpFrames);
+                    + " bytes allocated per frame after the first " + WarmUpFrames
+                    + (frames > grownAtFrame ? ", " + ((allocatedAtEnd - allocatedAtGrowth) / (double)(frames - grownAtFrame)).ToString("0.0", inv)
+                        + " over the " + (frames - grownAtFrame) + " frames since the pools last grew" : ""));
         }
     }
 

@@ -22,7 +22,12 @@ public sealed partial class PhysicsWorld
 {
     readonly World world;
 
-    internal PhysicsWorld(World world) => this.world = world;
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+        // Made at the start: a step with more contacts than any before it would otherwise make them in play.
+        for (int i = 0; i < collisionPool.Length; i++) collisionPool[i] = new Collision();
+    }
 
     /// <summary>The world this physics belongs to.</summary>
     public World World => world;

@@ -24,7 +24,7 @@ public sealed class GameObject
     }
 
     /// <summary>The world's list of live objects of this name (see <see cref="World.Find"/>), or null.</summary>
-    internal List<GameObject>? sameName;
+    internal SameName? sameName;
     public string tag = "Untagged";
     public readonly Transform transform;
     internal readonly World world;
@@ -66,6 +66,43 @@ public sealed class GameObject
     }
 
     public World World => world;
+
+    /// <summary>
+    /// An object for a prepared copy (<see cref="World.PrepareCopies"/>): in no world's lists, removed, holding new
+    /// components of the kinds <paramref name="model"/> was built with, as a removed object of a copy holds its own.
+    /// Built again, it is made new as any removed object is.
+    /// </summary>
+    internal static GameObject Spare(World world, GameObject model)
+    {
+        var go = new GameObject(world);
+        int built = Math.Min(model.builtComponents < 0 ? model.components.Count : model.builtComponents, model.components.Count);
+        go.components.EnsureCapacity(built + 1);
+        for (int i = 0; i < built; i++)
+        {
+            int slot = model.components[i].spareSlot;
+            if (slot < 0) continue; // the transform, or a kind added other than by type
+            var c = SpareSlots.Make(slot);
+            c.Attach(go);
+            go.components.Add(c);
+        }
+        // Room for the children the build gives it (some of the model's may have been cut since).
+        go.transform.ReserveChildren(Math.Max(16, model.transform.ChildCount));
+        return go;
+    }
+
+    /// <summary>A removed object in no list of the world's, to hold prepared spare components (see <see cref="World.PrepareSpares"/>).</summary>
+    internal static GameObject Holder(World world) => new(world);
+
+    /// <summary>A removed object in no list of the world's (see <see cref="Spare"/>).</summary>
+    GameObject(World world)
+    {
+        this.world = world;
+        objectName = "";
+        destroyed = true;
+        transform = new Transform();
+        transform.Attach(this);
+        components.Add(transform);
+    }
 
     /// <summary>
     /// Creation order in the world, unique to this life of the object: an object built again from a removed
@@ -167,8 +204,7 @@ public sealed class GameObject
     /// </summary>
     public T AddComponent<T>(Action<T>? configure = null) where T : Component, new()
     {
-        var c = world.TakeSpare<T>() ?? new T();
-        c.spareSlot = SpareSlot<T>.Index;
+        var c = world.TakeSpare<T>() ?? world.MakeNew<T>();
         c.Attach(this);
         components.Add(c);
         configure?.Invoke(c);
@@ -182,8 +218,7 @@ public sealed class GameObject
     /// </summary>
     public T AddComponent<T, TState>(TState state, Action<T, TState> configure) where T : Component, new()
     {
-        var c = world.TakeSpare<T>() ?? new T();
-        c.spareSlot = SpareSlot<T>.Index;
+        var c = world.TakeSpare<T>() ?? world.MakeNew<T>();
         c.Attach(this);
         components.Add(c);
         configure(c, state);

@@ -68,6 +68,7 @@ public sealed partial class World
             copy = new TemplateCopy(template);
             CopiesMade++;
             PoolGrowths++;
+            copiesOf[template] = copiesOf.GetValueOrDefault(template) + 1;
         }
         var outer = building;
         copy.BeginBuild();
@@ -80,7 +81,99 @@ public sealed partial class World
             copy.EndBuild();
         }
         root.copy = copy;
+        shapes[template] = copy;
         return root;
+    }
+
+    /// <summary>The last copy built of each template: what <see cref="PrepareCopies"/> makes more of.</summary>
+    readonly Dictionary<Template, TemplateCopy> shapes = new();
+    /// <summary>Copies of each template there are in this world (made in play or prepared), in use or waiting.</summary>
+    readonly Dictionary<Template, int> copiesOf = new();
+    /// <summary>Components made of each kind (by its slot), new in play or prepared.</summary>
+    int[] madeOfKind = new int[16];
+    int materialsMade;
+
+    /// <summary>A new component of kind <typeparamref name="T"/> (none was waiting), counted.</summary>
+    internal T MakeNew<T>() where T : Component, new()
+    {
+        int slot = SpareSlot<T>.Index;
+        if (slot >= madeOfKind.Length) Array.Resize(ref madeOfKind, Math.Max(slot + 1, madeOfKind.Length * 2));
+        madeOfKind[slot]++;
+        return new T { spareSlot = slot };
+    }
+
+    /// <summary>
+    /// Makes ready now, before play, what the world's copies of <paramref name="template"/> will take until they are
+    /// <paramref name="count"/>, so that building up to that many at once makes nothing new: copies of the last one
+    /// built (its objects, each with new components of the kinds it was given, as a removed copy holds them),
+    /// waiting as removed copies that may be built again at once. Nothing once the world has that many (call it as
+    /// often as is convenient); nothing for a template not built yet. Components of kinds that are not put back as
+    /// new are not made. Returns the copies the world has of the template.
+    /// </summary>
+    public int PrepareCopies(Template template, int count)
+    {
+        int have = copiesOf.GetValueOrDefault(template);
+        if (have >= count || !template.ReuseCopies || !ReuseCopies || !shapes.TryGetValue(template, out var shape)) return have;
+        if (!waiting.TryGetValue(template, out var queue))
+        {
+            queue = new Queue<TemplateCopy>(Math.Max(16, count));
+            waiting.Add(template, queue);
+        }
+        // Every copy may wait at once, or be in use at once (with room among the names looked for).
+        queue.EnsureCapacity(count);
+        int more = count - have;
+        var perCopy = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var go in shape.Objects)
+            if (go.name != null) perCopy[go.name] = perCopy.GetValueOrDefault(go.name) + 1;
+        foreach (var (name, n) in perCopy)
+        {
+            var names = NameList(name);
+            if (names != null && names.Capacity < names.Count + more * n) names.Capacity = names.Count + more * n;
+        }
+        for (; have < count; have++)
+        {
+            var copy = new TemplateCopy(template) { RemovedAt = double.NegativeInfinity };
+            var model = shape.Objects;
+            copy.Objects.Capacity = model.Count;
+            copy.Previous.Capacity = model.Count;
+            for (int i = 0; i < model.Count; i++) copy.Objects.Add(GameObject.Spare(this, model[i]));
+            queue.Enqueue(copy);
+        }
+        copiesOf[template] = have;
+        return have;
+    }
+
+    /// <summary>
+    /// Makes ready now spare components of kind <typeparamref name="T"/> until the world has made <paramref name="count"/>
+    /// of them (for components added in play, such as the bodies of a slice's flying pieces); nothing once it has.
+    /// </summary>
+    public void PrepareSpares<T>(int count) where T : Component, new()
+    {
+        int slot = SpareSlot<T>.Index;
+        if (slot >= madeOfKind.Length) Array.Resize(ref madeOfKind, Math.Max(slot + 1, madeOfKind.Length * 2));
+        if (madeOfKind[slot] >= count) return;
+        if (slot >= spares.Length) Array.Resize(ref spares, Math.Max(slot + 1, spares.Length * 2));
+        var stack = spares[slot] ??= new Stack<Component>(Math.Max(64, count));
+        // Every one of them may wait at once.
+        stack.EnsureCapacity(count);
+        var holder = GameObject.Holder(this);
+        while (madeOfKind[slot] < count)
+        {
+            var c = new T { spareSlot = slot };
+            c.Attach(holder);
+            if (!c.ResetForReuse()) return; // a kind that is never put back as new
+            c.ResetEngineFlags();
+            stack.Push(c);
+            madeOfKind[slot]++;
+        }
+    }
+
+    /// <summary>Makes ready now spare materials until the world has made <paramref name="count"/> renderers' own copies; nothing once it has.</summary>
+    public void PrepareMaterials(int count)
+    {
+        if (materialsMade >= count) return;
+        spareMaterials.EnsureCapacity(count);
+        for (; materialsMade < count; materialsMade++) spareMaterials.Push(new Material("material"));
     }
 
     TemplateCopy? TakeWaiting(Template template)
@@ -150,7 +243,7 @@ public sealed partial class World
     }
 
     /// <summary>A waiting component of exactly this type, or null.</summary>
-    internal T? TakeSpare<T>() where T : Component
+    internal T? TakeSpare<T>() where T : Component, new()
     {
         int slot = SpareSlot<T>.Index;
         var stack = slot < spares.Length ? spares[slot] : null;
@@ -176,6 +269,7 @@ public sealed partial class World
     {
         if (spareMaterials.Count > 0) return spareMaterials.Pop();
         PoolGrowths++;
+        materialsMade++;
         return null;
     }
 
@@ -197,13 +291,35 @@ public sealed partial class World
 }
 
 /// <summary>A number for each kind of component, the same in every world: where its spares wait (see <see cref="World.AddSpare"/>).</summary>
-internal static class SpareSlot<T> where T : Component
+internal static class SpareSlot<T> where T : Component, new()
 {
-    public static readonly int Index = SpareSlots.Next();
+    public static readonly int Index = SpareSlots.Next(static () => new T());
 }
 
 internal static class SpareSlots
 {
     static int next = -1;
-    public static int Next() => Interlocked.Increment(ref next);
+    static Func<Component>[] makers = new Func<Component>[32];
+    static readonly Lock gate = new();
+
+    public static int Next(Func<Component> make)
+    {
+        lock (gate)
+        {
+            int slot = ++next;
+            if (slot >= makers.Length) Array.Resize(ref makers, makers.Length * 2);
+            makers[slot] = make;
+            return slot;
+        }
+    }
+
+    /// <summary>A new component of the kind of <paramref name="slot"/>.</summary>
+    public static Component Make(int slot)
+    {
+        Func<Component> make;
+        lock (gate) make = makers[slot];
+        var c = make();
+        c.spareSlot = slot;
+        return c;
+    }
 }

@@ -42,7 +42,7 @@ public sealed partial class World
     List<Behaviour> startBatch = new(64);
     readonly List<Component> pendingAwake = new(64);
     readonly List<GameObject> destroyQueue = new(64);
-    readonly List<Component> componentDestroyQueue = new(8);
+    readonly List<Component> componentDestroyQueue = new(64);
     readonly List<(GameObject go, long serial, double at)> delayedDestroy = new(256);
     int constructionDepth;
     long nextSerial;
@@ -230,19 +230,16 @@ public sealed partial class World
         go.sameName = list;
     }
 
-    /// <summary>Live objects by name, each list in creation order (what <see cref="Find"/> looks through).</summary>
-    readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The objects of each name <see cref="Find"/> has been asked for, each list in creation order (made at the first
+    /// ask, kept up as objects come, go and are renamed). A removed object stays in its list until the frame's
+    /// compaction (Find passes over it). Names nobody looks for (a tower's parts) cost nothing.
+    /// </summary>
+    readonly Dictionary<string, SameName> byName = new(StringComparer.Ordinal);
+    readonly List<SameName> namesWithRemovals = new(64);
 
-    List<GameObject>? NameList(string? name)
-    {
-        if (name == null) return null;
-        if (!byName.TryGetValue(name, out var list))
-        {
-            list = new List<GameObject>(2);
-            byName.Add(name, list);
-        }
-        return list;
-    }
+    /// <summary>The list kept for <paramref name="name"/>, or null when nobody has looked for that name.</summary>
+    SameName? NameList(string? name) => name != null && byName.TryGetValue(name, out var list) ? list : null;
 
     internal void OnRenamed(GameObject go, string? old)
     {
@@ -355,7 +352,20 @@ public sealed partial class World
     /// <summary>First active object with the given name, in creation order.</summary>
     public GameObject? Find(string name)
     {
-        if (name == null || !byName.TryGetValue(name, out var list)) return null;
+        if (name == null) return null;
+        if (!byName.TryGetValue(name, out var list))
+        {
+            // The first ask for this name: its objects so far, from then on kept.
+            list = new SameName();
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (o.destroyed || o.name != name) continue;
+                list.Add(o);
+                o.sameName = list;
+            }
+            byName.Add(name, list);
+        }
         for (int i = 0; i < list.Count; i++)
         {
             var go = list[i];
@@ -430,7 +440,11 @@ public sealed partial class World
         for (int i = ch.Count - 1; i >= 0; i--) DestroyNow(ch[i].gameObject);
         for (int i = go.components.Count - 1; i >= 0; i--) DestroyComponentNow(go.components[i], objectGoing: true);
         go.destroyed = true;
-        if (go.sameName != null) ListRefs.Remove(go.sameName, go);
+        if (go.sameName is { HasRemoved: false } names)
+        {
+            names.HasRemoved = true;
+            namesWithRemovals.Add(names);
+        }
         go.sameName = null;
         var parent = go.transform.Parent;
         if (parent != null) ListRefs.Remove(parent.children, go.transform);
@@ -440,7 +454,7 @@ public sealed partial class World
     }
 
     /// <summary>Live objects that lost a component since the last compaction.</summary>
-    readonly List<GameObject> lostComponents = new(8);
+    readonly List<GameObject> lostComponents = new(64);
 
     static void RemoveDestroyed(List<GameObject> list)
     {
@@ -501,6 +515,12 @@ public sealed partial class World
             if (kept < comps.Count) comps.RemoveRange(kept, comps.Count - kept);
         }
         lostComponents.Clear();
+        for (int i = 0; i < namesWithRemovals.Count; i++)
+        {
+            RemoveDestroyed(namesWithRemovals[i]);
+            namesWithRemovals[i].HasRemoved = false;
+        }
+        namesWithRemovals.Clear();
         needsCompaction = false;
         // Only now is nothing of the removed copies left in the lists above: they may be built again.
         ReleaseRemovedCopies();
@@ -566,4 +586,13 @@ public static class SceneLoader
     public static int ActiveIndex => World.Current.ActiveScreenIndex;
     /// <summary>Loads the screen at the start of the next frame.</summary>
     public static void LoadScene(int buildIndex) => World.Current.RequestLoadScreen(buildIndex);
+}
+
+/// <summary>The world's objects of one name (see <see cref="World.Find"/>).</summary>
+internal sealed class SameName : List<GameObject>
+{
+    /// <summary>Holds a removed object, to be taken out at the frame's compaction.</summary>
+    public bool HasRemoved;
+
+    public SameName() : base(2) { }
 }
