@@ -153,6 +153,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Room for <paramref name="count"/> bodies at once, so none added in play grows the arrays.</summary>
+    internal void ReserveBodies(int count)
+    {
+        if (bodies.Length < count) Array.Resize(ref bodies, count);
+        if (bodySphere.Length < count) Array.Resize(ref bodySphere, count);
+    }
+
     internal void AddBody(Rigidbody b)
     {
         if (b.physics == this) return;

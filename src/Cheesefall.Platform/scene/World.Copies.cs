@@ -130,6 +130,17 @@ public sealed partial class World
             var names = NameList(name);
             if (names != null && names.Capacity < names.Count + more * n) names.Capacity = names.Count + more * n;
         }
+        int objectsPerCopy = shape.Objects.Count, componentsPerCopy = 0, behavioursPerCopy = 0;
+        foreach (var go in shape.Objects)
+            foreach (var c in go.components)
+            {
+                componentsPerCopy++;
+                if (c is Behaviour) behavioursPerCopy++;
+            }
+        objects.EnsureCapacity(objects.Count + more * objectsPerCopy);
+        behaviours.EnsureCapacity(behaviours.Count + more * behavioursPerCopy);
+        pendingAwake.EnsureCapacity(Math.Max(pendingAwake.Count, componentsPerCopy) + 64);
+        destroyQueue.EnsureCapacity(Math.Max(destroyQueue.Count, objectsPerCopy) + 64);
         for (; have < count; have++)
         {
             var copy = new TemplateCopy(template) { RemovedAt = double.NegativeInfinity };
@@ -156,6 +167,8 @@ public sealed partial class World
         var stack = spares[slot] ??= new Stack<Component>(Math.Max(64, count));
         // Every one of them may wait at once.
         stack.EnsureCapacity(count);
+        // Bodies, one for each spare, may all be in the world at once.
+        if (typeof(T) == typeof(Rigidbody)) Physics.ReserveBodies(count);
         var holder = GameObject.Holder(this);
         while (madeOfKind[slot] < count)
         {
