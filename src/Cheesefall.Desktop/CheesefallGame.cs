@@ -7,7 +7,13 @@ namespace Cheesefall.Desktop;
 /// <summary>The game as the host runs it: its screen, the desktop services, the built-in player, and its numbers for the headless summary.</summary>
 public sealed class CheesefallGame : IHostedGame
 {
-    static readonly IOverlay[] NoOverlays = [];
+    /// <summary>Before anything is drawn over the interface: the texts over the play field are looked at for the next frame.</summary>
+    sealed class LegibilityPass : IOverlay
+    {
+        public void Draw(World world, UiPainter painter) => Legibility.RefreshCurrent();
+    }
+
+    static readonly IOverlay[] GameOverlays = [new LegibilityPass()];
 
     // The built-in player of the run, when it has one, and the world it plays in (a replay watched meanwhile has
     // its own world, played by its file): the dismisser closes what covers the game, the player plays.
@@ -20,9 +26,11 @@ public sealed class CheesefallGame : IHostedGame
 
     public PreferenceSchema PrefsSchema => StoredKeys.Instance;
     public int FirstScreen => GameScreen.BuildIndex;
-    public IReadOnlyList<IOverlay> Overlays => NoOverlays;
+    public IReadOnlyList<IOverlay> Overlays => GameOverlays;
 
     public Sprite Icon => AppIcon.Sprite;
+
+    public IHostedGame ForAnotherRun() => new CheesefallGame();
 
     public IWindowSettings OpenSettings(PreferenceStore prefs)
     {

@@ -19,6 +19,10 @@ public sealed class Options
     public bool Headless { get; set; }
     /// <summary>Frames to run before exiting; null: until the window closes.</summary>
     public int? Frames { get; set; }
+    /// <summary>Headless: stop at the end of the frame in which this many runs have ended (null: no such stop).</summary>
+    public int? Runs { get; set; }
+    /// <summary>Serve checks of replays sent on stdin, one after another, for the leaderboard service (--check-replays).</summary>
+    public bool CheckReplays { get; set; }
     public string? ScreenshotPath { get; set; }
     /// <summary>Frames each side of the render comparison is timed over (--bench-render N); null: no comparison.</summary>
     public int? BenchRenderFrames { get; set; }
@@ -31,6 +35,8 @@ public sealed class Options
     /// <summary>Where to write the game's icon as a PNG (--write-icon PATH); the run does nothing else.</summary>
     public string? IconPath { get; set; }
     public bool Help { get; set; }
+    /// <summary>The log's running notes on stderr too, not only its warnings and errors (--verbose).</summary>
+    public bool Verbose { get; set; }
 
     /// <summary>These options for a replay of <paramref name="path"/> watched from a game running with them.</summary>
     public Options ForReplay(string path)
@@ -65,12 +71,16 @@ public static class CommandLine
         "  --autoplay           a built-in player plays\n" +
         "  --headless           no window: with --frames N, step N frames of 1/60 s and print a JSON summary\n" +
         "  --frames N           stop after N frames\n" +
+        "  --runs N             with --headless: stop once N runs have ended (their result shown, the menu back)\n" +
         "  --screenshot PATH    render (--frames, default 60) frames of 1/60 s, save a PNG to PATH and exit\n" +
         "  --bench-render N     time N frames of the game in play (autoplay) against an empty window, print both medians\n" +
         "  --replay PATH        play a replay: in the window (Esc stops it), or with --headless to its end, printing the summary\n" +
         "  --record PATH        record the whole session from its first frame into PATH (written when the game ends)\n" +
         "  --hash-every N       write a hash line (where the game stands) every N frames into the replays recorded (default 60, 0: none)\n" +
+        "  --check-replays      check replays sent on stdin one after another and answer each with a JSON line (for the leaderboard service)\n" +
         "  --write-icon PATH    write the game's icon (256x256) as a PNG to PATH and exit (for desktop entries)\n" +
+        "  --verbose            the log's notes on stderr too (else only its warnings and errors; all of it is in\n" +
+        "                       cheesefall.log beside the save)\n" +
         "  --help               show this help\n" +
         "exit codes: 0 ok, 1 failure (progress that could not be saved included), 2 bad command line\n" +
         "            (a preferences path that is a folder, pipe or socket, or a replay that can't be played, included), 3 no display,\n" +
@@ -109,7 +119,9 @@ public static class CommandLine
                     break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--check-replays": o.CheckReplays = true; break;
                 case "--prefs":
                 {
                     var v = Value(out err);
@@ -161,6 +173,15 @@ public static class CommandLine
                     o.Frames = n;
                     break;
                 }
+                case "--runs":
+                {
+                    var v = Value(out err);
+                    if (err != null) return Fail(err);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        return Fail("--runs needs a positive whole number, not '" + v + "'");
+                    o.Runs = n;
+                    break;
+                }
                 case "--hash-every":
                 {
                     var v = Value(out err);
@@ -195,10 +216,13 @@ public static class CommandLine
                 default:
                     return Fail(arg.StartsWith('-') ? "unknown option " + arg : "unexpected argument '" + arg + "'");
             }
-            if (inline != null && arg is "--help" or "--fullscreen" or "--autoplay" or "--headless")
+            if (inline != null && arg is "--help" or "--fullscreen" or "--autoplay" or "--headless" or "--check-replays" or "--verbose")
                 return Fail(arg + " takes no value");
         }
         if (o.Help) return new ParseResult(o, null);
+        // The checker is a service of its own: it reads everything it plays from stdin and opens no file.
+        if (o.CheckReplays && args.Length != 1) return Fail("--check-replays takes no other option");
+        if (o.Runs != null && !o.Headless) return Fail("--runs needs --headless");
         if (o.ReplayPath != null)
         {
             // A replay brings its own seed, window size and store, and its own input.
@@ -206,7 +230,7 @@ public static class CommandLine
                 : o.RecordPath != null ? "--record" : o.BenchRenderFrames != null ? "--bench-render" : null;
             if (clash != null) return Fail("--replay plays the seed, size, store and input its file gives; it cannot be combined with " + clash);
         }
-        if (o.Headless && o.Frames == null && o.ReplayPath == null) return Fail("--headless needs --frames N (or --replay PATH)");
+        if (o.Headless && o.Frames == null && o.Runs == null && o.ReplayPath == null) return Fail("--headless needs --frames N or --runs N (or --replay PATH)");
         if (o.RecordPath != null && o.BenchRenderFrames != null) return Fail("--record cannot be combined with --bench-render");
         if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; it cannot be combined with --headless");
         if (o.BenchRenderFrames != null && (o.Headless || o.ScreenshotPath != null))

@@ -21,11 +21,14 @@ public static class GameHost
             return CommandLine.ExitUsage;
         }
         var options = parsed.Options!;
+        Debug.Verbose = options.Verbose;
         if (options.Help)
         {
             stdout.Write(CommandLine.Usage);
             return CommandLine.ExitOk;
         }
+        // Needs neither a display nor the save: it plays only what it is sent.
+        if (options.CheckReplays) return CheckWorker.Run(game, Console.OpenStandardInput(), Console.OpenStandardOutput());
         // Needs neither a display nor the save.
         if (options.IconPath != null) return IconFile.Write(game.Icon, options.IconPath, stderr);
         // A replay that can't be played is turned away before anything happens (no window, no file touched).
@@ -151,7 +154,10 @@ public static class GameHost
         int signal = run.StopSignal;
         if (signal != 0)
         {
-            Debug.Log("stopped by " + SignalName(signal) + (report.Failing ? "; progress could not be saved" : report.SavingOff ? "; playing without saving, nothing written" : "; progress saved"));
+            // A save that failed is worth the terminal's attention; one that worked is a note in the log.
+            string stopped = "stopped by " + SignalName(signal) + (report.Failing ? "; progress could not be saved" : report.SavingOff ? "; playing without saving, nothing written" : "; progress saved");
+            if (report.Failing) Debug.LogWarning(stopped);
+            else Debug.Log(stopped);
             code = 128 + signal;
         }
         Debug.CloseFile();

@@ -18,8 +18,11 @@ internal static class HeadlessRunner
         var replay = player != null ? new ReplayFrames(player, window: false, run.Game.HashParts) : null;
         var tick = replay != null ? new HostTick(world, run.Game, replay, replay) { TimeSteps = true }
             : new HostTick(world, run.Game, new FixedFrameTimer()) { TimeSteps = true };
-        int frames = player != null ? Math.Min(player.Replay.Frames, run.Options.Frames ?? int.MaxValue) : run.Options.Frames ?? 1;
-        int half = frames / 2;
+        int frames = player != null ? Math.Min(player.Replay.Frames, run.Options.Frames ?? int.MaxValue) : run.Options.Frames ?? int.MaxValue;
+        // --runs N: the session stops with the frame in which its N-th run ended (so a recording holds just those runs).
+        int runsLeft = run.Options.Runs ?? int.MaxValue;
+        // Without --frames the run's length isn't known ahead: the warm half is measured from a minute on.
+        int half = frames == int.MaxValue ? 3600 : frames / 2;
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var clock = Stopwatch.StartNew();
         int done = 0;
@@ -30,7 +33,7 @@ internal static class HeadlessRunner
             if (done == half) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
             tick.Run();
             if (done >= half) stepTicks += tick.LastStepTicks;
-            run.AfterFrame(world);
+            if (run.AfterFrame(world).Kind == RunEdgeKind.Ended && --runsLeft == 0) { done++; break; }
         }
         long allocatedInHalf = GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf;
         clock.Stop();

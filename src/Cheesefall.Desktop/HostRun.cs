@@ -123,11 +123,14 @@ internal sealed class HostRun : IDisposable
     }
 
     /// <summary>A world of its own for <paramref name="replay"/> (the one played, or one watched from the game's menu).</summary>
-    public World BuildReplayWorld(Replay replay, Options options, out ReplayPlayer player)
+    public World BuildReplayWorld(Replay replay, Options options, out ReplayPlayer player) => BuildReplayWorld(Game, replay, options, out player);
+
+    /// <summary>A world of its own for <paramref name="replay"/>, played by <paramref name="game"/> (the checker's too).</summary>
+    public static World BuildReplayWorld(IHostedGame game, Replay replay, Options options, out ReplayPlayer player)
     {
         var replayOptions = options.ReplayPath != null ? options : options.ForReplay("(watched)");
-        var world = ReplayWorld.Create(replay, Game.PrefsSchema, w => Game.RegisterScreens(w, replayOptions), Game.FirstScreen, Game.ReadCarried, out player);
-        world.Input.FocusChanged = focused => Game.FocusChanged(world, focused);
+        var world = ReplayWorld.Create(replay, game.PrefsSchema, w => game.RegisterScreens(w, replayOptions), game.FirstScreen, game.ReadCarried, out player);
+        world.Input.FocusChanged = focused => game.FocusChanged(world, focused);
         return world;
     }
 
@@ -135,14 +138,15 @@ internal sealed class HostRun : IDisposable
     /// Called after every frame of the game: where its runs begin and end. An ended run's replay is kept, as the
     /// last run and, when it beats the one kept, the best of its mode.
     /// </summary>
-    public void AfterFrame(World world)
+    public RunEdge AfterFrame(World world)
     {
         var edge = Game.AfterFrame(world);
         if (edge.Kind == RunEdgeKind.Ended) LastEnded = edge.Result;
-        if (recorder == null || Keeper == null || edge.Kind == RunEdgeKind.None) return;
-        if (edge.Kind == RunEdgeKind.Started) { recorder.BeginRun(); return; }
+        if (recorder == null || Keeper == null || edge.Kind == RunEdgeKind.None) return edge;
+        if (edge.Kind == RunEdgeKind.Started) { recorder.BeginRun(); return edge; }
         var replay = recorder.EndRun(edge.Result);
         if (replay != null && Keeper != null) Keeper.Keep(replay);
+        return edge;
     }
 
     /// <summary>

@@ -69,6 +69,12 @@ public interface IHostedGame
     /// </summary>
     IWindowSettings? OpenSettings(PreferenceStore prefs) => null;
 
+    /// <summary>
+    /// An instance of the game for another run in the same process, with nothing of this one's (the replay checker
+    /// plays replay after replay, each with its own).
+    /// </summary>
+    IHostedGame ForAnotherRun() => this;
+
     /// <summary>The window's icon (null: the system's default).</summary>
     Sprite? Icon => null;
 }

@@ -138,8 +138,8 @@ internal static class WindowRunner
         double refresh = 0;
         int undrawn = 0;
         bool everFocused = false;
-        // The close button, or a signal (the host saves and leaves once the loop is done).
-        while (!Raylib.WindowShouldClose() && !run.StopRequested)
+        // The close button, the game's own Quit, or a signal (the host saves and leaves once the loop is done).
+        while (!Raylib.WindowShouldClose() && !run.StopRequested && !world.QuitRequested)
         {
             if (paced && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
             {

@@ -33,6 +33,8 @@ public static class GameStatics
         GameMusic.Reset();
         PlayerSettings.ResetStatics();
         SettingsPanel.ResetStatics();
+        QuitDialog.ResetStatics();
+        Legibility.ResetStatics();
         PadFocus.ResetStatics();
     }
 

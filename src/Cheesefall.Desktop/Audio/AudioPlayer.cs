@@ -48,7 +48,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) Debug.Log("no sound device: playing silently");
+        if (!Ready) Debug.LogWarning("no sound device: playing silently");
     }
 
     /// <summary>Plays every request waiting in the world's queue, and keeps the music streaming as the world wants it.</summary>

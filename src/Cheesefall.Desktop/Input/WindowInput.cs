@@ -23,12 +23,18 @@ internal sealed class WindowInput : IFrameInput
 
     readonly WindowKeeper? keeper;
     readonly IPadSource pads = (IPadSource?)ScriptedPads.FromEnvironment() ?? new RaylibPads();
+    readonly ScriptedInput? script = ScriptedInput.FromEnvironment();
 
     public WindowInput(WindowKeeper? keeper = null) => this.keeper = keeper;
 
     public void Feed(World world)
     {
-        FeedPointerAndKeys(world);
+        if (script != null)
+        {
+            world.Input.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            script.Feed(world);
+        }
+        else FeedPointerAndKeys(world);
         PadFeed.Feed(world.Input, pads);
         world.Input.SetFocus(Raylib.IsWindowFocused());
         if (Raylib.IsKeyPressed(KeyboardKey.F11))

@@ -1,7 +1,7 @@
 namespace Cheesefall.Desktop;
 
 /// <summary>What an outlined line of text is drawn with: its text (its layout's stamp), size, font and colours.</summary>
-internal readonly record struct LineLook(int Stamp, float PixelSize, bool Bold, uint Fill, uint Outline);
+internal readonly record struct LineLook(int Stamp, float PixelSize, bool Bold, uint Fill, uint Outline, float OutlineWidth = 0f);
 
 /// <summary>How a line is drawn this frame (see <see cref="CachedLine"/>).</summary>
 internal enum LineDraw

@@ -28,28 +28,8 @@ internal sealed unsafe class FontSet : IDisposable
         return Math.Min(MaxLoadSize, (int)MathF.Ceiling(LoadSize * displayScale / 8f) * 8);
     }
 
-    static readonly string[] BoldPaths =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        @"C:\Windows\Fonts\arialbd.ttf",
-        @"C:\Windows\Fonts\arial.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "/System/Library/Fonts/Helvetica.ttc",
-    ];
-
-    static readonly string[] RegularPaths =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
-        @"C:\Windows\Fonts\arial.ttf",
-        "/System/Library/Fonts/Supplemental/Arial.ttf",
-        "/System/Library/Fonts/Helvetica.ttc",
-    ];
+    static readonly string[] BoldPaths = TextMetrics.BoldFiles;
+    static readonly string[] RegularPaths = TextMetrics.RegularFiles;
 
     public Font Bold { get; }
     public Font Regular { get; }
@@ -106,8 +86,9 @@ internal sealed unsafe class FontSet : IDisposable
         BeginLookup();
         var (boldFile, regularFile, boldFace, regularFace) = lookup!.GetAwaiter().GetResult();
         BoldFile = boldFile;
-        (Bold, ownsBold) = TryLoadFirst(BoldFile, BoldPaths, codepoints, Size, boldFace);
-        (Regular, ownsRegular) = regularFile == boldFile && ownsBold ? (Bold, false)
+        string? boldLoaded, regularLoaded;
+        (Bold, ownsBold, boldLoaded) = TryLoadFirst(BoldFile, BoldPaths, codepoints, Size, boldFace);
+        (Regular, ownsRegular, regularLoaded) = regularFile == boldFile && ownsBold ? (Bold, false, boldLoaded)
             : TryLoadFirst(regularFile, RegularPaths, codepoints, Size, regularFace);
         if (!ownsBold && ownsRegular) { Bold = Regular; }
         if (!ownsRegular && ownsBold) { Regular = Bold; }
@@ -115,8 +96,10 @@ internal sealed unsafe class FontSet : IDisposable
         {
             BuiltIn = true;
             Bold = Regular = Raylib.GetFontDefault();
-            Debug.Log("no TrueType font could be loaded; using raylib's built-in font");
+            Debug.LogWarning("no TrueType font could be loaded; using raylib's built-in font");
         }
+        // The interface fits its texts by the faces drawn with.
+        TextMetrics.Use(boldLoaded ?? regularLoaded, regularLoaded ?? boldLoaded, Size);
     }
 
     /// <summary>Reads and rasterises a face (no GL needed); null when the file is no font raylib can read.</summary>
@@ -188,16 +171,16 @@ internal sealed unsafe class FontSet : IDisposable
         return null;
     }
 
-    static (Font, bool) TryLoadFirst(string? first, string[] known, int[] codepoints, int size, Prepared? prepared)
+    static (Font, bool, string?) TryLoadFirst(string? first, string[] known, int[] codepoints, int size, Prepared? prepared)
     {
-        if (NoSystemFont) { Discard(prepared); return (default, false); }
+        if (NoSystemFont) { Discard(prepared); return (default, false, null); }
         if (prepared != null && (prepared.Path != first || prepared.Size != size)) { Discard(prepared); prepared = null; }
         Font f;
-        if (prepared != null && Upload(prepared, out f)) return (f, true);
-        if (first != null && prepared == null && TryLoad(first, codepoints, size, out f)) return (f, true);
+        if (prepared != null && Upload(prepared, out f)) return (f, true, prepared.Path);
+        if (first != null && prepared == null && TryLoad(first, codepoints, size, out f)) return (f, true, first);
         foreach (var p in known)
-            if (p != first && File.Exists(p) && TryLoad(p, codepoints, size, out f)) return (f, true);
-        return (default, false);
+            if (p != first && File.Exists(p) && TryLoad(p, codepoints, size, out f)) return (f, true, p);
+        return (default, false, null);
     }
 
     static bool TryLoad(string path, int[] codepoints, int size, out Font font)

@@ -44,7 +44,7 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
     /// Draws line <paramref name="line"/> of <paramref name="layout"/> at <paramref name="pos"/> (whole pixels) from its
     /// texture and returns true, or returns false when it is to be drawn directly this frame.
     /// </summary>
-    public bool TryDraw(TextLayout layout, int line, Vector2 pos, float pixelSize, RlColor fill, RlColor outline)
+    public bool TryDraw(TextLayout layout, int line, Vector2 pos, float pixelSize, RlColor fill, RlColor outline, float outlineWidth = 0f)
     {
         if (!entries.TryGetValue((layout, line), out var e))
         {
@@ -52,7 +52,7 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
             entries.Add((layout, line), e);
             all.Add(e);
         }
-        var look = new LineLook(layout.Stamp, pixelSize, layout.Bold, Pack(fill), Pack(outline));
+        var look = new LineLook(layout.Stamp, pixelSize, layout.Bold, Pack(fill), Pack(outline), outlineWidth);
         if (e.State.Ask(look, frame) != LineDraw.FromTexture) return false;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(e.Texture, new Rectangle(0, 0, e.Width, e.Height),
@@ -61,17 +61,30 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
         return true;
     }
 
-    /// <summary>The outline's offset for a size of text, pixels.</summary>
-    public static float OutlineOffset(float pixelSize) => MathF.Max(1f, pixelSize / 22f);
+    /// <summary>The outline's offset for a size of text, pixels (a halo's width, given in sizes of the text, or the thin default).</summary>
+    public static float OutlineOffset(float pixelSize, float width = 0f) =>
+        width > 0f ? MathF.Max(1.5f, pixelSize * width) : MathF.Max(1f, pixelSize / 22f);
 
-    /// <summary>Draws the outline copies and the fill of a line with its top left at <paramref name="pos"/>, in the current blending.</summary>
-    public static void DrawOutlined(Font font, byte* text, Vector2 pos, float pixelSize, float spacing, RlColor fill, RlColor outline)
+    static readonly Vector2[] Diagonals = [new(-1, -1), new(1, -1), new(-1, 1), new(1, 1)];
+    static readonly Vector2[] Round8 = Circle(8), Round12 = Circle(12);
+
+    static Vector2[] Circle(int n)
     {
-        float o = OutlineOffset(pixelSize);
-        Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(-o, -o), pixelSize, spacing, outline);
-        Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(o, -o), pixelSize, spacing, outline);
-        Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(-o, o), pixelSize, spacing, outline);
-        Raylib.DrawTextEx(font, (sbyte*)text, pos + new Vector2(o, o), pixelSize, spacing, outline);
+        var v = new Vector2[n];
+        for (int i = 0; i < n; i++) v[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return v;
+    }
+
+    /// <summary>
+    /// Draws the outline copies and the fill of a line with its top left at <paramref name="pos"/>, in the current
+    /// blending: four diagonal copies for the thin outline; for a halo, copies all round the letters (twelve once it is
+    /// wider than a few pixels, so its curves stay smooth).
+    /// </summary>
+    public static void DrawOutlined(Font font, byte* text, Vector2 pos, float pixelSize, float spacing, RlColor fill, RlColor outline, float width = 0f)
+    {
+        float o = OutlineOffset(pixelSize, width);
+        var around = width <= 0f ? Diagonals : o > 3f ? Round12 : Round8;
+        for (int i = 0; i < around.Length; i++) Raylib.DrawTextEx(font, (sbyte*)text, pos + around[i] * o, pixelSize, spacing, outline);
         Raylib.DrawTextEx(font, (sbyte*)text, pos, pixelSize, spacing, fill);
     }
 
@@ -104,7 +117,7 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
         float size = look.PixelSize;
         float scale = font.BaseSize > 0 ? size / font.BaseSize : 1f;
         // Room for the outline and for what a glyph's quad holds beyond its advance (its padding, a little overhang).
-        int pad = (int)MathF.Ceiling(OutlineOffset(size) + (font.GlyphPadding + 2) * scale) + 2;
+        int pad = (int)MathF.Ceiling(OutlineOffset(size, look.OutlineWidth) + (font.GlyphPadding + 2) * scale) + 2;
         int w = (int)MathF.Ceiling(layout.Widths[e.Line] * size) + 2 * pad;
         int h = (int)MathF.Ceiling(size) + 2 * pad;
         if (!EnsureScratch(w, h))
@@ -118,7 +131,7 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         fixed (byte* p = layout.Lines[e.Line])
-            DrawOutlined(font, p, new Vector2(pad, pad), size, fonts.Spacing(size), Unpack(look.Fill), Unpack(look.Outline));
+            DrawOutlined(font, p, new Vector2(pad, pad), size, fonts.Spacing(size), Unpack(look.Fill), Unpack(look.Outline), look.OutlineWidth);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         // The line is copied into a plain texture of its own: software GL holds back every frame that samples a

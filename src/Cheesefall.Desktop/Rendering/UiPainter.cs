@@ -7,47 +7,57 @@ using Color = Cheesefall.Platform.Color;
 namespace Cheesefall.Desktop;
 
 /// <summary>
-/// A text split into lines as zero-terminated UTF-8 with each line's width per pixel of font size. Rebuilt only when
-/// the text changes, into buffers it keeps: a label whose number changes every second allocates nothing here.
+/// A text as drawn: fitted to its rectangle (<see cref="TextFitter"/>: its size, its lines) and each line as
+/// zero-terminated UTF-8 with its width per pixel of font size. The lines are built again only when the text or how it
+/// fits changes, into buffers it keeps: a label whose number changes every second allocates nothing here.
 /// </summary>
 internal sealed class TextLayout
 {
-    public string Source = "";
     public bool Bold;
     public byte[][] Lines = [];
     public float[] Widths = [];
     public int LineCount;
+    /// <summary>The size to draw at, window pixels (the least size and the fit applied).</summary>
+    public float Size;
     /// <summary>Changes whenever the lines are built again.</summary>
     public int Stamp;
-    bool built;
-    int builtVersion;
-    Text? builtFrom;
+    readonly FittedText fitted = new();
+    FittedLine[] builtLines = new FittedLine[4];
+    int builtCount = -1, builtVersion;
+    object? builtFrom;
+    bool builtBold;
+    // What the fit was worked out from.
+    TextFit fitAs;
+    float fitSize, fitScale, fitWidth, fitHeight;
+    int fitVersion = -1;
+    object? fitFrom;
 
-    /// <summary>The layout of a loose string (cached by value by the painter).</summary>
-    public void Ensure(string text, bool bold, FontSet fonts)
-    {
-        if (built && bold == Bold && builtFrom == null && (ReferenceEquals(text, Source) || string.Equals(text, Source, StringComparison.Ordinal))) { Source = text; return; }
-        Source = text;
-        builtFrom = null;
-        Build(text, bold, fonts);
-    }
+    /// <summary>A loose string drawn at <paramref name="pixelSize"/> (at least the least size).</summary>
+    public void Ensure(string text, bool bold, float pixelSize, FontSet fonts) =>
+        Ensure(text, text.AsSpan(), 0, bold, TextFit.None, pixelSize, 1f, 0f, 0f, fonts);
 
-    /// <summary>The layout of a label, rebuilt when the label's text changed since the last call.</summary>
-    public void Ensure(Text label, bool bold, FontSet fonts)
-    {
-        if (built && bold == Bold && builtFrom == label && builtVersion == label.Version) return;
-        builtFrom = label;
-        builtVersion = label.Version;
-        Build(label.Chars, bold, fonts);
-    }
+    /// <summary>A label as the interface lays it out.</summary>
+    public void Ensure(Text label, in UiDrawItem item, FontSet fonts) =>
+        Ensure(label, label.Chars, label.Version, label.bold, label.fit, label.fontSize * item.CanvasPixels, item.LocalScale, item.Rect.Width, item.Rect.Height, fonts);
 
-    unsafe void Build(ReadOnlySpan<char> text, bool bold, FontSet fonts)
+    unsafe void Ensure(object from, ReadOnlySpan<char> text, int version, bool bold, TextFit fit, float size, float scale, float width, float height, FontSet fonts)
     {
-        built = true;
-        Stamp++;
+        bool same = ReferenceEquals(from, fitFrom) && version == fitVersion && fit == fitAs && size == fitSize && scale == fitScale
+            && (fit == TextFit.None || (width == fitWidth && height == fitHeight)) && bold == Bold;
+        if (from is string str && fitFrom is string was && !same && str == was && bold == Bold && size == fitSize) same = true;
+        if (same) return;
+        fitFrom = from; fitVersion = version; fitAs = fit; fitSize = size; fitScale = scale; fitWidth = width; fitHeight = height;
         Bold = bold;
-        int lines = 1;
-        for (int i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
+        TextFitter.Fit(text, bold, fit, size, scale, width, height, fitted);
+        Size = fitted.Size;
+        if (LinesUnchanged(from, version, bold)) return;
+
+        // The lines changed: built again.
+        Stamp++;
+        builtFrom = from; builtVersion = version; builtBold = bold; builtCount = fitted.LineCount;
+        if (builtLines.Length < fitted.LineCount) builtLines = new FittedLine[fitted.Lines.Length];
+        Array.Copy(fitted.Lines, builtLines, fitted.LineCount);
+        int lines = fitted.LineCount;
         if (Lines.Length < lines)
         {
             Array.Resize(ref Lines, lines);
@@ -55,21 +65,50 @@ internal sealed class TextLayout
         }
         LineCount = lines;
         var font = fonts.Get(bold);
-        float size = font.BaseSize > 0 ? font.BaseSize : 10;
-        int start = 0;
+        float baseSize = font.BaseSize > 0 ? font.BaseSize : 10;
+        Span<byte> dots = stackalloc byte[3];
+        Encoding.UTF8.GetBytes(FittedText.Ellipsis, dots);
+        if (spaced.Length < text.Length) spaced = new char[Math.Max(64, text.Length)];
         for (int i = 0; i < lines; i++)
         {
-            int end = text[start..].IndexOf('\n');
-            var line = end < 0 ? text[start..] : text.Slice(start, end);
-            start += line.Length + 1;
-            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
-            int count = Encoding.UTF8.GetByteCount(line);
+            var f = fitted.Lines[i];
+            var line = NoBreakAsSpace(text.Slice(f.Start, f.Length), spaced);
+            int count = Encoding.UTF8.GetByteCount(line) + (f.Ellipsis ? 3 : 0);
             var bytes = Lines[i];
             if (bytes == null || bytes.Length < count + 1) Lines[i] = bytes = new byte[Math.Max(16, count + 1)];
-            Encoding.UTF8.GetBytes(line, bytes);
-            bytes[count] = 0;
-            fixed (byte* p = bytes) Widths[i] = Raylib.MeasureTextEx(font, (sbyte*)p, size, fonts.Spacing(size)).X / size;
+            int n = Encoding.UTF8.GetBytes(line, bytes);
+            if (f.Ellipsis) { dots.CopyTo(bytes.AsSpan(n)); n += 3; }
+            bytes[n] = 0;
+            fixed (byte* p = bytes) Widths[i] = Raylib.MeasureTextEx(font, (sbyte*)p, baseSize, fonts.Spacing(baseSize)).X / baseSize;
         }
+    }
+
+    char[] spaced = new char[64];
+
+    /// <summary>
+    /// The line with its no-break spaces (which only keep words together on a line) as plain spaces: the font's
+    /// no-break space draws as nothing.
+    /// </summary>
+    static ReadOnlySpan<char> NoBreakAsSpace(ReadOnlySpan<char> line, char[] into)
+    {
+        if (line.IndexOf('\u00a0') < 0) return line;
+        var span = into.AsSpan(0, line.Length);
+        line.CopyTo(span);
+        span.Replace('\u00a0', ' ');
+        return span;
+    }
+
+    bool LinesUnchanged(object from, int version, bool bold)
+    {
+        if (builtCount != fitted.LineCount || bold != builtBold) return false;
+        if (!(ReferenceEquals(from, builtFrom) && version == builtVersion) && !(from is string a && builtFrom is string b && a == b)) return false;
+        for (int i = 0; i < builtCount; i++)
+        {
+            var x = builtLines[i];
+            var y = fitted.Lines[i];
+            if (x.Start != y.Start || x.Length != y.Length || x.Ellipsis != y.Ellipsis) return false;
+        }
+        return true;
     }
 }
 
@@ -79,7 +118,7 @@ internal sealed class TextLayout
 /// </summary>
 public sealed unsafe class UiPainter
 {
-    const float LineHeight = 1.2f;
+    const float LineHeight = FittedText.LineHeight;
 
     internal readonly FontSet Fonts;
     readonly GpuResources gpu;
@@ -112,6 +151,27 @@ public sealed unsafe class UiPainter
             Raylib.DrawRectangleRounded(rect, roundness, segments, c);
         }
         else Raylib.DrawRectangleRec(rect, c);
+    }
+
+    /// <summary>
+    /// A line <paramref name="width"/> pixels thick round the outside of <paramref name="r"/>, its corners rounded by
+    /// <paramref name="cornerRadius"/>: a ring when that is half the short side of a square, or more.
+    /// </summary>
+    public void StrokeRect(ScreenRect r, Color color, float cornerRadius, float width)
+    {
+        if (r.Width <= 0 || r.Height <= 0 || color.a <= 0 || width <= 0) return;
+        var c = RlMath.ToRl(color);
+        float shortSide = MathF.Min(r.Width, r.Height);
+        if (cornerRadius >= shortSide * 0.5f - 0.5f && MathF.Abs(r.Width - r.Height) < 1f)
+        {
+            float inner = shortSide * 0.5f;
+            Raylib.DrawRing(r.Center, inner, inner + width, 0f, 360f, Math.Clamp((int)(inner / 2f), 24, 96), c);
+            return;
+        }
+        float radius = MathF.Min(cornerRadius, shortSide * 0.5f);
+        float roundness = shortSide > 1f ? MathF.Min(1f, 2f * radius / shortSide) : 0f;
+        int segments = Math.Clamp((int)(radius / 2f), 6, 24);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X, r.Y, r.Width, r.Height), roundness, segments, width, c);
     }
 
     public void DrawSprite(Sprite sprite, ScreenRect r, Color tint, bool preserveAspect = false)
@@ -147,12 +207,13 @@ public sealed unsafe class UiPainter
             layout = new TextLayout();
             looseText[text] = layout;
         }
-        layout.Ensure(text, bold, Fonts);
-        DrawText(layout, r, pixelSize, color, alignment, outline);
+        layout.Ensure(text, bold, pixelSize, Fonts);
+        DrawText(layout, r, color, alignment, outline);
     }
 
-    internal void DrawText(TextLayout layout, ScreenRect r, float pixelSize, Color color, TextAnchor alignment, Color outline)
+    internal void DrawText(TextLayout layout, ScreenRect r, Color color, TextAnchor alignment, Color outline, float outlineWidth = 0f)
     {
+        float pixelSize = layout.Size;
         if (pixelSize < 1f || color.a <= 0 || layout.LineCount == 0) return;
         var font = Fonts.Get(layout.Bold);
         float spacing = Fonts.Spacing(pixelSize);
@@ -178,10 +239,10 @@ public sealed unsafe class UiPainter
             };
             // Whole pixels keep glyph edges crisp.
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline.a > 0 && Outlined.TryDraw(layout, i, pos, pixelSize, c, oc)) continue;
+            if (outline.a > 0 && Outlined.TryDraw(layout, i, pos, pixelSize, c, oc, outlineWidth)) continue;
             fixed (byte* p = layout.Lines[i])
             {
-                if (outline.a > 0) OutlinedTextCache.DrawOutlined(font, p, pos, pixelSize, spacing, c, oc);
+                if (outline.a > 0) OutlinedTextCache.DrawOutlined(font, p, pos, pixelSize, spacing, c, oc, outlineWidth);
                 else Raylib.DrawTextEx(font, (sbyte*)p, pos, pixelSize, spacing, c);
             }
         }

@@ -29,8 +29,10 @@ internal sealed class UiRenderer
             switch (g)
             {
                 case Image img:
+                    float px = MathF.Min(it.PixelScale.X, it.PixelScale.Y);
                     if (img.sprite != null) painter.DrawSprite(img.sprite, r, color, img.preserveAspect);
-                    else painter.FillRect(r, color, img.cornerRadius * MathF.Min(it.PixelScale.X, it.PixelScale.Y));
+                    else if (img.outlineWidth > 0) painter.StrokeRect(r, color, img.cornerRadius * px, img.outlineWidth * px);
+                    else painter.FillRect(r, color, img.cornerRadius * px);
                     Drawn++;
                     break;
                 case Text text:
@@ -40,8 +42,8 @@ internal sealed class UiRenderer
                         layout = new TextLayout();
                         layouts.Add(text, layout);
                     }
-                    layout.Ensure(text, text.bold, painter.Fonts);
-                    painter.DrawText(layout, r, text.fontSize * it.PixelScale.Y, color, text.alignment, text.outlineColor);
+                    layout.Ensure(text, it, painter.Fonts);
+                    painter.DrawText(layout, r, color, text.alignment, text.outlineColor, text.outlineWidth);
                     Drawn++;
                     break;
             }

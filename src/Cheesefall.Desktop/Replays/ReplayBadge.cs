@@ -5,8 +5,9 @@ namespace Cheesefall.Desktop;
 /// <summary>
 /// Says over a replay in the window that it is one: a "REPLAY" badge low on the left, clear of the title, the
 /// score and the buttons (above the banner in play, above the sound button on the menu), a thin bar of how far it
-/// has played, and once it has ended, how to leave. A replay that stopped matching its hash lines says so over the
-/// badge, with the frame, and its bar turns red.
+/// has played, and how to leave it: all a replay can do (the game's own pause button is not shown in one). A replay
+/// that stopped matching its hash lines says so over the badge, with the frame, and its bar turns red. On a small
+/// window it keeps a size its words can be read at.
 /// </summary>
 internal sealed class ReplayBadge : IOverlay
 {
@@ -36,7 +37,8 @@ internal sealed class ReplayBadge : IOverlay
 
     public void Draw(World world, UiPainter painter)
     {
-        float u = MathF.Min(painter.Width / 540f, painter.Height / 960f);
+        // Never so small that its words would go under the least size of text.
+        float u = MathF.Max(0.6f, MathF.Min(painter.Width / 540f, painter.Height / 960f));
         float w = 150 * u, h = 40 * u;
         var pill = new ScreenRect(16 * u, painter.Height - 160 * u, w, h);
         painter.FillRect(pill, new Color(0.08f, 0.06f, 0.05f, 0.78f), h * 0.5f);
@@ -47,13 +49,10 @@ internal sealed class ReplayBadge : IOverlay
         painter.FillRect(track, new Color(1f, 1f, 1f, 0.25f));
         var drift = player.Drift;
         painter.FillRect(new ScreenRect(track.X, track.Y, track.Width * done, track.Height), drift != null ? DriftRed : new Color(1f, 0.8f, 0.25f, 1f));
-        float above = pill.Y;
-        if (Ended)
-        {
-            above -= 30 * u;
-            painter.DrawText(EndedText, new ScreenRect(pill.X, above, w, 26 * u), 16 * u, new Color(1f, 1f, 1f, 0.95f),
-                outline: new Color(0, 0, 0, 0.6f));
-        }
+        // How to leave it, from the first frame (brighter once it has ended and waits for it).
+        float above = pill.Y - 30 * u;
+        painter.DrawText(EndedText, new ScreenRect(pill.X, above, w, 26 * u), 16 * u, new Color(1f, 1f, 1f, Ended ? 0.95f : 0.8f),
+            outline: new Color(0, 0, 0, 0.6f));
         if (drift != null)
         {
             // Made once: the text stays the same from the drift on.

@@ -14,8 +14,9 @@ public sealed class ControlHints : Behaviour
     InputDevice shown = (InputDevice)(-1);
 
     /// <summary>Pad wordings of the screen's hints, by hint.</summary>
-    public const string PauseKeys = "Drag or Left/Right to turn  -  Esc pause  -  M sound";
-    public const string PausePad = "Stick or D-pad to turn  -  Start pause  -  B resume";
+    // Each control with what it does is one piece (no-break spaces): a line too long for a small window breaks between them.
+    public const string PauseKeys = "Drag\u00a0or\u00a0Left/Right\u00a0to\u00a0turn  -  Esc\u00a0pause  -  M\u00a0sound";
+    public const string PausePad = "Stick\u00a0or\u00a0D-pad\u00a0to\u00a0turn  -  Start\u00a0pause  -  B\u00a0resume";
     public const string PlayKeys = "TAP TO PLAY";
     public const string PlayPad = "PRESS A TO PLAY";
     public const string CharactersKeys = "Tap a character to show it, its price to buy it";

@@ -335,18 +335,52 @@ public sealed class PadFocus : Behaviour
         ring.gameObject.SetActive(on);
     }
 
-    /// <summary>Puts the ring around the focused button (or what it names as its frame), a little outside it, gently pulsing.</summary>
-    void Place(Button b)
+    /// <summary>
+    /// Where the ring's inside goes round <paramref name="b"/> (or what it names as its frame), window pixels: a little
+    /// outside the button, its corners rounded as the button's are. The ring's lines lie outside this, as thick as
+    /// <see cref="HelpScreen.RingShadowWidth"/> units of a 960 pixel high window.
+    /// </summary>
+    public static ScreenRect RingRect(UiSystem ui, Vector2 window, Button b, out float cornerPx)
     {
         var target = b.gameObject.GetComponent<PadFocusTarget>();
         var rt = target?.frame ?? b.gameObject.GetComponent<RectTransform>()!;
-        var r = Ui.GetScreenRect(rt);
+        var r = ui.GetScreenRect(rt);
+        float unit = window.Y / 960f;
+        float gap = MathF.Max(3f * unit, MathF.Min(r.Width, r.Height) * 0.04f);
+        cornerPx = CornerOf(rt, b, r) + gap;
+        return new ScreenRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+    }
+
+    /// <summary>How round a button is, window pixels: a round one (a disc behind it, or a disc of its own) is a circle.</summary>
+    static float CornerOf(RectTransform rt, Button b, ScreenRect r)
+    {
+        float half = MathF.Min(r.Width, r.Height) * 0.5f;
+        var img = rt.gameObject.GetComponent<Image>();
+        if (img != null && ReferenceEquals(img.sprite, Icons.Circle)) return half;
+        // A round icon button: its face is a disc beside it, named after it.
+        var parent = b.transform.Parent;
+        if (parent != null)
+            for (int i = 0; i < parent.ChildCount; i++)
+            {
+                var face = parent.GetChild(i).gameObject;
+                if (face.name.Length == b.gameObject.name.Length + 5 && face.name.StartsWith(b.gameObject.name, StringComparison.Ordinal)
+                    && face.name.EndsWith(" Face", StringComparison.Ordinal) && ReferenceEquals(face.GetComponent<Image>()?.sprite, Icons.Circle)) return half;
+            }
+        if (img != null && img.sprite == null && rt.sizeDelta.Y > 0) return MathF.Min(half, img.cornerRadius * r.Height / rt.sizeDelta.Y);
+        return MathF.Min(half, r.Height * 0.2f);
+    }
+
+    /// <summary>Puts the ring around the focused button, a little outside it and shaped as it is, gently pulsing.</summary>
+    void Place(Button b)
+    {
+        var r = RingRect(Ui, Input.ScreenSize, b, out float corner);
         float h = Input.ScreenSize.Y;
         // Window pixels to the ring canvas's units.
         float k = Ui.CanvasScale(ringCanvas);
-        float gap = MathF.Max(4f * k, MathF.Min(r.Width, r.Height) * 0.06f);
         ring.anchoredPosition = new Vector2(r.X + r.Width * 0.5f, h - (r.Y + r.Height * 0.5f)) / k;
-        ring.sizeDelta = new Vector2(r.Width + 2 * gap, r.Height + 2 * gap) / k;
+        ring.sizeDelta = new Vector2(r.Width, r.Height) / k;
+        for (int i = 0; i < ringParts.Length; i++)
+            if (ringParts[i] is Image line) line.cornerRadius = corner / k + (i == 0 ? 0f : (HelpScreen.RingShadowWidth - HelpScreen.RingWidth) * 0.5f);
         float pulse = PlayerSettings.Current.ReduceMotion ? 1f : 0.88f + 0.12f * SimMath.Sin(Time.RealTime * 6f);
         for (int i = 0; i < ringParts.Length && i < partAlpha.Length; i++)
         {

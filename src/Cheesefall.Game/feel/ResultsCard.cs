@@ -21,6 +21,8 @@ public sealed class ResultsCard : Behaviour
 
     public CanvasGroup group = null!;
     public Image fade = null!;
+    /// <summary>The result label's group: on the next screen it fades with the card, so neither is over the menu.</summary>
+    public CanvasGroup? label;
     public Text bestLabel = null!;
     public Text score = null!, best = null!, diamonds = null!, slices = null!;
     public GameObject stamp = null!;
@@ -79,18 +81,25 @@ public sealed class ResultsCard : Behaviour
         RunResult.NewBest = AudioManager.isInfinity && Game_Controller.SCORE > bestAtStart;
         RunResult.Pending = true;
         brought = false;
+        // This screen's own result: the label shows whole as it grows over the end of the run.
+        if (label != null) label.alpha = 1f;
         Write();
         shownAt = gameObject.World.Clock.GameTime;
         StartCoroutine(FollowFade());
     }
 
-    /// <summary>Keeps the card as dark as the screen; a result brought over the reload is done once the screen is clear.</summary>
+    /// <summary>
+    /// Keeps the card to the screen's darkness: it shows on the darkest part of the fade only, so while the screen is light
+    /// enough to see the menu (or the run) the card is gone. A result brought over the reload takes the result label
+    /// with it the same way, and is done once the screen is clear.
+    /// </summary>
     IEnumerator FollowFade()
     {
         while (RunResult.Pending)
         {
             float a = MathF.Max(0f, fade.color.a);
-            group.alpha = a;
+            group.alpha = OnDark(a);
+            if (brought && label != null) label.alpha = OnDark(a);
             if (brought && a <= 0f)
             {
                 RunResult.Pending = false;
@@ -100,6 +109,12 @@ public sealed class ResultsCard : Behaviour
         }
         group.alpha = 0f;
     }
+
+    /// <summary>
+    /// How much of the card shows at a fade of <paramref name="fade"/>: none until the screen is mostly dark (the menu or
+    /// the run under it no brighter than a third), all at black.
+    /// </summary>
+    public static float OnDark(float fade) => Math.Clamp((fade - 0.7f) / 0.3f, 0f, 1f);
 
     void Write()
     {
@@ -144,7 +159,7 @@ public sealed class ResultsCard : Behaviour
     }
 
     /// <summary>The card's behaviour on the objects <see cref="Build"/> made; added after the controller's.</summary>
-    public static ResultsCard Attach(GameObject card, Image fade)
+    public static ResultsCard Attach(GameObject card, Image fade, CanvasGroup? label = null)
     {
         var t = card.transform;
         Text TextOf(string name) => t.Find(name)!.gameObject.GetComponent<Text>()!;
@@ -152,6 +167,7 @@ public sealed class ResultsCard : Behaviour
         {
             c.group = card.GetComponent<CanvasGroup>()!;
             c.fade = fade;
+            c.label = label;
             c.bestLabel = TextOf("Best Label");
             c.score = TextOf("Score");
             c.best = TextOf("Best");

@@ -88,6 +88,12 @@ public sealed class ScorePopups : Behaviour
     {
         for (; seen < ScoreFeed.Count; seen++)
             if (ScoreFeed.TryGet(seen, out var e)) Show(e);
+        // The points belong to the run: they go with it, and never rise over the result that ends it.
+        if (Game_Controller.gameState != GameState.GAME)
+        {
+            for (int i = 0; i < texts.Length; i++) if (live[i]) Hide(i);
+            return;
+        }
         float dt = gameObject.World.Clock.DeltaTime;
         for (int i = 0; i < texts.Length; i++)
         {
@@ -102,7 +108,40 @@ public sealed class ScorePopups : Behaviour
             lifted[i] += (lift[i] - lifted[i]) * MathF.Min(1f, dt * 40f);
             Place(i, age / Life);
         }
+        KeepApart();
     }
+
+    readonly int[] order = new int[PoolSize];
+
+    /// <summary>
+    /// Each text stands clear above the next newer one, whatever the ball did between them (a bounce brings the ball
+    /// up the screen, and a new text could start where an older one is): at least their two half heights apart.
+    /// </summary>
+    void KeepApart()
+    {
+        int n = 0;
+        for (int i = 0; i < texts.Length && n < order.Length; i++)
+        {
+            if (!live[i]) continue;
+            int j = n++;
+            // Newest first.
+            while (j > 0 && ages[order[j - 1]] > ages[i]) { order[j] = order[j - 1]; j--; }
+            order[j] = i;
+        }
+        if (n < 2) return;
+        // Sizes as drawn: never smaller than the least size on this window.
+        float least = TextMetrics.MinPixels / MathF.Max(1e-6f, gameObject.World.Ui.CanvasScale(canvas));
+        for (int a = 1; a < n; a++)
+        {
+            int newer = order[a - 1], older = order[a];
+            float need = rects[newer].anchoredPosition.Y + (MathF.Max(sizes[newer], least) + MathF.Max(sizes[older], least)) * 0.5f * Apart;
+            var at = rects[older].anchoredPosition;
+            if (at.Y < need) rects[older].anchoredPosition = new Vector2(at.X, need);
+        }
+    }
+
+    /// <summary>How far apart two texts stand, in their sizes: their letters' height and a little room.</summary>
+    const float Apart = 0.9f;
 
     /// <summary>How big a score's text is: bigger for each slice of the combo (up to six), bigger still for a smash.</summary>
     public static float SizeFor(in ScoreEvent e) => BaseSize * (1f + 0.2f * Math.Clamp(e.Combo - 1, 0, 6)) * (e.Smash ? 1.3f : 1f);

@@ -37,6 +37,8 @@ public sealed class DesktopControls : Behaviour
         if (keyConfirm && PadFocus.KeysWalking && PadFocus.TrySubmit()) return;
         // The settings screen has the keys while it is up (it closes on Esc and B itself).
         if (SettingsPanel.TakesInput) return;
+        // So has the question whether to quit (Esc on the menu asks it, see QuitDialog).
+        if (QuitDialog.TakesInput) return;
         var state = Game_Controller.gameState;
         // An advert or the leaderboard screen in front takes the keys (it closes on Esc itself).
         if (ServiceOverlays.ModalOpen) return;

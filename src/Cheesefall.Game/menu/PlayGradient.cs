@@ -28,6 +28,8 @@ public sealed class PlayGradient : Behaviour
     public static Vector3 currentPos;
 
     const float MoveThreshold = 0.02f;
+    /// <summary>How much taller than the view the backdrop is placed (its mesh reaches past the view's top and bottom).</summary>
+    public const float Overscan = 1.039f;
     static readonly WaitForSeconds OpeningSecond = new(1f);
 
     Material material = null!;

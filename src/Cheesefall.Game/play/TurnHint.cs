@@ -33,14 +33,20 @@ public sealed class TurnHint : Behaviour
         root.SetActive(false);
     }
 
-    /// <summary>Shrinks the hint in a window too narrow for it (it never grows past its size).</summary>
+    /// <summary>
+    /// Shrinks the hint in a window too narrow for it (it never grows past its size), but never so far that its smallest
+    /// line would be drawn under the least size of text.
+    /// </summary>
     void FitWidth()
     {
         var canvas = GetComponent<Canvas>();
         var rt = root.GetComponent<RectTransform>();
         if (canvas == null || rt == null) return;
-        float k = MathF.Min(1f, (gameObject.World.Ui.CanvasSize(canvas).X - 40f) / rt.sizeDelta.X);
-        root.transform.LocalScale = new Vector3(MathF.Max(k, 0.1f), MathF.Max(k, 0.1f), 1f);
+        var ui = gameObject.World.Ui;
+        float k = MathF.Min(1f, (ui.CanvasSize(canvas).X - 40f) / rt.sizeDelta.X);
+        float least = TextMetrics.MinPixels / MathF.Max(1e-6f, alternative.fontSize * ui.CanvasScale(canvas));
+        k = MathF.Max(k, MathF.Min(1f, least));
+        root.transform.LocalScale = new Vector3(k, k, 1f);
     }
 
     public override void Update()
@@ -49,9 +55,11 @@ public sealed class TurnHint : Behaviour
         var tower = Cheese_Spawner.instance;
         if (!s.HintShown && Obj.IsAlive(tower) && tower!.TurnedDegrees > 0f) s.HintShown = true;
 
-        bool wanted = !s.HintShown && Game_Controller.gameState == GameState.GAME && Physics.SimulationOn;
+        bool inRun = Game_Controller.gameState == GameState.GAME;
+        bool wanted = !s.HintShown && inRun && Physics.SimulationOn;
         float step = Time.RealDeltaTime * FadePerSecond;
-        alpha = wanted ? MathF.Min(1f, alpha + step) : MathF.Max(0f, alpha - step);
+        // Out of a run (the pause screen coming up, a result) it goes at once: nothing of it over what comes.
+        alpha = wanted ? MathF.Min(1f, alpha + step) : inRun ? MathF.Max(0f, alpha - step) : 0f;
         bool visible = alpha > 0f;
         if (visible != root.ActiveSelf) root.SetActive(visible);
         if (!visible) return;

@@ -33,6 +33,7 @@ public static class GameScreen
         // Laid out as the game's interface is, whatever the window's shape (the overlays follow its fit).
         overlays.scalers.Add(SettingsScreen.Build().GetComponent<CanvasScaler>()!);
         overlays.scalers.Add(HelpScreen.BuildTurnHint().GetComponent<CanvasScaler>()!);
+        overlays.scalers.Add(QuitDialog.Build().GetComponent<CanvasScaler>()!);
         HelpScreen.BuildFocusRing();
     }
 
@@ -123,7 +124,8 @@ public static class GameScreen
         // Half a unit nearer the camera than the line, clear of the ring's plates, and raised by what that
         // brings it down in the camera's view (it looks down at 30 degrees from about seven units above).
         tag.transform.LocalPosition = new Vector3(2.6f, 0.27f, -0.5f);
-        tag.AddComponent<SpriteRenderer>(r => { r.sprite = BestTag.Sprite; r.size = BestTag.Size; r.billboard = true; r.sortingOrder = 2; });
+        var tagLook = tag.AddComponent<SpriteRenderer>(r => { r.sprite = BestTag.Sprite; r.size = BestTag.Size; r.billboard = true; r.sortingOrder = 2; });
+        line.AddComponent<RecordLine>(x => { x.line = line.GetComponent<MeshRenderer>()!; x.bestTag = tagLook; });
         Game_Controller.PlaceLine(line, Prefs.GetInt(PrefKeys.depth));
         return line;
     }
@@ -201,6 +203,11 @@ public static class GameScreen
             m.trailRenderer = trail;
         });
         ball.AddComponent<BallSize>();
+
+        // The character chosen in the shop, riding the ball (an object of its own: the ball's shapes scale the ball).
+        var rider = new GameObject("Character Rider");
+        rider.AddComponent<SpriteRenderer>(r => { r.sprite = CharacterArt.Characters[0]; r.size = new Vector2(CharacterRider.Size, CharacterRider.Size); r.billboard = true; r.sortingOrder = 3; });
+        rider.AddComponent<CharacterRider>(c => c.ball = ball.transform);
         return ball;
     }
 
@@ -216,10 +223,10 @@ public static class GameScreen
         // --- menu
         var menu = UiBuild.Group("MENU", c);
         var m = menu.transform;
-        UiBuild.Label("Title", m, Top, new Vector2(0, -250), new Vector2(1000, 200), "CHEESEFALL", 150, Palette.TextLight);
-        UiBuild.Label("Tagline", m, Top, new Vector2(0, -370), new Vector2(1000, 80), "drop through the gaps", 54, Palette.Ink, outline: false);
+        var titleText = UiBuild.Label("Title", m, Top, new Vector2(0, -250), new Vector2(1000, 200), "CHEESEFALL", 150, Palette.TextLight);
+        var tagline = UiBuild.Label("Tagline", m, Top, new Vector2(0, -370), new Vector2(1000, 80), "drop through the gaps", 54, Palette.Ink, outline: false);
         var best = UiBuild.Label("BestScoreText", m, Top, new Vector2(0, -610), new Vector2(800, 240), "0", 210, Palette.TextLight);
-        UiBuild.Label("Label", best.transform, Top, new Vector2(0, 20), new Vector2(600, 80), "Best", 64, Palette.Ink, outline: false);
+        var bestLabel = UiBuild.Label("Label", best.transform, Top, new Vector2(0, 20), new Vector2(600, 80), "Best", 64, Palette.Ink, outline: false);
         var menuScore = UiBuild.Label("MenuScoreText", m, Top, new Vector2(0, -780), new Vector2(800, 90), "", 64, Palette.Ink, outline: false);
         menuScore.gameObject.SetActive(false);
 
@@ -235,37 +242,43 @@ public static class GameScreen
         var tapToPlay = UiBuild.Label("Tap To Play", play.transform, Center, new Vector2(0, -190), new Vector2(900, 110), ControlHints.PlayKeys, 84, Palette.TextLight);
         MenuDecor.TapToPlay(tapToPlay);
 
-        var menuDiamond = UiBuild.Element("Diamond Icon", m, TopRight, new Vector2(-230, -90), new Vector2(80, 80));
-        UiBuild.Picture(menuDiamond, Icons.Diamond, Palette.Diamond);
-        var coinsMenu = UiBuild.Label("CoinsMenuText", m, TopRight, new Vector2(-100, -90), new Vector2(170, 90), "0", 70, Palette.TextLight, TextAnchor.MiddleLeft);
+        var (_, _, coinsMenu) = IconBeside.Build("Diamonds", m, TopRight, new Vector2(-60, -90), IconBeside.Edge.Right, Icons.Diamond, Palette.Diamond, 80,
+            "CoinsMenuText", "0", 70, Palette.TextLight, outline: true);
 
-        var modeContainer = UiBuild.Element("Mode", m, Bottom, new Vector2(0, 400), new Vector2(560, 130));
-        var modeButton = UiBuild.TextButton("ModeButton", modeContainer.transform, Center, Vector2.Zero, new Vector2(560, 130), "", Palette.Ink, Palette.TextLight,
+        var modeContainer = UiBuild.Element("Mode", m, Bottom, new Vector2(0, 400), new Vector2(470, 130));
+        var modeButton = UiBuild.TextButton("ModeButton", modeContainer.transform, Center, Vector2.Zero, new Vector2(470, 130), "", Palette.Ink, Palette.TextLight,
             call(g => g.ClickChange()));
         // The mode button's own text is what the controller rewrites; its label child stays empty.
         modeButton.gameObject.AddComponent<Text>(t => { t.text = "Endless Mode"; t.fontSize = 58; t.color = Palette.TextLight; t.bold = true; });
-        // Right of the mode button, in its frame, so on no window shape does it come over another button (see WatchButton).
-        var watchGo = UiBuild.Element("Watch", m, Bottom, new Vector2(420, 400), new Vector2(210, 110));
+        // Right of the mode button, in its frame, so on no window shape does it come over another button (see WatchButton),
+        // and narrow enough to stay on a narrow window (400x900).
+        var watchGo = UiBuild.Element("Watch", m, Bottom, new Vector2(350, 400), new Vector2(180, 110));
         var watch = watchGo.AddComponent<WatchButton>();
-        watch.button = UiBuild.TextButton("B_Watch", watchGo.transform, Center, Vector2.Zero, new Vector2(210, 110), "watch", Palette.ButtonFace, Palette.Ink,
+        watch.button = UiBuild.TextButton("B_Watch", watchGo.transform, Center, Vector2.Zero, new Vector2(180, 110), "watch", Palette.ButtonFace, Palette.Ink,
             () => watch.Watch()).gameObject;
         watch.button.SetActive(false);
-        UiBuild.IconButton("B_Sound", m, BottomLeft, new Vector2(140, 150), 150, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
-        UiBuild.IconButton("B_Leaderboard", m, Bottom, new Vector2(-135, 150), 150, Icons.Trophy, Palette.ButtonFace, Palette.Ink, null);
-        UiBuild.IconButton("B_Settings", m, Bottom, new Vector2(135, 150), 150, Icons.Gear, Palette.ButtonFace, Palette.Ink, OpenSettings);
-        UiBuild.IconButton("B_Shop", m, BottomRight, new Vector2(-140, 150), 150, Icons.Cart, Palette.ButtonFace, Palette.Ink, call(g => g.SetShop2()));
+        // The bottom row: four round buttons evenly spread, whatever the window's width.
+        var row = UiBuild.Element("Bottom Row", m, Bottom, new Vector2(0, 150), new Vector2(1080, 150));
+        row.AddComponent<EvenRow>();
+        var r = row.transform;
+        UiBuild.IconButton("B_Sound", EvenRow.Place(r, "Sound Place", 150), Center, Vector2.Zero, 150, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
+        UiBuild.IconButton("B_Leaderboard", EvenRow.Place(r, "Leaderboard Place", 150), Center, Vector2.Zero, 150, Icons.Trophy, Palette.ButtonFace, Palette.Ink, null);
+        UiBuild.IconButton("B_Settings", EvenRow.Place(r, "Settings Place", 150), Center, Vector2.Zero, 150, Icons.Gear, Palette.ButtonFace, Palette.Ink, OpenSettings);
+        UiBuild.IconButton("B_Shop", EvenRow.Place(r, "Shop Place", 150), Center, Vector2.Zero, 150, Icons.Cart, Palette.ButtonFace, Palette.Ink, call(g => g.SetShop2()));
 
         // --- in game
         var game = UiBuild.Group("GAME", c);
         var g0 = game.transform;
-        var (pauseButton, _) = UiBuild.IconButton("B_Pause", g0, TopLeft, new Vector2(100, -100), 120, Icons.Pause, Palette.ButtonFace, Palette.Ink, call(g => g.SetPause()));
+        var (pauseButton, pauseIcon) = UiBuild.IconButton("B_Pause", g0, TopLeft, new Vector2(100, -100), 120, Icons.Pause, Palette.ButtonFace, Palette.Ink, call(g => g.SetPause()));
         // Start pauses on a pad; the button only matters in a run, where the d-pad turns the tower.
         PadFocusTarget.Skip(pauseButton.gameObject);
+        // A watched replay can't be paused by whoever watches it (Esc leaves it): its button is not shown.
+        pauseButton.gameObject.AddComponent<HiddenWhileWatching>(h =>
+            h.pictures = new Graphic[] { pauseIcon, g0.Find("B_Pause Face")!.gameObject.GetComponent<Image>()! });
         var score = UiBuild.Label("ScoreText", g0, Top, new Vector2(0, -140), new Vector2(700, 170), "0", 140, Palette.TextLight);
         var bestGame = UiBuild.Label("BestScoreTextGame", g0, Top, new Vector2(0, -260), new Vector2(700, 80), "", 56, Palette.Ink, outline: false);
-        var gameDiamond = UiBuild.Element("Diamond Icon", g0, TopRight, new Vector2(-230, -100), new Vector2(70, 70));
-        UiBuild.Picture(gameDiamond, Icons.Diamond, Palette.Diamond);
-        var diamondsGame = UiBuild.Label("DiamondsTextGame", g0, TopRight, new Vector2(-100, -100), new Vector2(170, 90), "0", 66, Palette.TextLight, TextAnchor.MiddleLeft);
+        var (_, _, diamondsGame) = IconBeside.Build("Diamonds", g0, TopRight, new Vector2(-60, -100), IconBeside.Edge.Right, Icons.Diamond, Palette.Diamond, 70,
+            "DiamondsTextGame", "0", 66, Palette.TextLight, outline: true);
         var popups = UiBuild.Stretch("Score Popups", g0);
         var popupTexts = ScorePopups.BuildPool(popups.transform);
         popups.AddComponent<ScorePopups>(s => { s.canvas = canvasGo.GetComponent<Canvas>()!; s.texts = popupTexts; });
@@ -286,15 +299,16 @@ public static class GameScreen
         // The pause screen repeats the menu's number: the best score in endless mode, the level otherwise.
         UiBuild.Label("Best Label", pp, Top, new Vector2(0, -260), new Vector2(760, 70), AudioManager.isInfinity ? "Best" : "Level", 52, Palette.Cream, outline: false);
         var pauseBest = UiBuild.Label("PauseBestText", pp, Top, new Vector2(0, -350), new Vector2(760, 110), "0", 96, Palette.TextLight);
-        var pauseDiamond = UiBuild.Element("Diamond Icon", pp, Top, new Vector2(-70, -470), new Vector2(64, 64));
-        UiBuild.Picture(pauseDiamond, Icons.Diamond, Palette.Diamond);
-        var coinsGame = UiBuild.Label("CoinsGameText", pp, Top, new Vector2(50, -470), new Vector2(200, 80), "0", 60, Palette.TextLight, TextAnchor.MiddleLeft);
+        var (_, _, coinsGame) = IconBeside.Build("Diamonds", pp, Top, new Vector2(0, -460), IconBeside.Edge.Middle, Icons.Diamond, Palette.Diamond, 64,
+            "CoinsGameText", "0", 60, Palette.TextLight, outline: true);
         var resume = UiBuild.TextButton("B_Resume", pp, Top, new Vector2(0, -640), new Vector2(600, 140), "RESUME", Palette.Cheese, Palette.Ink, call(g => g.SetGameFromPause()));
         PadFocusTarget.Prefer(resume.gameObject);
         UiBuild.TextButton("B_Menu", pp, Top, new Vector2(0, -810), new Vector2(600, 140), "MENU", Palette.ButtonFace, Palette.Ink, call(g => g.SetMenuFromPause()));
-        UiBuild.IconButton("Mute Button", pp, Top, new Vector2(-95, -990), 140, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
-        UiBuild.IconButton("B_PauseSettings", pp, Top, new Vector2(95, -990), 140, Icons.Gear, Palette.ButtonFace, Palette.Ink, OpenSettings);
-        var pauseControls = UiBuild.Label("Controls", pp, Bottom, new Vector2(0, 60), new Vector2(800, 60), ControlHints.PauseKeys, 34, Palette.Cream, outline: false);
+        UiBuild.IconButton("Mute Button", pp, Top, new Vector2(-95, -955), 140, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
+        UiBuild.IconButton("B_PauseSettings", pp, Top, new Vector2(95, -955), 140, Icons.Gear, Palette.ButtonFace, Palette.Ink, OpenSettings);
+        // Two lines where a small window's least size of text needs them.
+        var pauseControls = UiBuild.Label("Controls", pp, Bottom, new Vector2(0, 74), new Vector2(810, 134), ControlHints.PauseKeys, 34, Palette.Cream, outline: false);
+        pauseControls.fit = TextFit.Wrap;
 
         // --- shops: the group is only ever switched off; both shops stand on their own (ShopScreen)
         var shopGroup = UiBuild.Group("SHOP", c);
@@ -312,6 +326,7 @@ public static class GameScreen
         var resultGo = UiBuild.Stretch("GameOverButton", c);
         UiBuild.Picture(resultGo, null, Color.Clear);
         resultGo.AddComponent<Button>().AddListener(call(g => g.ClickedContinueRetry()));
+        var resultGroup = resultGo.AddComponent<CanvasGroup>();
         // Any tap on the result continues; on a pad, A does (no ring round the whole window).
         PadFocusTarget.Skip(resultGo);
         resultGo.transform.LocalScale = Vector3.Zero;
@@ -325,6 +340,15 @@ public static class GameScreen
         var gameoverSoundGo = new GameObject("Gameover Sound");
         gameoverSoundGo.transform.SetParent(c, false);
         var gameoverSound = gameoverSoundGo.AddComponent<AudioSource>(a => { a.clip = GameSounds.GameOver; a.volume = 0.8f; });
+
+        // The texts drawn straight over the play field keep 4.5 to 1 against whatever colours are behind them.
+        var legible = canvasGo.AddComponent<Legibility>();
+        foreach (var t in new[] { titleText, tagline, best, bestLabel, menuScore, tapToPlay, coinsMenu, score, bestGame, diamondsGame, gameoverText })
+            legible.Add(t);
+        foreach (var t in popupTexts) legible.Add(t);
+        legible.Add(title, overFade: true);
+        legible.Add(prompt, overFade: true);
+        legible.Use(fade);
 
         canvasGo.AddComponent<DesktopControls>();
         var hints = canvasGo.AddComponent<ControlHints>();
@@ -347,6 +371,6 @@ public static class GameScreen
             x.ModeButton = modeButton.gameObject;
             x.enemy = GameAssets.Enemy; x.friend = GameAssets.Friend;
         });
-        ResultsCard.Attach(card, fade);
+        ResultsCard.Attach(card, fade, resultGroup);
     }
 }

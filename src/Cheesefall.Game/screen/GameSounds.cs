@@ -5,7 +5,7 @@ namespace Cheesefall.Game;
 /// <summary>Every sound of the game, synthesised once at first use.</summary>
 public static class GameSounds
 {
-    static AudioClip? bounce, smash, diamond, gameover, click;
+    static AudioClip? bounce, smash, diamond, gameover, click, refused;
     static AudioClip[]? combo;
 
     /// <summary>A soft, low thump with a little squash.</summary>
@@ -24,6 +24,9 @@ public static class GameSounds
 
     /// <summary>A falling three-note sting.</summary>
     public static AudioClip GameOver => gameover ??= SoundSynth.Sequence("gameover", new[] { SoundSynth.Midi(67), SoundSynth.Midi(63), SoundSynth.Midi(58) }, 0.16f, 0.4f);
+
+    /// <summary>Two low, short notes, falling: a price the balance can't pay.</summary>
+    public static AudioClip Refused => refused ??= SoundSynth.Sequence("refused", new[] { SoundSynth.Midi(55), SoundSynth.Midi(50) }, 0.08f, 0.12f);
 
     public static AudioClip Click => click ??= SoundSynth.Tone("click", 1200f, 0.04f, Waveform.Triangle, 0.3f, 0.001f, 0.03f);
 

@@ -42,9 +42,13 @@ internal static class HelpScreen
         });
     }
 
+    /// <summary>Thickness of the ring's dark line and of the bright line in it, units of the ring's canvas.</summary>
+    public const float RingShadowWidth = 8f, RingWidth = 4f;
+
     /// <summary>
-    /// The ring: a bright frame in a dark one, four bars each, around a rectangle the focus sets. Its canvas is laid out
-    /// by the window's height (a unit is a pixel of a 960 pixel high window), so the bars keep their weight at any size.
+    /// The ring: a bright line in a dark one round the rectangle the focus sets, its corners rounded as the button's are
+    /// (a circle round a round button). Its canvas is laid out by the window's height (a unit is a pixel of a 960 pixel
+    /// high window), so the lines keep their weight at any size.
     /// </summary>
     public static PadFocus BuildFocusRing()
     {
@@ -53,9 +57,9 @@ internal static class HelpScreen
         canvasGo.AddComponent<CanvasScaler>(s => { s.referenceResolution = new Vector2(540, 960); s.matchWidthOrHeight = 1f; });
         canvasGo.AddComponent<RectTransform>(t => t.Stretch());
         var ring = UiBuild.Element("Focus Ring", canvasGo.transform, BottomLeft, Vector2.Zero, new Vector2(100, 100));
-        var parts = new List<Graphic>(8);
-        Frame(ring.transform, 12f, RingShadow, parts);
-        Frame(ring.transform, 7f, RingColor, parts, gap: 2.5f);
+        var parts = new List<Graphic>(2);
+        parts.Add(Line(ring.transform, "Ring Shadow", 0f, RingShadowWidth, RingShadow));
+        parts.Add(Line(ring.transform, "Ring Line", (RingShadowWidth - RingWidth) * 0.5f, RingWidth, RingColor));
         ring.SetActive(false);
         return canvasGo.AddComponent<PadFocus>(p =>
         {
@@ -65,25 +69,13 @@ internal static class HelpScreen
         });
     }
 
-    /// <summary>
-    /// Four bars of <paramref name="thickness"/> pixels around the parent's rectangle, <paramref name="gap"/> pixels
-    /// out from it: the top and bottom ones run across the corners, the sides fit between them.
-    /// </summary>
-    static void Frame(Transform parent, float thickness, Color color, List<Graphic> parts, float gap = 0f)
+    /// <summary>A line round the outside of the parent's rectangle, <paramref name="outset"/> out from it.</summary>
+    static Image Line(Transform parent, string name, float outset, float width, Color color)
     {
-        float t = thickness, g = gap;
-        parts.Add(Bar(parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0), new Vector2(0, g), new Vector2(2 * (t + g), t), color));
-        parts.Add(Bar(parent, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, -g), new Vector2(2 * (t + g), t), color));
-        parts.Add(Bar(parent, new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 0.5f), new Vector2(-g, 0), new Vector2(t, 2 * g), color));
-        parts.Add(Bar(parent, new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(g, 0), new Vector2(t, 2 * g), color));
-    }
-
-    static Graphic Bar(Transform parent, Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size, Color color)
-    {
-        var go = new GameObject("Bar");
-        go.transform.SetParent(parent, false);
-        go.AddComponent<RectTransform>(r => { r.anchorMin = min; r.anchorMax = max; r.pivot = pivot; r.anchoredPosition = at; r.sizeDelta = size; });
+        var go = UiBuild.Stretch(name, parent);
+        go.GetComponent<RectTransform>()!.sizeDelta = new Vector2(2 * outset, 2 * outset);
         var img = UiBuild.Picture(go, null, color);
+        img.outlineWidth = width;
         img.raycastTarget = false;
         return img;
     }

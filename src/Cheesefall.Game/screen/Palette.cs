@@ -10,7 +10,7 @@ public static class Palette
     public static readonly Color CheeseDeep = Color.FromBytes(242, 149, 36);
     public static readonly Color Ink = Color.FromBytes(46, 32, 20);
     public static readonly Color InkSoft = Color.FromBytes(46, 32, 20, 150);
-    public static readonly Color Panel = Color.FromBytes(32, 24, 18, 225);
+    public static readonly Color Panel = Color.FromBytes(32, 24, 18, 250);
     public static readonly Color Shade = Color.FromBytes(0, 0, 0, 140);
     public static readonly Color ButtonFace = Color.FromBytes(255, 255, 255, 235);
     public static readonly Color Accent = Color.FromBytes(226, 74, 51);

@@ -39,6 +39,14 @@ public sealed class ServiceOverlays : Behaviour
 
     static ServiceOverlays? current;
 
+    /// <summary>True in the frame Esc or B closed an overlay here (that press is spent).</summary>
+    public static bool ClosedThisFrame => Obj.IsAlive(current) && current!.closedAt == Time.FrameCount;
+
+    long closedAt = -1;
+
+    /// <summary>True while the card asking for a rating is over the menu.</summary>
+    public static bool RateCardShowing => Obj.IsAlive(current) && current!.ratePopUp != null && current.ratePopUp.ActiveSelf;
+
     /// <summary>True while a full-screen advert, the leaderboard screen or the promotion covers the game.</summary>
     public static bool ModalOpen => Obj.IsAlive(current) && current!.AnyModal;
 
@@ -85,6 +93,7 @@ public sealed class ServiceOverlays : Behaviour
         bool on = display != null && display.BannerVisible;
         if (on != banner.ActiveSelf) banner.SetActive(on);
         if (!on) return;
+        LayBanner();
         int creative = display!.BannerCreative;
         if (creative == bannerShown) return;
         bannerShown = creative;
@@ -93,6 +102,38 @@ public sealed class ServiceOverlays : Behaviour
         bannerHeadline.text = ad.headline;
         bannerLine.text = ad.line;
         bannerAction.text = ad.action;
+    }
+
+    float bannerLaidAt;
+    Vector2 bannerLaidFor;
+
+    /// <summary>Canvas units of the banner's strip, and the least window pixels it keeps (two lines of its line under its headline).</summary>
+    public const float BannerHeight = 170f, BannerLeastPixels = 54f;
+
+    /// <summary>
+    /// The strip as tall as it is made, or on a small window as tall as its headline and two lines of its line need at
+    /// the least size of text; its texts placed in it to match.
+    /// </summary>
+    void LayBanner()
+    {
+        var window = gameObject.World.Input.ScreenSize;
+        if (window == bannerLaidFor) return;
+        bannerLaidFor = window;
+        var canvas = banner.transform.Parent?.gameObject.GetComponent<Canvas>();
+        if (canvas == null) return;
+        float k = gameObject.World.Ui.CanvasScale(canvas);
+        if (k == bannerLaidAt) return;
+        bannerLaidAt = k;
+        float h = MathF.Max(BannerHeight, BannerLeastPixels / MathF.Max(1e-6f, k));
+        var rt = banner.GetComponent<RectTransform>()!;
+        rt.sizeDelta = new Vector2(rt.sizeDelta.X, h);
+        rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, h * 0.5f);
+        var head = bannerHeadline.GetComponent<RectTransform>()!;
+        head.anchoredPosition = new Vector2(head.anchoredPosition.X, h * 0.2f);
+        head.sizeDelta = new Vector2(head.sizeDelta.X, h * 0.36f);
+        var line = bannerLine.GetComponent<RectTransform>()!;
+        line.anchoredPosition = new Vector2(line.anchoredPosition.X, -h * 0.17f);
+        line.sizeDelta = new Vector2(line.sizeDelta.X, h * 0.5f);
     }
 
     void UpdateAdvert(IAdDisplay? display)
@@ -167,13 +208,50 @@ public sealed class ServiceOverlays : Behaviour
         {
             noticeShown = text;
             noticeText.text = text;
-            // The pill hugs its text: about half an em per character, with room at the ends.
-            float width = Math.Clamp(90 + text.Length * noticeText.fontSize * 0.5f, 320, 1000);
-            notice.GetComponent<RectTransform>()!.sizeDelta = new Vector2(width, 110);
+            placeWait = 0;
+        }
+        // Where it covers nothing of the screen under it: placed as it comes, and again now and then (a shop
+        // opening under it, the window resized).
+        if (--placeWait <= 0)
+        {
+            placeWait = 10;
+            PlaceNotice(text);
         }
         float a = queue.Alpha;
         var back = noticeBack.color; back.a = 0.92f * a; noticeBack.color = back;
         var fore = noticeText.color; fore.a = a; noticeText.color = fore;
+    }
+
+    readonly ClearSpot clearSpot = new();
+    readonly FittedText noticeFit = new();
+    int placeWait;
+
+    /// <summary>Canvas units the notice's pill keeps round its text, across and up and down.</summary>
+    const float NoticePadX = 45, NoticePadY = 22, NoticeRise = 520;
+
+    /// <summary>
+    /// Sizes the pill to its text (broken into lines where the window is too narrow for one) and puts it as near its
+    /// usual place above the bottom buttons as it can go without covering a text or a button of the screen under it.
+    /// </summary>
+    void PlaceNotice(string text)
+    {
+        var ui = gameObject.World.Ui;
+        var canvas = notice.transform.Parent!.gameObject.GetComponent<Canvas>();
+        var rt = notice.GetComponent<RectTransform>()!;
+        if (canvas == null) return;
+        float k = ui.CanvasScale(canvas);
+        var size = ui.CanvasSize(canvas);
+        float widest = MathF.Min(1000f, size.X - 40f);
+        TextFitter.Fit(text, noticeText.bold, TextFit.Wrap, noticeText.fontSize * k, 1f, (widest - 2 * NoticePadX) * k, float.MaxValue, noticeFit);
+        float width = Math.Clamp(noticeFit.BlockWidth / k + 2 * NoticePadX + 10f, 320f, widest);
+        float height = MathF.Max(110f, noticeFit.BlockHeight / k + 2 * NoticePadY);
+        rt.sizeDelta = new Vector2(width, height);
+        noticeText.GetComponent<RectTransform>()!.sizeDelta = new Vector2(width - 2 * NoticePadX, height - NoticePadY);
+        float window = gameObject.World.Input.ScreenSize.Y;
+        float centreX = size.X * 0.5f * k;
+        float preferred = window - (NoticeRise + height * 0.5f) * k;
+        float top = clearSpot.Find(ui, window, centreX - width * 0.5f * k, centreX + width * 0.5f * k, height * k, preferred, canvas.sortingOrder);
+        rt.anchoredPosition = new Vector2(0, (window - top) / k - height * 0.5f);
     }
 
     public void CloseAdvert() => Services.AdDisplay?.CloseFullScreen();
@@ -184,5 +262,9 @@ public sealed class ServiceOverlays : Behaviour
     {
         if (advert.ActiveSelf) CloseAdvert();
         else if (leaderboards.ActiveSelf) CloseLeaderboards();
+        // The rate card, as its "not now" would (Esc on a clear menu asks whether to quit instead).
+        else if (ratePopUp != null && ratePopUp.ActiveSelf && !SettingsPanel.TakesInput) ratePopUp.SetActive(false);
+        else return;
+        closedAt = Time.FrameCount;
     }
 }

@@ -13,8 +13,8 @@ public static class ServicesScreen
 {
     public const int BannerOrder = 100, PopupOrder = 110, LeaderboardOrder = 120, AdvertOrder = 130, NoticeOrder = 140;
 
-    /// <summary>The panels of the overlays: nearly opaque, so the busy menu doesn't show through their text.</summary>
-    static readonly Color SolidPanel = Color.FromBytes(32, 24, 18, 248);
+    /// <summary>The panels of the overlays: opaque, so nothing of the busy menu shows through their text.</summary>
+    static readonly Color SolidPanel = Color.FromBytes(32, 24, 18);
 
     /// <summary>Close controls of the overlays that cover the game, topmost first (the built-in player presses them).
     /// The rate card is not among them: it leaves the menu usable.</summary>
@@ -103,11 +103,17 @@ public static class ServicesScreen
         return b;
     }
 
+    /// <summary>The "Ad" tag: its top left corner at <paramref name="position"/>, grown to hold its word on a small window.</summary>
     static GameObject AdTag(Transform parent, Vector2 anchor, Vector2 position, float scale, Color face)
     {
-        var tag = UiBuild.Element("Ad Tag", parent, anchor, position, new Vector2(76, 44) * scale);
+        var size = new Vector2(76, 44) * scale;
+        var tag = UiBuild.Element("Ad Tag", parent, anchor, position + new Vector2(-size.X, size.Y) * 0.5f, size);
+        tag.GetComponent<RectTransform>()!.pivot = new Vector2(0, 1);
+        tag.GetComponent<RectTransform>()!.anchoredPosition = position + new Vector2(-size.X, size.Y) * 0.5f;
         UiBuild.Picture(tag, null, face, 10 * scale).raycastTarget = false;
-        UiBuild.Label("Label", tag.transform, Center, Vector2.Zero, new Vector2(76, 44) * scale, "Ad", 30 * scale, Palette.Ink, outline: false);
+        var label = UiBuild.Label("Label", tag.transform, Center, Vector2.Zero, size, "Ad", 30 * scale, Palette.Ink, outline: false);
+        label.GetComponent<RectTransform>()!.Stretch();
+        tag.AddComponent<FitToText>(f => { f.label = label; f.least = size; });
         return tag;
     }
 
@@ -141,19 +147,21 @@ public static class ServicesScreen
 
     static GameObject BuildRateCard(Transform popups, Redirectt redirect)
     {
-        // A card over the menu's title, not a wall: the menu below stays usable, and the card goes away with the menu.
-        var root = UiBuild.Element("Rate PopUp", popups, Top, new Vector2(0, -370), new Vector2(980, 420));
+        // A card over the menu's title block (the title, its line and the best), all of it, not a wall: the menu below stays
+        // usable, and the card goes away with the menu.
+        var root = UiBuild.Element("Rate PopUp", popups, Top, new Vector2(0, -447), new Vector2(980, 575));
         UiBuild.Picture(root, null, SolidPanel, 50);
         var r = root.transform;
         for (int s = 0; s < 5; s++)
         {
-            var star = UiBuild.Element("Star", r, Top, new Vector2((s - 2) * 88, -66), new Vector2(74, 74));
+            var star = UiBuild.Element("Star", r, Top, new Vector2((s - 2) * 88, -90), new Vector2(74, 74));
             UiBuild.Picture(star, ServiceIcons.Star, Palette.Cheese).raycastTarget = false;
         }
-        UiBuild.Label("Title", r, Top, new Vector2(0, -160), new Vector2(900, 90), "Enjoying Cheesefall?", 66, Palette.TextLight);
-        UiBuild.Label("Body", r, Top, new Vector2(0, -228), new Vector2(900, 60), "A rating on the store helps a lot.", 40, Palette.Cream, outline: false);
-        UiBuild.TextButton("Rate Later", r, Bottom, new Vector2(-215, 80), new Vector2(390, 110), "NOT NOW", Palette.ButtonFace, Palette.Ink, () => root.SetActive(false));
-        UiBuild.TextButton("Rate Now", r, Bottom, new Vector2(215, 80), new Vector2(390, 110), "RATE", Palette.Cheese, Palette.Ink, redirect.ClickRate);
+        UiBuild.Label("Title", r, Top, new Vector2(0, -205), new Vector2(900, 90), "Enjoying Cheesefall?", 66, Palette.TextLight).fit = TextFit.Shrink;
+        var body = UiBuild.Label("Body", r, Top, new Vector2(0, -300), new Vector2(900, 136), "A rating on the store helps a lot.", 40, Palette.Cream, outline: false);
+        body.fit = TextFit.Wrap;
+        UiBuild.TextButton("Rate Later", r, Bottom, new Vector2(-215, 95), new Vector2(390, 110), "NOT NOW", Palette.ButtonFace, Palette.Ink, () => root.SetActive(false));
+        UiBuild.TextButton("Rate Now", r, Bottom, new Vector2(215, 95), new Vector2(390, 110), "RATE", Palette.Cheese, Palette.Ink, redirect.ClickRate);
         root.SetActive(false);
         return root;
     }
@@ -187,11 +195,12 @@ public static class ServicesScreen
         UiBuild.Picture(edge, null, Palette.Cheese).raycastTarget = false;
         var t = root.transform;
         AdTag(t, TopLeft, new Vector2(46, -30), 0.8f, Palette.Cheese);
-        o.bannerIcon = Disc("Icon", t, new Vector2(0, 0.5f), new Vector2(150, -6), 112, Palette.Cheese, Icons.Diamond, Palette.Ink);
-        var head = Row("Headline", t, 0.5f, 20, 64, 230, 260);
-        o.bannerHeadline = head.AddComponent<Text>(x => { x.fontSize = 50; x.bold = true; x.color = Palette.TextLight; x.alignment = TextAnchor.MiddleLeft; });
-        var line = Row("Line", t, 0.5f, -32, 50, 230, 260);
-        o.bannerLine = line.AddComponent<Text>(x => { x.fontSize = 36; x.color = Palette.Cream; x.alignment = TextAnchor.MiddleLeft; });
+        // Right of the tag, which grows on a small window.
+        o.bannerIcon = Disc("Icon", t, new Vector2(0, 0.5f), new Vector2(192, -6), 112, Palette.Cheese, Icons.Diamond, Palette.Ink);
+        var head = Row("Headline", t, 0.5f, 34, 61, 270, 260);
+        o.bannerHeadline = head.AddComponent<Text>(x => { x.fontSize = 50; x.bold = true; x.color = Palette.TextLight; x.alignment = TextAnchor.MiddleLeft; x.fit = TextFit.Shrink; });
+        var line = Row("Line", t, 0.5f, -29, 85, 270, 260);
+        o.bannerLine = line.AddComponent<Text>(x => { x.fontSize = 36; x.color = Palette.Cream; x.alignment = TextAnchor.MiddleLeft; x.fit = TextFit.Wrap; });
         var cta = UiBuild.Element("Action", t, new Vector2(1, 0.5f), new Vector2(-140, -6), new Vector2(210, 88));
         UiBuild.Picture(cta, null, Palette.Cheese, 44).raycastTarget = false;
         o.bannerAction = UiBuild.Label("Label", cta.transform, Center, Vector2.Zero, new Vector2(210, 88), "", 40, Palette.Ink, outline: false);
@@ -279,6 +288,7 @@ public static class ServicesScreen
         o.noticeBack.raycastTarget = false;
         o.noticeText = UiBuild.Label("Text", root.transform, Center, Vector2.Zero, new Vector2(1000, 110), "", 42, Palette.TextLight, outline: false);
         o.noticeText.bold = false;
+        o.noticeText.fit = TextFit.Wrap;
         o.notice = root;
         root.SetActive(false);
     }

@@ -50,27 +50,27 @@ internal static class ShopScreen
         // The panel's own shade catches every press meant for the menu underneath.
         UiBuild.Picture(panel, null, new Color(0, 0, 0, 0.55f));
 
-        var card = UiBuild.Element("Card", panel.transform, Center, Vector2.Zero, new Vector2(1000, 1560));
+        // Rows and headings stand far enough apart for the focus ring round any item to stay clear of the texts beside it.
+        var card = UiBuild.Element("Card", panel.transform, Center, Vector2.Zero, new Vector2(1000, 1500));
         UiBuild.Picture(card, null, CardColor, 60);
         var k = card.transform;
-        UiBuild.Label("Title", k, Top, new Vector2(0, -110), new Vector2(900, 130), "BALL SHOP", 96, Palette.Cheese);
-        var gem = UiBuild.Element("Diamond Icon", k, Top, new Vector2(-52, -215), new Vector2(62, 62));
-        UiBuild.Picture(gem, Icons.Diamond, Palette.Diamond).raycastTarget = false;
-        var diamondsLeft = UiBuild.Label("diamondsLeft", k, Top, new Vector2(78, -215), new Vector2(180, 80), "0", 64, Palette.TextLight, TextAnchor.MiddleLeft);
+        UiBuild.Label("Title", k, Top, new Vector2(0, -100), new Vector2(900, 130), "BALL SHOP", 96, Palette.Cheese);
+        var (_, _, diamondsLeft) = IconBeside.Build("Balance", k, Top, new Vector2(0, -205), IconBeside.Edge.Middle, Icons.Diamond, Palette.Diamond, 62,
+            "diamondsLeft", "0", 64, Palette.TextLight, outline: true);
 
         Shop? shop = null;
         Action click = () => shop?.Click();
 
         // Shapes: two rows of three.
-        UiBuild.Label("Shapes Label", k, Top, new Vector2(0, -315), new Vector2(900, 60), "SHAPES", 46, SectionText, outline: false);
-        var shapeList = List("Shape List", k, new Vector2(0, -530), new Vector2(900, 380));
+        UiBuild.Label("Shapes Label", k, Top, new Vector2(0, -300), new Vector2(900, 60), "SHAPES", 46, SectionText, outline: false);
+        var shapeList = List("Shape List", k, new Vector2(0, -546), new Vector2(900, 386));
         var shapeIcons = new[] { ShopIcons.IconSphere, ShopIcons.IconPyramid, ShopIcons.IconCube, ShopIcons.IconStar, ShopIcons.IconHeart, ShopIcons.IconDiamond };
         var shapeTicks = new GameObject[6];
         var shapePrices = new GameObject?[6];
         var shapeSize = new Vector2(272, 176);
         for (int i = 0; i < 6; i++)
         {
-            var at = new Vector2((i % 3 - 1) * 300f, i < 3 ? 96f : -96f);
+            var at = new Vector2((i % 3 - 1) * 300f, i < 3 ? 105f : -105f);
             var button = ItemButton(Shop.ShapeIds[i], shapeList.transform, at, shapeSize, 34, click);
             if (i == 0) PadFocusTarget.Prefer(button);
             float iconSize = i == 5 ? 86 : 104;
@@ -81,8 +81,8 @@ internal static class ShopScreen
         }
 
         // Colours: two rows of six swatches.
-        UiBuild.Label("Colors Label", k, Top, new Vector2(0, -775), new Vector2(900, 60), "COLORS", 46, SectionText, outline: false);
-        var colorList = List("Color List", k, new Vector2(0, -1010), new Vector2(900, 420));
+        UiBuild.Label("Colors Label", k, Top, new Vector2(0, -800), new Vector2(900, 60), "COLORS", 46, SectionText, outline: false);
+        var colorList = List("Color List", k, new Vector2(0, -1064), new Vector2(912, 422));
         var materials = new[]
         {
             BallColors.Red, BallColors.Orange, BallColors.Yellow, BallColors.Green, BallColors.LightBlue, BallColors.DarkBlue,
@@ -90,10 +90,10 @@ internal static class ShopScreen
         };
         var colorTicks = new GameObject[12];
         var colorPrices = new GameObject?[12];
-        var colorSize = new Vector2(140, 196);
+        var colorSize = new Vector2(128, 196);
         for (int i = 0; i < 12; i++)
         {
-            var at = new Vector2((i % 6 - 2.5f) * 150f, i < 6 ? 106f : -106f);
+            var at = new Vector2((i % 6 - 2.5f) * 152f, i < 6 ? 113f : -113f);
             var button = ItemButton(Shop.ColorIds[i], colorList.transform, at, colorSize, 30, click);
             var rim = UiBuild.Element("Rim", button.transform, Center, new Vector2(0, 22), new Vector2(106, 106));
             UiBuild.Picture(rim, Icons.Circle, new Color(1, 1, 1, 0.22f)).raycastTarget = false;
@@ -103,7 +103,12 @@ internal static class ShopScreen
             if (i > 0) colorPrices[i] = PriceLabel(button.transform, Shop.ColorPrices[i], 32, new Vector2(0, 24));
         }
 
-        UiBuild.TextButton("B_ShopBack", k, Bottom, new Vector2(0, 115), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, call(g => g.SetMenuFromShop2()));
+        var prices = new List<IconBeside>();
+        foreach (var p in shapePrices) if (p != null) prices.Add(p.GetComponent<IconBeside>()!);
+        foreach (var p in colorPrices) if (p != null) prices.Add(p.GetComponent<IconBeside>()!);
+        card.AddComponent<IconBesideGroup>(g => g.pairs = prices.ToArray());
+
+        UiBuild.TextButton("B_ShopBack", k, Bottom, new Vector2(0, 110), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, call(g => g.SetMenuFromShop2()));
 
         shop = panel.AddComponent<Shop>(s =>
         {
@@ -123,6 +128,7 @@ internal static class ShopScreen
             s.lightBlue = materials[4]; s.darkBlue = materials[5]; s.violet = materials[6]; s.pink = materials[7];
             s.brown = materials[8]; s.white = materials[9]; s.grey = materials[10]; s.black = materials[11];
             s.diamondsLeft = diamondsLeft;
+            s.refused = RefusedSound(panel.transform);
         });
         panel.AddComponent<ShopKeys>(x => x.panel = panel);
         return panel;
@@ -156,15 +162,12 @@ internal static class ShopScreen
     /// <summary>A diamond and the price, centred together; the text is part of the scene, not written by the shop.</summary>
     static GameObject PriceLabel(Transform button, int price, float fontSize, Vector2 position)
     {
-        var label = UiBuild.Element("Price", button, Bottom, position, new Vector2(200, fontSize * 1.3f));
-        float icon = fontSize * 0.95f;
-        float textWidth = NumberText.Of(price).Length * fontSize * 0.6f;
-        float start = -(icon + 6f + textWidth) * 0.5f;
-        var gem = UiBuild.Element("Diamond", label.transform, Center, new Vector2(start + icon * 0.5f, 0), new Vector2(icon, icon));
-        UiBuild.Picture(gem, Icons.Diamond, Palette.Diamond).raycastTarget = false;
-        UiBuild.Label("Amount", label.transform, Center, new Vector2(start + icon + 6f + textWidth * 0.5f, 0), new Vector2(textWidth + 20f, fontSize * 1.3f),
-            NumberText.Of(price), fontSize, Palette.TextLight, outline: false);
-        return label;
+        var (pair, _, _) = IconBeside.Build("Price", button, Bottom, position, IconBeside.Edge.Middle, Icons.Diamond, Palette.Diamond, fontSize * 0.95f,
+            "Amount", NumberText.Of(price), fontSize, Palette.TextLight, outline: false);
+        PriceShake.On(pair);
+        // Laid out with the others of its shop (see IconBesideGroup): a price never changes.
+        pair.GetComponent<IconBeside>()!.enabled = false;
+        return pair;
     }
 
     // ---------------------------------------------------------------- character shop
@@ -182,9 +185,8 @@ internal static class ShopScreen
         UiBuild.Picture(header, null, Palette.Panel);
         var h = header.transform;
         UiBuild.IconButton("B_CharactersBack", h, TopLeft, new Vector2(100, -90), 120, ShopIcons.BackArrow, Palette.ButtonFace, Palette.Ink, call(g => g.SetMenuFromShop()));
-        var gem = UiBuild.Element("Diamond Icon", h, TopRight, new Vector2(-230, -90), new Vector2(80, 80));
-        UiBuild.Picture(gem, Icons.Diamond, Palette.Diamond).raycastTarget = false;
-        var coins = UiBuild.Label("CoinsShop", h, TopRight, new Vector2(-100, -90), new Vector2(170, 90), "0", 70, Palette.TextLight, TextAnchor.MiddleLeft);
+        var (_, _, coins) = IconBeside.Build("Diamonds", h, TopRight, new Vector2(-60, -90), IconBeside.Edge.Right, Icons.Diamond, Palette.Diamond, 80,
+            "CoinsShop", "0", 70, Palette.TextLight, outline: true);
         UiBuild.Label("Title", h, Top, new Vector2(0, -225), new Vector2(1000, 120), "CHARACTERS", 92, Palette.Cheese);
 
         // Footer: the row of characters and the way back.
@@ -225,6 +227,7 @@ internal static class ShopScreen
             var padlock = UiBuild.Element("Padlock", shade.transform, Center, Vector2.Zero, new Vector2(74, 74));
             UiBuild.Picture(padlock, ShopIcons.Padlock, Palette.Cream).raycastTarget = false;
             lockGo.AddComponent<BuyButton>(b => b.dimmed = new Graphic[] { face, priceText, gemImage });
+            PriceShake.On(lockGo);
             if (first == null) PadFocusTarget.Prefer(button);
             first ??= button;
         }
@@ -233,11 +236,13 @@ internal static class ShopScreen
         var circle = UiBuild.Element("Selection Circle", first!.transform, Center, Vector2.Zero, new Vector2(204, 204));
         UiBuild.Picture(circle, ShopIcons.Ring, Palette.Cheese).raycastTarget = false;
 
+        var refused = RefusedSound(content.transform);
         rowItems.AddComponent<Shop_Manager>(m =>
         {
             m.Player = display;
             m.CharacterSprites = characters;
             m.selectionCircle = circle;
+            m.refused = refused;
         });
 
         UiBuild.TextButton("B_CharactersDone", f, Bottom, new Vector2(0, 120), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, call(g => g.SetMenuFromShop()));
@@ -245,6 +250,14 @@ internal static class ShopScreen
         // shop stores nothing of it.
         content.SetActive(false);
         return (content, coins, hint);
+    }
+
+    /// <summary>The short sound of a price the balance can't pay.</summary>
+    static AudioSource RefusedSound(Transform parent)
+    {
+        var go = new GameObject("Refused Sound");
+        go.transform.SetParent(parent, false);
+        return go.AddComponent<AudioSource>(a => { a.clip = GameSounds.Refused; a.volume = 0.7f; });
     }
 
     /// <summary>A full-width strip along the top or bottom edge.</summary>

@@ -18,6 +18,7 @@ public sealed class PlayerSettings
     public static readonly int[] FrameCaps = { 0, 30, 60, 120, 144, 240 };
     public const int MinFrameCap = 15, MaxFrameCap = 1000;
 
+    internal const string CharacterKey = "character";
     internal const string VolumeKey = "volume", ReduceMotionKey = "reduceMotion", MarkDeadlyKey = "markDeadly", HintShownKey = "hintShown",
         FullscreenKey = "fullscreen", VSyncKey = "vsync", FrameCapKey = "frameCap",
         WindowXKey = "windowX", WindowYKey = "windowY", WindowWidthKey = "windowWidth", WindowHeightKey = "windowHeight";
@@ -47,8 +48,9 @@ public sealed class PlayerSettings
 
     readonly SettingsStore store;
     int volume = 100;
-    bool reduceMotion, markDeadly, hintShown, fullscreen, vsync = true;
-    int frameCap;
+    bool reduceMotion, hintShown, fullscreen, vsync = true;
+    DeadlyMarks marks;
+    int frameCap, character;
     WindowPlacement? window;
 
     /// <summary>The defaults, kept in memory only.</summary>
@@ -129,11 +131,45 @@ public sealed class PlayerSettings
         set => Change(ref reduceMotion, value, ReduceMotionKey);
     }
 
-    /// <summary>Deadly segments and walls carry bold stripes, so they read whatever the two tower colours are.</summary>
-    public bool MarkDeadly
+    /// <summary>
+    /// Whether deadly segments and walls carry bold stripes, so they read whatever the two tower colours are: always,
+    /// never, or (the default) on a screen whose two colours are too close to tell apart (<see cref="DeadlyMarking"/>).
+    /// Stored as "auto", "on" or "off"; a file of before, which held true or false, reads as on or off.
+    /// </summary>
+    public DeadlyMarks MarkDeadly
     {
-        get => markDeadly;
-        set => Change(ref markDeadly, value, MarkDeadlyKey);
+        get => marks;
+        set
+        {
+            if (marks == value) return;
+            marks = value;
+            store.SetString(MarkDeadlyKey, MarksText(value));
+            Version++;
+        }
+    }
+
+    static string MarksText(DeadlyMarks m) => m switch { DeadlyMarks.On => "on", DeadlyMarks.Off => "off", _ => "auto" };
+
+    /// <summary>The marks as stored: "auto", "on", "off", or the true and false of an older file.</summary>
+    DeadlyMarks ReadMarks()
+    {
+        if (!store.HasKey(MarkDeadlyKey)) return DeadlyMarks.Auto;
+        if (store.TryGetBool(MarkDeadlyKey, out bool old)) return old ? DeadlyMarks.On : DeadlyMarks.Off;
+        return store.GetString(MarkDeadlyKey, "") switch
+        {
+            "auto" => DeadlyMarks.Auto,
+            "on" => DeadlyMarks.On,
+            "off" => DeadlyMarks.Off,
+            // Any other text is as odd as a number: noted, and read as the default.
+            _ => OddMarks(),
+        };
+    }
+
+    DeadlyMarks OddMarks()
+    {
+        store.GetBool(MarkDeadlyKey, false); // notes the entry as odd, for the log and the copy aside
+        store.SetString(MarkDeadlyKey, MarksText(DeadlyMarks.Auto));
+        return DeadlyMarks.Auto;
     }
 
     /// <summary>The "drag to turn" hint has done its work: it never shows again.</summary>
@@ -163,6 +199,20 @@ public sealed class PlayerSettings
         set => Change(ref frameCap, NormalCap(value), FrameCapKey);
     }
 
+    /// <summary>
+    /// The character the player chose in the character shop (its place in the shop, 0 the first, owned from the start),
+    /// shown riding the ball. Which characters are owned stays in the save, as the game's own keys have it; a choice of
+    /// one not owned (a file edited by hand) shows the first.
+    /// </summary>
+    public int Character
+    {
+        get => character;
+        set => Change(ref character, Math.Clamp(value, 0, MaxCharacter), CharacterKey);
+    }
+
+    /// <summary>The highest place a character can have in the shop.</summary>
+    public const int MaxCharacter = 15;
+
     /// <summary>Where the window was when the game last ended (null: never saved, or not usable).</summary>
     public WindowPlacement? Window
     {
@@ -191,10 +241,24 @@ public sealed class PlayerSettings
     }
 
     /// <summary>The next frame cap of the list the settings screen offers (after the last: the first).</summary>
-    public static int NextFrameCap(int cap)
+    public static int NextFrameCap(int cap) => StepFrameCap(cap, 1);
+
+    /// <summary>
+    /// The frame cap a step up (+1) or down (-1) the list the settings screen offers, round at the ends; a cap edited by
+    /// hand outside the list goes to the nearest one above or below it.
+    /// </summary>
+    public static int StepFrameCap(int cap, int step)
     {
-        for (int i = 0; i < FrameCaps.Length; i++)
-            if (FrameCaps[i] > cap) return FrameCaps[i];
+        // "None" (0) is the list's first entry, and stands above every number: Display, 30, ..., 240, then Display again.
+        if (step >= 0)
+        {
+            for (int i = 0; i < FrameCaps.Length; i++)
+                if (FrameCaps[i] > cap) return FrameCaps[i];
+            return FrameCaps[0];
+        }
+        if (cap == 0) return FrameCaps[^1];
+        for (int i = FrameCaps.Length - 1; i >= 1; i--)
+            if (FrameCaps[i] < cap) return FrameCaps[i];
         return FrameCaps[0];
     }
 
@@ -231,11 +295,12 @@ public sealed class PlayerSettings
         var s = store;
         volume = ReadInt(VolumeKey, 100, v => Math.Clamp(v, 0, 100));
         reduceMotion = s.GetBool(ReduceMotionKey, false);
-        markDeadly = s.GetBool(MarkDeadlyKey, false);
+        marks = ReadMarks();
         hintShown = s.GetBool(HintShownKey, false);
         fullscreen = s.GetBool(FullscreenKey, false);
         vsync = s.GetBool(VSyncKey, true);
         frameCap = ReadInt(FrameCapKey, 0, NormalCap);
+        character = ReadInt(CharacterKey, 0, c => Math.Clamp(c, 0, MaxCharacter));
         int x = s.GetInt(WindowXKey, int.MinValue), y = s.GetInt(WindowYKey, int.MinValue);
         int w = s.GetInt(WindowWidthKey, 0), h = s.GetInt(WindowHeightKey, 0);
         window = x != int.MinValue && y != int.MinValue && w > 0 && h > 0 ? new WindowPlacement(x, y, w, h) : null;
@@ -250,7 +315,6 @@ public sealed class PlayerSettings
         s.SettleOddEntries();
         // Entries of the wrong kind give way to the values now in use.
         WriteBackOdd(ReduceMotionKey, reduceMotion);
-        WriteBackOdd(MarkDeadlyKey, markDeadly);
         WriteBackOdd(HintShownKey, hintShown);
         WriteBackOdd(FullscreenKey, fullscreen);
         WriteBackOdd(VSyncKey, vsync);

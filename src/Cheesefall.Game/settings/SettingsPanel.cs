@@ -5,8 +5,9 @@ namespace Cheesefall.Game;
 
 /// <summary>
 /// The settings screen over the menu or the pause screen: volume, the sound switch, fullscreen, vsync and frame cap,
-/// the marks on deadly segments, reduced motion, and the controls for keys and pad. Opened by the gear buttons, S, or
-/// a pad's Back button; Esc, B or its own buttons close it. It changes nothing about the run or the menu underneath:
+/// the marks on deadly segments, reduced motion, a page of the controls for keys and pad, and the way to quit the game.
+/// Opened by the gear buttons, S, or a pad's Back button; Esc, B or its own buttons close it (from the controls page,
+/// they go back to the settings first). It changes nothing about the run or the menu underneath:
 /// opened from the pause screen the run stays paused, opened from the menu no run starts, and while it is open the
 /// keys and presses are its own.
 /// </summary>
@@ -15,16 +16,19 @@ public sealed class SettingsPanel : Behaviour
     public GameObject screen = null!;
     /// <summary>The card, shrunk to fit a window narrower (or wider and lower) than it is made for.</summary>
     public RectTransform card = null!;
+    /// <summary>The two pages of the card: the settings, and the controls.</summary>
+    public GameObject settingsPage = null!, controlsPage = null!;
     public Text volumeValue = null!;
-    public RectTransform volumeFill = null!;
+    public RectTransform volumeFill = null!, volumeHandle = null!;
     public Button volumeSlider = null!;
     public Button soundToggle = null!, fullscreenToggle = null!, vsyncToggle = null!, frameCapToggle = null!,
         markDeadlyToggle = null!, reduceMotionToggle = null!;
+    public Button? backButton;
 
     /// <summary>Volume steps of the minus and plus buttons, and of the pad's left and right on the slider.</summary>
     public const int ButtonStep = 10, PadStep = 5;
 
-    public const string On = "ON", Off = "OFF", DisplayRate = "Display";
+    public const string On = "ON", Off = "OFF", Auto = "AUTO", DisplayRate = "Display";
 
     static SettingsPanel? current;
     static readonly string[] CapTexts = CapLabels();
@@ -73,6 +77,7 @@ public sealed class SettingsPanel : Behaviour
     void Open()
     {
         screen.SetActive(true);
+        ShowSettings();
         openedAtFrame = Time.FrameCount;
         Fit();
         Refresh(force: true);
@@ -101,7 +106,8 @@ public sealed class SettingsPanel : Behaviour
         bool toggleKey = openedAtFrame != Time.FrameCount && (Input.GetKeyDown(Key.S) || Input.GetPadButtonDown(PadButton.Back));
         if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B) || toggleKey)
         {
-            Close();
+            if (controlsPage.ActiveSelf && !toggleKey) ShowSettings();
+            else Close();
             return;
         }
         Fit();
@@ -110,16 +116,41 @@ public sealed class SettingsPanel : Behaviour
     }
 
     /// <summary>
-    /// The whole card in view, with a margin, at any shape of window (it never grows past its size). Every frame it is
-    /// open: the canvas's fit follows the window a frame late.
+    /// The whole card in view, with a margin, at any shape of window. A window narrower than the card narrows it (its
+    /// rows are laid out from its sides, and their labels break into lines as they need), rather than shrinking it and
+    /// its text; only a window too low for it shrinks it. Every frame it is open: the canvas's fit follows the window a
+    /// frame late.
     /// </summary>
     void Fit()
     {
         var canvas = GetComponent<Canvas>();
         if (canvas == null) return;
         var room = gameObject.World.Ui.CanvasSize(canvas) - new Vector2(40, 40);
-        float k = MathF.Min(1f, MathF.Min(room.X / card.sizeDelta.X, room.Y / card.sizeDelta.Y));
+        var full = controlsPage.ActiveSelf ? SettingsScreen.ControlsCardSize : SettingsScreen.CardSize;
+        card.sizeDelta = new Vector2(Math.Clamp(room.X, 600f, full.X), full.Y);
+        card.anchoredPosition = Vector2.Zero;
+        float k = MathF.Min(1f, MathF.Min(room.X / card.sizeDelta.X, room.Y / full.Y));
         card.transform.LocalScale = new Vector3(MathF.Max(k, 0.1f), MathF.Max(k, 0.1f), 1f);
+    }
+
+    /// <summary>The controls page in place of the settings (and back).</summary>
+    public void ShowControls()
+    {
+        settingsPage.SetActive(false);
+        controlsPage.SetActive(true);
+    }
+
+    public void ShowSettings()
+    {
+        controlsPage.SetActive(false);
+        settingsPage.SetActive(true);
+    }
+
+    /// <summary>Asks whether to quit the game (the same question Esc asks on the menu).</summary>
+    public void Quit()
+    {
+        Close();
+        QuitDialog.Ask();
     }
 
     /// <summary>While the pointer that went down on the slider is held, the volume follows it across the bar.</summary>
@@ -144,9 +175,13 @@ public sealed class SettingsPanel : Behaviour
 
     public void ToggleVSync() => PlayerSettings.Current.VSync = !PlayerSettings.Current.VSync;
 
-    public void NextFrameCap() => PlayerSettings.Current.FrameCap = PlayerSettings.NextFrameCap(PlayerSettings.Current.FrameCap);
+    public void NextFrameCap() => StepFrameCap(1);
 
-    public void ToggleMarkDeadly() => PlayerSettings.Current.MarkDeadly = !PlayerSettings.Current.MarkDeadly;
+    /// <summary>The frame cap one step up (+1) or down (-1) the list the screen offers, round at the ends.</summary>
+    public void StepFrameCap(int step) => PlayerSettings.Current.FrameCap = PlayerSettings.StepFrameCap(PlayerSettings.Current.FrameCap, step);
+
+    /// <summary>The marks one step round Auto, On, Off (+1), or back (-1).</summary>
+    public void StepMarkDeadly(int step) => PlayerSettings.Current.MarkDeadly = DeadlyMarking.Next(PlayerSettings.Current.MarkDeadly, step);
 
     public void ToggleReduceMotion() => PlayerSettings.Current.ReduceMotion = !PlayerSettings.Current.ReduceMotion;
 
@@ -161,15 +196,18 @@ public sealed class SettingsPanel : Behaviour
         shownAudio = audio;
 
         volumeValue.text = NumberText.Of(s.Volume);
-        if (sliderWidth <= 0) sliderWidth = volumeSlider.gameObject.GetComponent<RectTransform>()!.sizeDelta.X;
+        if (sliderWidth <= 0) sliderWidth = volumeFill.transform.Parent!.gameObject.GetComponent<RectTransform>()!.sizeDelta.X;
         float w = sliderWidth * s.Volume / 100f;
         volumeFill.sizeDelta = new Vector2(w, volumeFill.sizeDelta.Y);
         volumeFill.anchoredPosition = new Vector2(w * 0.5f, 0);
+        // The handle stands where the volume is, kept on the bar at both ends.
+        float half = volumeHandle.sizeDelta.X * 0.5f * 0.5f;
+        volumeHandle.anchoredPosition = new Vector2(Math.Clamp(w, half, sliderWidth - half), 0);
 
         Show(soundToggle, audio == 1);
         Show(fullscreenToggle, s.Fullscreen);
         Show(vsyncToggle, s.VSync);
-        Show(markDeadlyToggle, s.MarkDeadly);
+        ShowText(markDeadlyToggle, s.MarkDeadly switch { DeadlyMarks.On => On, DeadlyMarks.Off => Off, _ => Auto }, s.MarkDeadly != DeadlyMarks.Off);
         Show(reduceMotionToggle, s.ReduceMotion);
         ShowText(frameCapToggle, CapText(s.FrameCap), s.FrameCap != 0);
     }

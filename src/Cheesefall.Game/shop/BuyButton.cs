@@ -3,8 +3,9 @@ using Cheesefall.Platform;
 namespace Cheesefall.Game;
 
 /// <summary>
-/// A character's buy button (its lock): pressable only while the balance reaches the character's price, and
-/// dimmed while it does not. The price is the <see cref="Character_Shop"/> on the character button above it.
+/// A character's buy button (its lock): dimmed while the balance is short of the character's price, though still
+/// pressable (the price then shakes, see <see cref="Shop_Manager"/>). The price is the <see cref="Character_Shop"/> on
+/// the character button above it.
 /// </summary>
 public sealed class BuyButton : Behaviour
 {
@@ -13,14 +14,12 @@ public sealed class BuyButton : Behaviour
 
     const float DimAlpha = 0.5f;
 
-    Button? button;
     Character_Shop? character;
     int shownFor = int.MinValue;
     bool affordable = true;
 
     public override void Start()
     {
-        button = GetComponent<Button>();
         character = transform.Parent?.gameObject.GetComponent<Character_Shop>();
     }
 
@@ -30,7 +29,6 @@ public sealed class BuyButton : Behaviour
         if (coins == shownFor) return;
         shownFor = coins;
         bool can = coins >= (character?.price ?? 0);
-        if (button != null) button.interactable = can;
         if (can == affordable) return;
         affordable = can;
         float a = can ? 1f : DimAlpha;

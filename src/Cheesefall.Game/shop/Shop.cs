@@ -26,6 +26,8 @@ public sealed class Shop : Behaviour
         violet = null!, pink = null!, brown = null!, white = null!, grey = null!, black = null!;
 
     public Text diamondsLeft = null!;
+    /// <summary>Played, with the price shaking, when a press asks for more diamonds than the balance holds.</summary>
+    public AudioSource? refused;
 
     public const string ShapeKey = PrefKeys.SButton;
     public const string ColorKey = PrefKeys.CButton;
@@ -151,6 +153,15 @@ public sealed class Shop : Behaviour
         }
     }
 
+    /// <summary>The price label of item <paramref name="id"/> (none for the free first items).</summary>
+    GameObject? PriceOf(string id)
+    {
+        int shape = IndexOf(ShapeIds, id);
+        if (shape >= 0) return shapeLabels[shape];
+        int color = IndexOf(ColorIds, id);
+        return color >= 0 ? colorLabels[color] : null;
+    }
+
     static int IndexOf(string[] ids, string id)
     {
         for (int i = 0; i < ids.Length; i++)
@@ -200,7 +211,12 @@ public sealed class Shop : Behaviour
                 Prefs.SetString(selectionKey, id);
                 UpdateAll();
             }
-            else ShowToast.Instance?.showToastOnUiThread(notice);
+            else
+            {
+                ShowToast.Instance?.showToastOnUiThread(notice);
+                PriceOf(id)?.GetComponent<PriceShake>()?.Play();
+                refused?.Play();
+            }
         }
         else if (bought == 1)
         {

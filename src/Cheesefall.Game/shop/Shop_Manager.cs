@@ -6,9 +6,11 @@ namespace EndlessManager;
 
 /// <summary>
 /// The character shop: one child per character, each a button whose first child is its lock button (the buy
-/// button under it, with the price). A lock press buys the character when the balance allows; a character press
-/// shows it on the display and moves the selection circle onto it, owned or not. Ownership is stored per position
-/// ("SHOP" + index); the choice itself is not.
+/// button under it, with the price). A lock press buys the character when the balance allows, and when it doesn't the
+/// price shakes with a short sound; a character press shows it on the display and moves the selection circle onto it,
+/// owned or not, and an owned one pressed is the player's choice. Ownership is stored per position ("SHOP" + index), in
+/// the save; the choice is the player's own setting (settings.json), so it lasts from run to run and launch to launch,
+/// and the chosen character rides the ball (<see cref="CharacterRider"/>).
 /// </summary>
 public sealed class Shop_Manager : Behaviour
 {
@@ -17,6 +19,8 @@ public sealed class Shop_Manager : Behaviour
     public Button?[] LockButtons = Array.Empty<Button?>();
     public Sprite[] CharacterSprites = Array.Empty<Sprite>();
     public GameObject selectionCircle = null!;
+    /// <summary>Played when a price is pressed that the balance can't pay.</summary>
+    public AudioSource? refused;
 
     public override void Start()
     {
@@ -26,7 +30,13 @@ public sealed class Shop_Manager : Behaviour
         StoreButtons();
         AddListeners();
         LoadValues();
+        // The shop opens on the player's choice.
+        int chosen = PlayerSettings.Current.Character;
+        SetPlayerSprite(chosen < CharacterButtons.Length && Owns(chosen) ? chosen : 0);
     }
+
+    /// <summary>Whether character <paramref name="index"/> is the player's (the first always is).</summary>
+    public static bool Owns(int index) => index == 0 || Prefs.GetInt(PrefKeys.shopPrefix + NumberText.Of(index)) == 1;
 
     void StoreButtons()
     {
@@ -72,10 +82,14 @@ public sealed class Shop_Manager : Behaviour
         if (image != null) image.sprite = CharacterSprites[index];
     }
 
-    /// <summary>Shows character <paramref name="index"/> on the display and marks its button, owned or not; nothing is stored.</summary>
+    /// <summary>
+    /// Shows character <paramref name="index"/> on the display and marks its button, owned or not; an owned one becomes
+    /// the player's choice (the save's keys are not touched).
+    /// </summary>
     internal void SetPlayerSprite(int index)
     {
         Player.sprite = CharacterSprites[index];
+        if (Owns(index)) PlayerSettings.Current.Character = index;
         var button = CharacterButtons[index];
         if (button == null) return;
         selectionCircle.transform.SetParent(button.transform, true);
@@ -87,7 +101,13 @@ public sealed class Shop_Manager : Behaviour
     {
         var shop = CharacterButtons[index]?.gameObject.GetComponent<Character_Shop>();
         int price = shop?.price ?? 0;
-        if (Game_Controller.COINS < price) return;
+        if (Game_Controller.COINS < price)
+        {
+            // Too few diamonds: the price says so.
+            LockButtons[index]?.gameObject.GetComponent<PriceShake>()?.Play();
+            refused?.Play();
+            return;
+        }
         Unlock(index);
         SaveButtonState(index);
         Game_Controller.COINS -= price;

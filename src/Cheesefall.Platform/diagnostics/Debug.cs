@@ -4,8 +4,9 @@ using System.Reflection;
 namespace Cheesefall.Platform;
 
 /// <summary>
-/// The debug log. Lines go to stderr and, once <see cref="OpenFile"/> has been called, to a log file
-/// in the data folder, each there with the local date and time and its offset from UTC, so lines from runs on
+/// The debug log. Warnings and errors go to stderr, the other lines only with <see cref="Verbose"/> (a player at a
+/// terminal sees what needs their attention, not the game's running notes); every line goes, once
+/// <see cref="OpenFile"/> has been called, to a log file in the data folder, each there with the local date and time and its offset from UTC, so lines from runs on
 /// different days (or either side of a clock change) read in order. Tests capture lines with <see cref="Capture"/>.
 /// </summary>
 public static class Debug
@@ -17,7 +18,11 @@ public static class Debug
     /// <summary>When false nothing is written to stderr (tests, benchmarks).</summary>
     public static bool ToStderr { get; set; } = true;
 
-    public static void Log(string message) => Write("", message, toStderr: true);
+    /// <summary>When true the plain lines go to stderr too, not only the warnings and errors (--verbose).</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>A running note: in the log file (and on stderr with <see cref="Verbose"/>).</summary>
+    public static void Log(string message) => Write("", message, toStderr: Verbose);
     public static void LogWarning(string message) => Write("warning: ", message, toStderr: true);
     public static void LogError(string message) => Write("error: ", message, toStderr: true);
 

@@ -24,6 +24,7 @@ public static class ReplayWorld
             ?? throw new ReplayFormatException(0, "the prefs can't be read: " + why);
         var world = new World(prefs, new SeededRandom(replay.Seed));
         world.Input.ScreenSize = replay.Size;
+        world.Watching = true;
         registerScreens(world);
         var reach = StandInServices.InstallForReplay(world, replay);
         if (replay.State != null)

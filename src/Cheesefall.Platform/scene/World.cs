@@ -35,6 +35,18 @@ public sealed partial class World
     /// <summary>When set, a callback's exception is rethrown instead of being logged and counted (tests).</summary>
     public bool RethrowErrors { get; set; }
 
+    /// <summary>
+    /// The game asks to end, as the window's close button would (its save written on the way out). The window's host
+    /// ends its frames when it sees it; a replay played or watched, or a headless run, goes on to its end.
+    /// </summary>
+    public bool QuitRequested { get; set; }
+
+    /// <summary>
+    /// A replay plays in this world: its input comes from the file, not from whoever watches. The game may leave out of
+    /// sight what offers input it can't take (a button nobody can press), and nothing else: it plays exactly the same.
+    /// </summary>
+    public bool Watching { get; set; }
+
     readonly List<GameObject> roots = new(64);
     readonly List<GameObject> objects = new(1024);
     readonly List<Behaviour> behaviours = new(256);

@@ -135,6 +135,15 @@ public sealed class SettingsStore
         return fallback;
     }
 
+    /// <summary>The boolean under <paramref name="key"/>, if a boolean is what it holds (nothing is noted either way).</summary>
+    public bool TryGetBool(string key, out bool value)
+    {
+        value = false;
+        if (!entries.TryGetValue(key, out var e) || e.Kind != Kind.Bool) return false;
+        value = e.Number != 0;
+        return true;
+    }
+
     /// <summary>The string under <paramref name="key"/>; <paramref name="fallback"/> when absent, or when it holds something else (noted as odd).</summary>
     public string GetString(string key, string fallback)
     {

@@ -173,6 +173,12 @@ public sealed class Text : Graphic
     public bool bold;
     /// <summary>Outline/shadow for legibility over busy backgrounds.</summary>
     public Color outlineColor = Color.Clear;
+    /// <summary>How wide the outline is, in sizes of the text: 0 for the thin outline most labels wear, more for a halo
+    /// that stands round every side of the letters.</summary>
+    public float outlineWidth;
+    /// <summary>How the text is made to fit its rectangle (see <see cref="TextFit"/>). Whatever it is, no text is drawn
+    /// smaller than <see cref="TextMetrics.MinPixels"/> on the window (before an animation's scale).</summary>
+    public TextFit fit;
 
     public Text() => raycastTarget = false;
 }
@@ -186,6 +192,12 @@ public sealed class Image : Graphic
     public bool preserveAspect;
     /// <summary>Corner radius in canvas units for sprite-less rectangles (0: square corners).</summary>
     public float cornerRadius;
+    /// <summary>
+    /// When above 0 (canvas units), a sprite-less picture is not filled but drawn as a line this thick round the outside
+    /// of its rectangle, its corners rounded by <see cref="cornerRadius"/> (a radius of half the short side or more: a
+    /// circle's ring, for a square).
+    /// </summary>
+    public float outlineWidth;
 }
 
 /// <summary>

@@ -21,12 +21,24 @@ public readonly struct UiDrawItem
     public readonly ScreenRect Rect;
     public readonly float Alpha;
     public readonly Vector2 PixelScale;
+    /// <summary>Pixels per canvas unit of the canvas itself, without the local scales (a text's least size applies at this scale).</summary>
+    public readonly float CanvasPixels;
     /// <summary>False when a group above has blocksRaycasts off: presses pass through.</summary>
     internal readonly bool blocksRaycasts;
 
-    internal UiDrawItem(Graphic graphic, Canvas canvas, ScreenRect rect, float alpha, Vector2 pixelScale, bool blocksRaycasts)
+    internal UiDrawItem(Graphic graphic, Canvas canvas, ScreenRect rect, float alpha, Vector2 pixelScale, float canvasPixels, bool blocksRaycasts)
     {
-        Graphic = graphic; Canvas = canvas; Rect = rect; Alpha = alpha; PixelScale = pixelScale; this.blocksRaycasts = blocksRaycasts;
+        Graphic = graphic; Canvas = canvas; Rect = rect; Alpha = alpha; PixelScale = pixelScale; CanvasPixels = canvasPixels; this.blocksRaycasts = blocksRaycasts;
+    }
+
+    /// <summary>The product of the local scales above the element, vertically (an animation, a pulse; 1 for most).</summary>
+    public float LocalScale => CanvasPixels > 0 ? PixelScale.Y / CanvasPixels : 0f;
+
+    /// <summary>Fits a text item into its rectangle as the renderer draws it (see <see cref="TextFitter"/>).</summary>
+    public void FitText(FittedText into)
+    {
+        var t = (Text)Graphic;
+        TextFitter.Fit(t.Chars, t.bold, t.fit, t.fontSize * CanvasPixels, LocalScale, Rect.Width, Rect.Height, into);
     }
 }
 
@@ -247,7 +259,7 @@ public sealed class UiSystem
             if (comps[i] is not Graphic g || g.destroyed) continue;
             if (!haveRect) { rect = ToScreen(frame); haveRect = true; }
             var px = new Vector2(MathF.Abs(frame.Scale.X), MathF.Abs(frame.Scale.Y)) * frame.Pixels;
-            items.Add(new UiDrawItem(g, canvas, rect, alpha, px, blocks));
+            items.Add(new UiDrawItem(g, canvas, rect, alpha, px, frame.Pixels, blocks));
         }
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++)

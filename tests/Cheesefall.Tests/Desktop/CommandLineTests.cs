@@ -88,6 +88,9 @@ public class CommandLineTests
     [InlineData("--record s.cfr --bench-render 10", "--record cannot be combined with --bench-render")]
     [InlineData("--headless --frames 3 --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--fullscreen=yes", "--fullscreen takes no value")]
+    [InlineData("--runs 0 --headless", "--runs needs a positive whole number")]
+    [InlineData("--runs 2", "--runs needs --headless")]
+    [InlineData("--check-replays --headless", "--check-replays takes no other option")]
     public void BadCommandLinesAreRejectedWithAReason(string line, string reason)
     {
         var r = CommandLine.Parse(line.Split(' '));

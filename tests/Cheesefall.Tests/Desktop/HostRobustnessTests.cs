@@ -141,12 +141,12 @@ public sealed class HostRobustnessTests : IDisposable
         {
             Assert.Single(lines, l => l.Contains("sound device", StringComparison.Ordinal));
             Assert.Single(lines, l => l.Contains("font", StringComparison.Ordinal));
-            Assert.Contains("no sound device: playing silently", lines);
-            Assert.Contains("no TrueType font could be loaded; using raylib's built-in font", lines);
-            // Nothing else: no pages from the sound back ends, no warnings from the font loader.
+            Assert.Contains("warning: no sound device: playing silently", lines);
+            Assert.Contains("warning: no TrueType font could be loaded; using raylib's built-in font", lines);
+            // Nothing else: no pages from the sound back ends, no warnings from the font loader, and none of the game's
+            // running notes (they are in the log).
             foreach (var line in lines)
-                Assert.True(line.StartsWith("no sound device", StringComparison.Ordinal) || line.StartsWith("no TrueType", StringComparison.Ordinal)
-                    || line.StartsWith("window: ", StringComparison.Ordinal) || line.StartsWith("screenshot saved", StringComparison.Ordinal),
+                Assert.True(line.StartsWith("warning: no sound device", StringComparison.Ordinal) || line.StartsWith("warning: no TrueType", StringComparison.Ordinal),
                     "an unexpected line: " + line);
         }
         else Assert.DoesNotContain(lines, l => l.Contains("built-in font", StringComparison.Ordinal));

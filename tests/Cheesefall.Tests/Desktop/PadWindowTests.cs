@@ -48,7 +48,8 @@ public sealed class PadWindowTests : IDisposable
         Assert.True(code == 0, stderr);
         using var settings = JsonDocument.Parse(File.ReadAllText(dir.P("settings.json")));
         Assert.Equal(90, settings.RootElement.GetProperty("volume").GetInt32());
-        Assert.True(settings.RootElement.GetProperty("markDeadly").GetBoolean());
+        // Auto (the default), then On.
+        Assert.Equal("on", settings.RootElement.GetProperty("markDeadly").GetString());
         Assert.Contains("played from the script", File.ReadAllText(dir.P("cheesefall.log")));
     }
 }

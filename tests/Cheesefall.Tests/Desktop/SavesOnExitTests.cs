@@ -71,7 +71,10 @@ public sealed class SavesOnExitTests : IDisposable
         Assert.Equal(best, Saved().GetInt("BESTSCORE"));
         Assert.Equal(diamonds, Saved().GetInt("COINS"));
         Assert.True(diamonds >= 5);
-        Assert.Contains("progress saved", game.Stderr);
+        // A note in the log; the terminal gets only warnings and errors.
+        Assert.Contains("stopped by SIG", File.ReadAllText(Path.Combine(Path.GetDirectoryName(PrefsPath)!, "cheesefall.log")));
+        Assert.Contains("; progress saved", File.ReadAllText(Path.Combine(Path.GetDirectoryName(PrefsPath)!, "cheesefall.log")));
+        Assert.DoesNotContain("progress saved", game.Stderr);
     }
 
     /// <summary>An exception out of the frame loop ends the game with 1, after the run's totals are saved.</summary>

@@ -30,7 +30,7 @@ public class GameStaticsTests
         "ShopIcons.padlock", "ShopIcons.ring", "ShopIcons.glow", "ShopIcons.characterIcon", "ShopIcons.backArrow",
         "BestTag.sprite", "FlameArt.sprite",
         "GameAssets.splash", "GameAssets.ballMesh", "GameAssets.poleMesh", "GameAssets.lineMesh",
-        "GameSounds.bounce", "GameSounds.smash", "GameSounds.diamond", "GameSounds.gameover", "GameSounds.click", "GameSounds.combo",
+        "GameSounds.bounce", "GameSounds.smash", "GameSounds.diamond", "GameSounds.gameover", "GameSounds.click", "GameSounds.refused", "GameSounds.combo",
         "MenuDecor.backdropMesh", "ShopScreen.stageBackdrop",
         "TowerTemplates.plateMeshes", "TowerTemplates.wallMeshes", "TowerTemplates.gemMesh", "TowerTemplates.bottomMesh",
     };

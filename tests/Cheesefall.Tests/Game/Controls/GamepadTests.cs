@@ -164,7 +164,7 @@ public class GamepadTests
         var panel = f.Find("shop").transform;
         var seen = new HashSet<string>();
         // Up past the title, left past the card's edge, along and down every row.
-        foreach (char m in "UUULLLRRRDLLLDRRRRRRDLLLLLLDDDUUUUUU")
+        foreach (char m in "UUULLLRRRDLLLDLRRRRRRDLLLLLLDDDUUUUUU")
         {
             Tap(f, m switch { 'U' => PadButton.DpadUp, 'D' => PadButton.DpadDown, 'L' => PadButton.DpadLeft, _ => PadButton.DpadRight });
             var focused = PadFocus.Focused;

@@ -26,10 +26,10 @@ public class ResultsCardTests
         var f = EndedRun(FeelPlay.Store(best: 5));
         var card = Card(f);
         var fade = f.Controller.fadeImage;
-        // Darkening: the card is exactly as black as the screen, frame by frame.
+        // Darkening: the card comes in over the darkest part of the fade, frame by frame.
         for (int i = 0; i < 30; i++)
         {
-            Assert.Equal(fade.color.a, card.group.alpha);
+            Assert.Equal(ResultsCard.OnDark(fade.color.a), card.group.alpha);
             f.Frames(1);
         }
         Assert.Equal(1f, fade.color.a, 3);
@@ -49,7 +49,8 @@ public class ResultsCardTests
         f.Press("GameOverButton");
         f.Frames(3);
 
-        // The new screen: the same results fade out with the black, and are done once it is clear.
+        // The new screen: the same results, and the label, fade out with the black: gone before the menu shows through
+        // (at most a third of it lit), done once it is clear.
         var next = Card(f);
         Assert.NotSame(card, next);
         Assert.Equal("12", next.score.text);
@@ -59,7 +60,9 @@ public class ResultsCardTests
         for (int i = 0; i < 40 && f.Controller.fadeImage.color.a > 0f; i++)
         {
             f.Frames(1);
-            Assert.Equal(MathF.Max(0f, f.Controller.fadeImage.color.a), next.group.alpha);
+            Assert.Equal(ResultsCard.OnDark(f.Controller.fadeImage.color.a), next.group.alpha);
+            Assert.Equal(next.group.alpha, f.Controller.GameOverButton.GetComponent<CanvasGroup>()!.alpha);
+            if (f.Controller.fadeImage.color.a <= 0.7f) Assert.Equal(0f, next.group.alpha);
             Assert.True(next.group.alpha <= last);
             last = next.group.alpha;
         }

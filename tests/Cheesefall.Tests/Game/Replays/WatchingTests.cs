@@ -59,4 +59,22 @@ public class WatchingTests
         watched.Frames(800);
         Assert.Equal(plain.Trace, watched.Trace);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_replay_shows_no_pause_button_but_its_own_presses_still_pause(bool watching)
+    {
+        var f = new GameFixture(Store(endless: false), beforeLoad: w => w.Watching = watching);
+        f.UntilGateOpen();
+        f.Press("B_Play");
+        f.Frames(5);
+        var icon = f.Find("B_Pause").GetComponent<Image>()!;
+        var face = f.Find("B_Pause Face").GetComponent<Image>()!;
+        Assert.Equal(watching ? 0f : 1f, icon.color.a);
+        Assert.Equal(watching ? 0f : Palette.ButtonFace.a, face.color.a, 3);
+        // A run that paused by its button pauses in its replay too: the button still takes the press.
+        f.Press("B_Pause");
+        Assert.Equal(GameState.PAUSE, Game_Controller.gameState);
+    }
 }

@@ -34,7 +34,7 @@ public sealed class PlayerSettingsTests : IDisposable
         var s = PlayerSettings.Open(P("settings.json"), new SaveReport());
         Assert.Equal(100, s.Volume);
         Assert.False(s.ReduceMotion);
-        Assert.False(s.MarkDeadly);
+        Assert.Equal(DeadlyMarks.Auto, s.MarkDeadly);
         Assert.False(s.HintShown);
         Assert.False(s.Fullscreen);
         Assert.True(s.VSync);
@@ -58,6 +58,27 @@ public sealed class PlayerSettingsTests : IDisposable
         var s = PlayerSettings.Open(P("settings.json"), new SaveReport());
         Assert.Equal(volume, s.Volume);
         Assert.Equal(cap, s.FrameCap);
+    }
+
+    [Theory]
+    [InlineData("true", DeadlyMarks.On, "true")] // a file of before the setting had three ways
+    [InlineData("false", DeadlyMarks.Off, "false")]
+    [InlineData("\"on\"", DeadlyMarks.On, "\"on\"")]
+    [InlineData("\"off\"", DeadlyMarks.Off, "\"off\"")]
+    [InlineData("\"auto\"", DeadlyMarks.Auto, "\"auto\"")]
+    [InlineData("\"sometimes\"", DeadlyMarks.Auto, "\"auto\"")] // odd: read as the default, written back so
+    [InlineData("3", DeadlyMarks.Auto, "\"auto\"")]
+    public void TheMarksReadAsTheyWereStoredAndOldFilesStillRead(string stored, DeadlyMarks read, string kept)
+    {
+        File.WriteAllText(P("settings.json"), "{\"markDeadly\": " + stored + "}");
+        var s = PlayerSettings.Open(P("settings.json"), new SaveReport());
+        Assert.Equal(read, s.MarkDeadly);
+        s.Volume = 99;
+        s.Save();
+        Assert.Contains("\"markDeadly\": " + kept, File.ReadAllText(P("settings.json")));
+        s.MarkDeadly = DeadlyMarking.Next(read);
+        s.Save();
+        Assert.Equal(DeadlyMarking.Next(read), PlayerSettings.Open(P("settings.json"), new SaveReport()).MarkDeadly);
     }
 
     [Theory]
@@ -85,18 +106,20 @@ public sealed class PlayerSettingsTests : IDisposable
         f.UntilGateOpen();
         var s = PlayerSettings.Current;
         Assert.Equal(P("settings.json"), s.FilePath);
-        s.MarkDeadly = true;
+        s.MarkDeadly = DeadlyMarks.On;
+        s.Character = 3;
         s.Volume = 35;
         s.Window = new WindowPlacement(40, 50, 600, 1000);
         f.Frames(31); // written within half a second of the last write
 
         var again = PlayerSettings.Open(P("settings.json"), new SaveReport());
-        Assert.True(again.MarkDeadly);
+        Assert.Equal(DeadlyMarks.On, again.MarkDeadly);
+        Assert.Equal(3, again.Character);
         Assert.Equal(35, again.Volume);
         Assert.Equal(new WindowPlacement(40, 50, 600, 1000), again.Window);
         var prefs = PreferenceStore.Open(P("prefs.json"), StoredKeys.Instance);
         foreach (var key in prefs.Keys) Assert.NotEqual(PreferenceKind.Any, StoredKeys.Instance.KindOf(key)); // every one of them the game's
-        foreach (var key in new[] { "volume", "markDeadly", "hintShown", "windowX", "fullscreen" }) Assert.False(prefs.HasKey(key));
+        foreach (var key in new[] { "volume", "markDeadly", "character", "hintShown", "windowX", "fullscreen" }) Assert.False(prefs.HasKey(key));
     }
 
     [Fact]

@@ -93,11 +93,20 @@ public class SettingsScreenTests
         Assert.True(SettingsPanel.IsOpen);
         var s = PlayerSettings.Current;
 
+        // Auto, then On, then Off, then Auto again; left and right go either way.
+        Assert.Equal("AUTO", f.Find("Setting Mark Deadly").ChildText("Label"));
         f.Press("Setting Mark Deadly");
-        Assert.True(s.MarkDeadly);
+        Assert.Equal(DeadlyMarks.On, s.MarkDeadly);
         Assert.Equal(SurfacePattern.Stripes, GameAssets.Enemy.pattern); // the walls share it
         Assert.Equal(SurfacePattern.None, GameAssets.Friend.pattern);
         Assert.Equal("ON", f.Find("Setting Mark Deadly").ChildText("Label"));
+        f.Press("Setting Mark Deadly");
+        Assert.Equal(DeadlyMarks.Off, s.MarkDeadly);
+        Assert.Equal(SurfacePattern.None, GameAssets.Enemy.pattern);
+        Assert.Equal("OFF", f.Find("Setting Mark Deadly").ChildText("Label"));
+        f.Press("Setting Mark Deadly");
+        Assert.Equal(DeadlyMarks.Auto, s.MarkDeadly);
+        f.Press("Setting Mark Deadly");
 
         f.Press("Volume Down");
         f.Press("Volume Down");
@@ -114,6 +123,15 @@ public class SettingsScreenTests
         f.Press("Setting Frame Cap");
         Assert.Equal(30, s.FrameCap);
         Assert.Equal("30 fps", f.Find("Setting Frame Cap").ChildText("Label"));
+        // Both ways: minus goes back to the display's rate, and from there round to the highest cap.
+        f.Press("Frame Cap Down");
+        Assert.Equal(0, s.FrameCap);
+        Assert.Equal("Display", f.Find("Setting Frame Cap").ChildText("Label"));
+        f.Press("Frame Cap Down");
+        Assert.Equal(240, s.FrameCap);
+        f.Press("Frame Cap Up");
+        f.Press("Frame Cap Up");
+        Assert.Equal(30, s.FrameCap);
         f.Press("Setting VSync");
         Assert.False(s.VSync);
         f.Press("Setting Fullscreen");

@@ -51,6 +51,9 @@ public class BallShopTests
         Assert.Equal(before, f.Prefs.GetString(key));
         Assert.Equal(1, Posted(f));
         Assert.Equal("You need at least " + price + " diamonds to purchase this", ShowToast.Instance!.toastString);
+        // The item's price shakes as the notice comes.
+        var priceLabel = f.World.Find(id)!.transform.Find("Price")!.gameObject;
+        Assert.True(priceLabel.GetComponent<PriceShake>()!.Shaking);
 
         Game_Controller.COINS = price;
         Click(f, id);

@@ -94,8 +94,9 @@ public class CharacterShopTests
         Assert.Same(m.CharacterButtons[index]!.transform, m.selectionCircle.transform.Parent);
         Assert.Equal(System.Numerics.Vector3.Zero, m.selectionCircle.transform.LocalPosition);
         Assert.Equal(index != 0, Locked(m, index));
-        // Nothing is stored: the choice lasts until the screen reloads.
+        // The save's keys are untouched; an owned character shown is the player's choice, a locked one only shown.
         if (index != 0) Assert.False(f.Prefs.HasKey("SHOP" + index));
+        Assert.Equal(0, PlayerSettings.Current.Character);
     }
 
     /// <summary>A returning player who opened the character shop from the menu, as a player would.</summary>
@@ -135,19 +136,26 @@ public class CharacterShopTests
         Assert.Equal("Buy Character 3", buy.gameObject.name);
         Assert.True(buy.gameObject.activeInHierarchy);
         Assert.Equal(NumberText.Of(price), buy.transform.GetChild(0).gameObject.GetComponent<Text>()!.text);
-        Assert.Equal(buys, buy.interactable);
+        // Pressable either way, dimmed while the balance is short.
+        Assert.True(buy.interactable);
+        Assert.Equal(buys ? 1f : 0.5f, buy.gameObject.GetComponent<Image>()!.color.a);
+        var shake = buy.gameObject.GetComponent<PriceShake>()!;
         f.Press("Buy Character 3");
         Assert.Equal(buys ? 0 : price - 1, Game_Controller.COINS);
         Assert.Equal(buys ? 1 : 0, f.Prefs.GetInt("SHOP2"));
+        // A price the balance can't pay shakes, with its sound.
+        Assert.Equal(!buys, shake.Shaking);
         f.Frames(1);
         Assert.Equal(!buys, Locked(m, 2));
-        // A tap only shows: buying chose nothing.
+        // Buying only buys: the character is chosen by a tap on it.
         Assert.Same(m.CharacterSprites[0], m.Player.sprite);
         if (buys) return;
-        // A diamond more, and the button wakes.
+        f.Frames(30);
+        Assert.False(shake.Shaking);
+        // A diamond more, and the price brightens.
         Game_Controller.COINS = price;
         f.Frames(1);
-        Assert.True(buy.interactable);
+        Assert.Equal(1f, buy.gameObject.GetComponent<Image>()!.color.a);
     }
 
     [Theory]
@@ -165,5 +173,38 @@ public class CharacterShopTests
             shop.price = price;
         });
         Assert.Equal(text, shop!.priceText.text);
+    }
+
+    [Fact]
+    public void TheChosenCharacterRidesTheBallAndIsRememberedAtTheNextLaunch()
+    {
+        var f = Opened(500);
+        var m = Manager(f);
+        var rider = f.Find("Character Rider").GetComponent<SpriteRenderer>()!;
+        Assert.Same(m.CharacterSprites[0], rider.sprite);
+        f.Press("Buy Character 3");
+        f.Press("Character 3");
+        f.Frames(1);
+        Assert.Equal(2, PlayerSettings.Current.Character);
+        Assert.Same(m.CharacterSprites[2], rider.sprite);
+        // On the ball, wherever it goes.
+        var ball = Player_Controller.instance!.transform.Position;
+        Assert.Equal(ball.X, rider.transform.Position.X, 3);
+        Assert.True(rider.transform.Position.Y > ball.Y + Tuning.BallRadius);
+        // A locked one tapped is only shown: the choice stays.
+        f.Press("Character 4");
+        Assert.Equal(2, PlayerSettings.Current.Character);
+
+        // The next launch: the same save, the settings read from their file.
+        var store = f.Prefs;
+        var settings = PlayerSettings.Current;
+        var again = new GameFixture(store, beforeLoad: _ => PlayerSettings.Use(settings));
+        again.UntilGateOpen();
+        Assert.Same(CharacterArt.Characters[2], again.Find("Character Rider").GetComponent<SpriteRenderer>()!.sprite);
+        again.Press("B_Characters");
+        for (int i = 0; i < 100 && !(Game_Controller.gameState == GameState.SHOP && again.Controller.CanClick); i++) again.Frames(1);
+        var shown = Manager(again);
+        Assert.Same(shown.CharacterSprites[2], shown.Player.sprite);
+        Assert.Same(shown.CharacterButtons[2]!.transform, shown.selectionCircle.transform.Parent);
     }
 }
