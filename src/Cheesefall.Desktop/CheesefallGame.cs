@@ -41,10 +41,12 @@ public sealed class CheesefallGame : IHostedGame
     public void RegisterScreens(World world, Options options)
     {
         GameStatics.ResetAll();
-        // The settings are the player's, not the run's: a replay watched from the menu shows them too. A replay played
-        // from the command line, which opens no file of the player's, has the defaults, and no first-run hint.
-        if (settings != null) PlayerSettings.Use(settings);
-        else if (options.ReplayPath != null) PlayerSettings.Use(PlayerSettings.ForReplay());
+        // The settings are the player's, not the run's: a replay watched from the menu shows them too, on a copy in
+        // memory (what the replay changes, say in its settings screen, changes nothing of the player's and is written
+        // nowhere). A replay played from the command line, which opens no file of the player's, has the defaults, and
+        // no first-run hint.
+        if (options.ReplayPath != null) PlayerSettings.Use(settings?.CopyInMemory() ?? PlayerSettings.ForReplay());
+        else if (settings != null) PlayerSettings.Use(settings);
         world.RegisterScreen(GameScreen.BuildIndex, GameScreen.Build);
         // A replay's world gets the stand-ins its file was made with from the host, and its input from the file.
         if (options.ReplayPath != null) return;

@@ -15,7 +15,7 @@ internal static class HeadlessRunner
     {
         var world = run.CreateWorld(prefs);
         var player = run.Player;
-        var replay = player != null ? new ReplayFrames(player, window: false, run.Game.HashParts) : null;
+        var replay = player != null ? new ReplayFrames(player, window: null, run.Game.HashParts) : null;
         var tick = replay != null ? new HostTick(world, run.Game, replay, replay) { TimeSteps = true }
             : new HostTick(world, run.Game, new FixedFrameTimer()) { TimeSteps = true };
         int frames = player != null ? Math.Min(player.Replay.Frames, run.Options.Frames ?? int.MaxValue) : run.Options.Frames ?? int.MaxValue;

@@ -26,6 +26,8 @@ internal static class WindowRunner
 
     /// <summary>An unfocused window is drawn once every this many of its frames (ten a second).</summary>
     const int UnfocusedDrawEvery = 5;
+    /// <summary>The frame at which the window's size is compared with the one asked for (half a second in).</summary>
+    const int SizeCheckFrame = 30;
     /// <summary>Seconds between looks at a minimised or hidden window's events.</summary>
     const double HiddenPoll = 0.05;
 
@@ -79,6 +81,9 @@ internal static class WindowRunner
 
         var audio = new AudioPlayer();
         var renderer = new FrameRenderer();
+        // Every poll of the window's events goes through the input (the presents' too), which keeps every press.
+        var input = new WindowInput(new WindowEvents(new RaylibEvents()), keeper);
+        renderer.Presented = input.AfterPoll;
         int exit = CommandLine.ExitOk;
         try
         {
@@ -88,9 +93,9 @@ internal static class WindowRunner
                 if (icon.Result is Sprite shown) WindowKeeper.SetIcon(shown);
                 audio.Open();
                 world.Audio.HostAttached = audio.Ready;
-                PlayReplay(run, world, run.Player, audio, renderer, watched: false);
+                PlayReplay(run, world, run.Player, audio, renderer, input, watched: false);
             }
-            else PlayGame(run, world, audio, renderer, keeper, icon);
+            else PlayGame(run, world, audio, renderer, keeper, input, icon);
             if (options.ScreenshotPath != null)
             {
                 if (renderer.SaveScreenshot(options.ScreenshotPath)) Debug.Log("screenshot saved to " + Path.GetFullPath(options.ScreenshotPath));
@@ -105,19 +110,22 @@ internal static class WindowRunner
         {
             keeper.Closing();
             renderer.Dispose();
-            audio.Dispose();
+            // The window goes first (it is what the player sees go), then the run is saved, and only then is the sound
+            // device let go of: closing one can take a while on some systems, and a close never waits on it to save.
             Raylib.CloseWindow();
+            run.EndRun(prefs);
+            audio.Dispose();
         }
         return exit;
     }
 
-    static void PlayGame(HostRun run, World world, AudioPlayer audio, FrameRenderer renderer, WindowKeeper keeper, Task<Sprite?> icon)
+    static void PlayGame(HostRun run, World world, AudioPlayer audio, FrameRenderer renderer, WindowKeeper keeper, WindowInput input, Task<Sprite?> icon)
     {
         var options = run.Options;
         world.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var real = options.ScreenshotPath != null ? null : new RealFrameTimer();
         IFrameTimer timer = real ?? (IFrameTimer)new FixedFrameTimer();
-        var tick = new HostTick(world, run.Game, timer, new WindowInput(keeper), audio, renderer)
+        var tick = new HostTick(world, run.Game, timer, input, audio, renderer)
         {
             // Only the frame a screenshot is taken of goes through the render texture.
             OffscreenFrom = options.ScreenshotPath != null && options.Frames is int shotAt ? shotAt : 0,
@@ -131,23 +139,32 @@ internal static class WindowRunner
         // A screenshot's fixed frames are not play: they run as fast as they draw.
         bool paced = real != null;
         var wait = new PreciseWait();
-        var pacer = new FramePacer(wait);
-        var rest = new RestWatch();
+        // The frame's wait polls the window's events as it goes: a quick press at rest (50 ms frames) counts too.
+        var pacer = new FramePacer(new PollingWait(wait, input.Poll));
+        var rest = RestWatch.FromEnvironment();
         // The schedule of frames in play, focused (the log says how it came out).
         var inPlayIntervals = new FrameIntervals();
         double refresh = 0;
         int undrawn = 0;
         bool everFocused = false;
         // The close button, the game's own Quit, or a signal (the host saves and leaves once the loop is done).
-        while (!Raylib.WindowShouldClose() && !run.StopRequested && !world.QuitRequested)
+        bool hidden = false;
+        // A size asked for on the command line is checked once the window manager has had its say: the player hears
+        // of a window that opened at another size (fitted to the screen, say), as of one the game fitted itself.
+        long sizeCheck = options.SizeGiven ? Math.Min(SizeCheckFrame, options.Frames ?? SizeCheckFrame) : 0;
+        while (!input.Events.CloseRequested && !run.StopRequested && !world.QuitRequested)
         {
             if (paced && (Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()))
             {
                 // Nothing to show: no frames, only the window's events (a restore, the close button) and signals.
-                Raylib.PollInputEvents();
+                if (!hidden) Debug.Log("window: minimised or hidden, drawing nothing");
+                hidden = true;
+                input.Poll();
                 wait.WaitUntil(wait.Now + HiddenPoll);
                 continue;
             }
+            if (hidden) Debug.Log("window: shown again");
+            hidden = false;
             // Unfocused, the game steps ten times a second (its time runs true) and is drawn twice a second; the
             // window's events still come in between, for the focus to come back. Only a window that had the focus
             // and lost it counts (as the game pauses on losing it): without a window manager (a bare X server) a new
@@ -160,7 +177,7 @@ internal static class WindowRunner
             if (paced && hasFocus && tick.Frames >= WarmUpFrames && run.Game.InPlay(world)) inPlayIntervals.FrameStart(wait.Now);
             else inPlayIntervals.Break();
             tick.Run();
-            if (!tick.Draw) Raylib.PollInputEvents();
+            if (!tick.Draw) input.Poll();
             run.AfterFrame(world);
             if (paced)
             {
@@ -180,7 +197,11 @@ internal static class WindowRunner
                 if (icon.Result is Sprite shown) WindowKeeper.SetIcon(shown);
                 audio.Open();
                 world.Audio.HostAttached = audio.Ready;
+                if (!MouseButtonHook.TryInstall()) Debug.Log("window: mouse buttons read after each poll (no callback of the window system's to be had)");
             }
+            if (tick.Frames == sizeCheck && !keeper.IsFullscreen
+                && WindowSize.Differs(options.Width, options.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is string differs)
+                Console.Error.WriteLine("cheesefall: " + differs);
             if (tick.Frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             if (world.PoolGrowths != growths)
             {
@@ -192,7 +213,9 @@ internal static class WindowRunner
             if (run.Keeper?.WatchRequest is bool endless)
             {
                 run.Keeper.WatchRequest = null;
-                Watch(run, world, run.Keeper.BestPath(endless), audio, renderer);
+                Watch(run, world, run.Keeper.BestPath(endless), audio, renderer, input);
+                // What the window sent meanwhile was the replay's; what the game held and is let go of now, it lets go of.
+                input.Resync(world);
                 real?.Resume();
                 inPlayIntervals.Break();
             }
@@ -224,7 +247,7 @@ internal static class WindowRunner
     /// own in this window, then the statics come back and the game goes on from the frame it was at. A replay that
     /// can't be played is logged and said in a notice; the game goes on.
     /// </summary>
-    static void Watch(HostRun run, World game, string path, AudioPlayer audio, FrameRenderer renderer)
+    static void Watch(HostRun run, World game, string path, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
     {
         Replay replay;
         try { replay = ReplayReader.Load(path, run.Game.PrefsSchema); }
@@ -239,7 +262,7 @@ internal static class WindowRunner
             var world = run.BuildReplayWorld(replay, run.Options, out var player);
             world.Audio.HostAttached = audio.Ready;
             Debug.Log("watching " + path);
-            PlayReplay(run, world, player, audio, renderer, watched: true);
+            PlayReplay(run, world, player, audio, renderer, input, watched: true);
         }
         catch (ReplayFormatException e) { CantWatch(game, path, e); }
         finally
@@ -258,19 +281,20 @@ internal static class WindowRunner
     /// <summary>
     /// Plays a replay in the window, paced to the frames it recorded (several of its frames to one shown when they
     /// were shorter, one shown more than once when they were longer), with the badge over it, from a moment before
-    /// its run's press of Play (the menu before that is stepped through unseen). Only Esc is heard,
-    /// and stops it. At its end it stays on its last frame: until Esc (a replay given on the command line), or a
+    /// its run's press of Play (the menu before that is stepped through unseen). Only Esc and a pad's B
+    /// are heard, and stop it. At its end it stays on its last frame: until one of them (a replay given on the command line), or a
     /// moment (one watched from the menu). For a screenshot, one frame of the replay is shown per frame, --frames of them.
     /// </summary>
-    static void PlayReplay(HostRun run, World world, ReplayPlayer player, AudioPlayer audio, FrameRenderer renderer, bool watched)
+    static void PlayReplay(HostRun run, World world, ReplayPlayer player, AudioPlayer audio, FrameRenderer renderer, WindowInput input, bool watched)
     {
         var options = run.Options;
-        var frames = new ReplayFrames(player, window: true, run.Game.HashParts);
+        input.Events.Discard();
+        var frames = new ReplayFrames(player, input, run.Game.HashParts);
         var badge = new ReplayBadge(player, run.Game.Overlays);
         var step = new HostTick(world, run.Game, frames, frames, audio);
         // --frames N stops a replay given on the command line after N of its frames, as it stops the game.
         int limit = !watched && options.Frames is int n ? n : int.MaxValue;
-        bool Going() => !Raylib.WindowShouldClose() && !run.StopRequested && !frames.Stopped && player.Frame < limit;
+        bool Going() => !input.Events.CloseRequested && !run.StopRequested && !frames.Stopped && player.Frame < limit;
 
         if (!watched && options.ScreenshotPath != null)
         {
@@ -299,14 +323,14 @@ internal static class WindowRunner
                 step.Run();
                 steps++;
             }
-            if (steps == 0) frames.PollStop();
+            frames.PollStop();
             // Too far behind to catch up (the frames come slower than they were recorded): the replay goes slower
             // rather than in bursts.
             if (steps == MaxStepsPerShown && now - played > 0.25) behind += now - played - 0.25;
             renderer.RenderFitted(world, badge.Overlays);
         }
         Debug.Log("replay: " + player.Frame + " of " + player.Replay.Frames + " frames, " + player.EventsApplied + " events"
-            + (frames.Stopped ? ", stopped with Esc" : ""));
+            + (frames.Stopped ? ", stopped with Esc or B" : ""));
         if (frames.Stopped || player.Frame >= limit) return;
 
         badge.Ended = player.Finished;

@@ -102,7 +102,7 @@ public static class ReplayCheck
         try { world = HostRun.BuildReplayWorld(game, replay, options, out player); }
         catch (ReplayFormatException e) { return new CheckReport { Refused = e.Message, RefusedLine = e.Line, Made = made, ReplayMade = replay.Made }; }
 
-        var frames = new ReplayFrames(player, window: false, game.HashParts);
+        var frames = new ReplayFrames(player, window: null, game.HashParts);
         var tick = new HostTick(world, game, frames, frames);
         var runs = new List<CheckedRun>(2);
         int started = 0, startFrame = -1;

@@ -12,8 +12,20 @@ internal sealed class RestWatch
     /// <summary>Frames a second while it rests.</summary>
     public const double RestRate = 20;
 
+    readonly double after;
     long seen = -1;
     double since;
+
+    /// <param name="after">Seconds without input before it rests (default <see cref="RestAfter"/>).</param>
+    public RestWatch(double after = RestAfter) => this.after = after;
+
+    /// <summary>
+    /// The window's: CHEESEFALL_REST_AFTER=SECONDS rests sooner or later (for tests of the resting window, which
+    /// would otherwise wait 15 s for each look; not in the usage).
+    /// </summary>
+    public static RestWatch FromEnvironment() =>
+        double.TryParse(Environment.GetEnvironmentVariable("CHEESEFALL_REST_AFTER"), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out double s) && s >= 0 && s <= 3600 ? new RestWatch(s) : new RestWatch();
 
     /// <summary>Whether the window rests now.</summary>
     public bool Resting { get; private set; }
@@ -26,7 +38,7 @@ internal sealed class RestWatch
             seen = inputEvents;
             since = now;
         }
-        Resting = now - since >= RestAfter;
+        Resting = now - since >= after;
         return Resting;
     }
 }

@@ -5,44 +5,125 @@ using Raylib_cs;
 namespace Cheesefall.Desktop;
 
 /// <summary>
-/// The window's input of a frame: mouse button 0 as the pointer, the keys the game knows, every pad the system sees
-/// (merged into one, see <see cref="PadFeed"/>), the focus (a change is told to the game through
-/// <see cref="InputState.SetFocus"/>, so it can pause, and a recorder keeps it), and F11, which the host serves itself
-/// (fullscreen on or off, through the window's keeper, which the player's settings hear of).
+/// The window's input of a frame: every press and release of mouse button 0 (the pointer) and of the keys the game
+/// knows since the last frame, in order (<see cref="WindowEvents"/>: a press and its release between two frames both
+/// count), the pointer where it is now, every pad the system sees (merged into one, see <see cref="PadFeed"/>), the
+/// focus (a change is told to the game through <see cref="InputState.SetFocus"/>, so it can pause, and a recorder
+/// keeps it), and F11, which the host serves itself (fullscreen on or off, through the window's keeper, which the
+/// player's settings hear of).
 /// </summary>
 internal sealed class WindowInput : IFrameInput
 {
-    static readonly (KeyboardKey raylib, Key key)[] KeyMap =
-    [
-        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
-        (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D), (KeyboardKey.W, Key.W), (KeyboardKey.S, Key.S),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.M, Key.M), (KeyboardKey.F11, Key.F11), (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
-        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
-    ];
-
     readonly WindowKeeper? keeper;
-    readonly IPadSource pads = (IPadSource?)ScriptedPads.FromEnvironment() ?? new RaylibPads();
+    readonly WindowEvents events;
+    readonly IPadSource pads;
+    readonly PadEdges padEdges = new();
     readonly ScriptedInput? script = ScriptedInput.FromEnvironment();
 
-    public WindowInput(WindowKeeper? keeper = null) => this.keeper = keeper;
+    /// <param name="pads">The pads (default: a script CHEESEFALL_PAD_SCRIPT names, else raylib's).</param>
+    public WindowInput(WindowEvents events, WindowKeeper? keeper = null, IPadSource? pads = null)
+    {
+        this.events = events;
+        this.keeper = keeper;
+        this.pads = pads ?? (IPadSource?)ScriptedPads.FromEnvironment() ?? new RaylibPads();
+    }
+
+    public WindowEvents Events => events;
+
+    internal PadEdges PadEdgesForTests => padEdges;
+
+    /// <summary>After every poll of the window's events: the pads as they stand now are noted too.</summary>
+    public void AfterPoll()
+    {
+        events.AfterPoll();
+        padEdges.Sample(pads);
+    }
+
+    /// <summary>Polls the window's events and keeps what they brought.</summary>
+    public void Poll()
+    {
+        events.Poll();
+        padEdges.Sample(pads);
+    }
 
     public void Feed(World world)
     {
-        if (script != null)
-        {
-            world.Input.ScreenSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            script.Feed(world);
-        }
-        else FeedPointerAndKeys(world);
-        PadFeed.Feed(world.Input, pads);
-        world.Input.SetFocus(Raylib.IsWindowFocused());
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        var input = world.Input;
+        float w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        input.ScreenSize = new Vector2(w, h);
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var render = new Vector2(w, h);
+        bool fullscreenKey = false;
+        // While a script plays, the mouse and the keyboard are not heard (what they sent is dropped).
+        if (script != null) script.Feed(world);
+        else fullscreenKey = Apply(events.Pending, input, screen, render);
+        events.Discard();
+        if (script == null) input.MovePointer(ToRenderPixels(Raylib.GetMousePosition(), screen, render));
+        PadFeed.Feed(input, pads, padEdges);
+        input.SetFocus(Raylib.IsWindowFocused());
+        if (fullscreenKey)
         {
             if (keeper != null) keeper.ToggleFullscreen();
             else Raylib.ToggleBorderlessWindowed();
         }
         keeper?.Frame();
+    }
+
+    /// <summary>
+    /// Feeds the window's changes since the last frame into the game's input, in order (a press and its release both:
+    /// the game sees the press in this frame, and the release); true when F11 was among them.
+    /// </summary>
+    internal static bool Apply(IReadOnlyList<WindowEvents.Edge> edges, InputState input, Vector2 screen, Vector2 render)
+    {
+        bool fullscreenKey = false;
+        for (int i = 0; i < edges.Count; i++)
+        {
+            var e = edges[i];
+            switch (e.Change)
+            {
+                case WindowEvents.Change.PointerDown: input.PressPointer(ToRenderPixels(e.At, screen, render)); break;
+                case WindowEvents.Change.PointerUp: input.ReleasePointer(ToRenderPixels(e.At, screen, render)); break;
+                case WindowEvents.Change.KeyDown:
+                    input.PressKey(e.Key);
+                    fullscreenKey |= e.Key == Key.F11;
+                    break;
+                case WindowEvents.Change.KeyUp: input.ReleaseKey(e.Key); break;
+            }
+        }
+        return fullscreenKey;
+    }
+
+    /// <summary>
+    /// Whether Esc or a pad's B was pressed since the last look (a replay playing in the window stops at either; B
+    /// already held as it starts is no press); nothing else the window sent is kept. Once a shown frame.
+    /// </summary>
+    public bool StopPressed()
+    {
+        bool esc = events.TakeKeyPress(Key.Escape);
+        pads.Poll();
+        bool b = padEdges.SeenDown(PadButton.B) || PadFeed.AnyDown(pads, PadButton.B);
+        bool pressed = esc || (b && !bHeld);
+        bHeld = PadFeed.AnyDown(pads, PadButton.B);
+        padEdges.Clear();
+        return pressed;
+    }
+
+    bool bHeld = true;
+
+    /// <summary>
+    /// The game comes back after a replay played in the window meanwhile: what the window sent since is dropped,
+    /// what the game still holds and the window no longer does (a key, the pointer, a pad's button) is let go of,
+    /// and what was pressed meanwhile and is still down counts only from its next press.
+    /// </summary>
+    public void Resync(World world)
+    {
+        var input = world.Input;
+        events.Discard();
+        foreach (var k in Enum.GetValues<Key>())
+            if (k != Key.None && input.GetKey(k) && !events.IsDown(k)) input.ReleaseKey(k);
+        if (input.PointerHeld && !events.ButtonDown) input.ReleasePointer(input.PointerPosition);
+        padEdges.IgnoreHeld(pads, input);
+        bHeld = true;
     }
 
     /// <summary>
@@ -53,22 +134,5 @@ internal sealed class WindowInput : IFrameInput
     {
         float sw = MathF.Max(1f, screen.X), sh = MathF.Max(1f, screen.Y);
         return new Vector2(mouse.X * render.X / sw, mouse.Y * render.Y / sh);
-    }
-
-    static void FeedPointerAndKeys(World world)
-    {
-        var input = world.Input;
-        float w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        input.ScreenSize = new Vector2(w, h);
-        var p = ToRenderPixels(Raylib.GetMousePosition(), new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), new Vector2(w, h));
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
-        input.MovePointer(p);
-        for (int i = 0; i < KeyMap.Length; i++)
-        {
-            var (rk, k) = KeyMap[i];
-            if (Raylib.IsKeyPressed(rk)) input.PressKey(k);
-            if (Raylib.IsKeyReleased(rk)) input.ReleaseKey(k);
-        }
     }
 }

@@ -41,6 +41,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
     public SceneRenderer Scene => scene;
     public FontSet Fonts => fonts;
 
+    /// <summary>Called right after each present, which polls the window's events (what they brought is kept there).</summary>
+    public Action? Presented { get; set; }
+
     /// <summary>
     /// Draws one frame to the window. With <paramref name="offscreen"/> it is drawn into the render texture first
     /// (so <see cref="SaveScreenshot"/> can read it) and then copied to the window.
@@ -83,6 +86,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         if (Frames == 0) FirstPresented = DateTime.Now;
+        Presented?.Invoke();
         long t2 = Stopwatch.GetTimestamp();
         DrawTicks += t1 - t0;
         PresentTicks += t2 - t1;
@@ -120,6 +124,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         if (Frames == 0) FirstPresented = DateTime.Now;
+        Presented?.Invoke();
         long t2 = Stopwatch.GetTimestamp();
         DrawTicks += t1 - t0;
         PresentTicks += t2 - t1;

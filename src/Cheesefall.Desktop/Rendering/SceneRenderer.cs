@@ -63,6 +63,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     Matrix4x4 view;
     Vector3 cameraPosition, cameraRight, cameraUp;
+    Camera? drawing;
+    Vector3 drawOffset;
     float near, far, slopeX, slopeY, planeScaleX, planeScaleY;
 
     public int DrawCalls { get; private set; }
@@ -183,10 +185,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void SetUpCamera(Camera camera)
     {
-        // Drawn from its offset place, if it has one (see Camera.drawOffset).
-        view = Matrix4x4.CreateTranslation(-camera.drawOffset) * camera.ViewMatrix;
+        // Drawn from its drawn place, if it has one (see Camera.drawPosition).
+        drawing = camera;
+        drawOffset = camera.DrawOffset;
+        view = Matrix4x4.CreateTranslation(-drawOffset) * camera.ViewMatrix;
         var t = camera.transform;
-        cameraPosition = camera.EyePosition + camera.drawOffset;
+        cameraPosition = camera.EyePosition + drawOffset;
         var r = t.Rotation;
         cameraRight = Vector3.Transform(Vector3.UnitX, r);
         cameraUp = Vector3.Transform(Vector3.UnitY, r);
@@ -236,6 +240,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is Rigidbody body && body.IsAlive) shifted = DrawShift(body, ref shift) || shifted;
+            // What hangs on the camera (the backdrop) goes where the view is drawn from.
+            else if (comps[i] == drawing && drawOffset != Vector3.Zero)
+            {
+                shift *= Matrix4x4.CreateTranslation(drawOffset);
+                shifted = true;
+            }
         }
         for (int i = 0; i < comps.Count; i++)
         {

@@ -36,13 +36,16 @@ internal sealed class WindowKeeper
     }
 
     /// <summary>
-    /// The window's flags before it opens: resizable, high-density aware, vsync unless the player turned it off. A
+    /// The window's flags before it opens: resizable, high-density aware, never waiting while minimised, vsync unless
+    /// the player turned it off. A
     /// screenshot's window doesn't take the focus from the window the player is using (whose run would pause).
     /// </summary>
     public ConfigFlags Flags()
     {
         vsync = settings?.VSync ?? true;
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // Always run: raylib would otherwise wait for the window's next event while it is minimised, inside its poll,
+        // and a signal (served at the end of the frame) would wait until the window was restored.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow;
         if (!keeps) flags |= ConfigFlags.UnfocusedWindow;
         return vsync ? flags | ConfigFlags.VSyncHint : flags;
     }
@@ -83,6 +86,9 @@ internal sealed class WindowKeeper
 
     /// <summary>The player's cap on frames a second, for the pacer (0: none; a screenshot's window has none).</summary>
     public int FrameCap => settings?.FrameCap ?? 0;
+
+    /// <summary>Whether the window is fullscreen now.</summary>
+    public bool IsFullscreen => fullscreen;
 
     /// <summary>Whether the player wants vsync (off lets the frame cap go past the display's rate).</summary>
     public bool VSync => vsync;

@@ -119,8 +119,8 @@ public sealed class Autoplayer
             if (off > width * 0.3f || off > width * 0.04f && planner.FramesAtPlates() >= 2) Release(input);
             return;
         }
-        // The tower turns by minus the drag (pixels of a reference-width window times the angle modifier).
-        float next = pointerX - d / spawner.angleModifier * (width / Cheese_Spawner.ReferenceWidth);
+        // The tower turns by minus the drag (pixels of a reference-width play field times the angle modifier).
+        float next = pointerX - d / spawner.angleModifier * (Cheese_Spawner.FieldWidth(input.ScreenSize) / Cheese_Spawner.ReferenceWidth);
         if (next < width * 0.02f || next > width * 0.98f) { Release(input); return; }
         pointerX = next;
         input.MovePointer(new Vector2(pointerX, input.ScreenSize.Y * GripY));

@@ -9,8 +9,9 @@ namespace Cheesefall.Game;
 /// rule of a tap holds). The stops are the buttons a tap could press right now: pressable, and the topmost thing at
 /// their centre, so nothing behind a shop, a pop-up or the settings is ever reached. The ring shows only while the
 /// pad is what the player uses, and never in a run, where the d-pad turns the tower.
-/// When the focused button goes (its screen closed), the focus returns to the last button it held that is a stop
-/// again, else to the screen's first stop.
+/// When the focused button goes (its screen closed), the focus returns to the last button the player put it on that
+/// is a stop again (the cart, once the ball shop opened from it has gone), else to the screen's first stop until such
+/// a button is a stop again.
 /// The keyboard walks the same ring: outside a run, Tab or an arrow key shows it, the arrows then move it as the
 /// d-pad does, Tab and Shift+Tab go to the next and the previous stop in reading order, and Enter or Space press it.
 /// Moving or pressing the pointer hides it again (a click is the pointer's, not the ring's).
@@ -95,7 +96,8 @@ public sealed class PadFocus : Behaviour
         bool wasShown = shown;
         if (focused != null && !IsStop(focused))
         {
-            Remember(focused);
+            // Only where the player put the focus is gone back to: not a stop it was put on while a screen came or went.
+            if (!autoChosen) Remember(focused);
             focused = null;
         }
         if (searchWait > 0) searchWait--;
@@ -109,6 +111,13 @@ public sealed class PadFocus : Behaviour
                 focused ??= FirstStop();
                 searchWait = 3;
             }
+        }
+        else if (autoChosen && Recall() is Button back)
+        {
+            // A button the player had put the focus on is a stop again (the shop opened from it has gone): it wins
+            // over whatever was chosen meanwhile.
+            focused = back;
+            autoChosen = false;
         }
         else if (autoChosen && searchWait == 0)
         {

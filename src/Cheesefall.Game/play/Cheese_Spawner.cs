@@ -33,8 +33,20 @@ public sealed class Cheese_Spawner : Behaviour
     /// </summary>
     internal static int slicesPassedInRun;
 
-    /// <summary>Pointer x is measured in pixels of a window this wide, so a drag feels the same at any window size.</summary>
+    /// <summary>
+    /// Pointer x is measured in pixels of a play field this wide (a phone's screen), so a drag of the same share of the
+    /// tower turns it as far at any window size and shape.
+    /// </summary>
     public const float ReferenceWidth = 540f;
+    /// <summary>The portrait play field's height, in the same pixels: it is drawn 540 by 960 into any window.</summary>
+    public const float ReferenceHeight = 960f;
+
+    /// <summary>
+    /// The play field's width as drawn in a window of <paramref name="screen"/> pixels: the whole width of a window
+    /// narrower than the field's shape (the view widens to keep the tower across), by the height in a wider one
+    /// (the field in the middle, more sky at its sides).
+    /// </summary>
+    public static float FieldWidth(Vector2 screen) => MathF.Min(screen.X, screen.Y * (ReferenceWidth / ReferenceHeight));
 
     internal static void ResetStatics()
     {
@@ -288,7 +300,7 @@ public sealed class Cheese_Spawner : Behaviour
     static Vector3 PointerInReferencePixels()
     {
         var p = Input.PointerPosition;
-        float w = Input.ScreenSize.X;
+        float w = FieldWidth(Input.ScreenSize);
         float k = w > 0 ? ReferenceWidth / w : 1f;
         return new Vector3(p.X * k, p.Y * k, 0);
     }

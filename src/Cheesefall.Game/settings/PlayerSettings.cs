@@ -81,6 +81,20 @@ public sealed class PlayerSettings
     /// <summary>Settings for a replay played on its own: the defaults, in memory, the first-run hint taken as seen.</summary>
     public static PlayerSettings ForReplay() => new() { HintShown = true };
 
+    /// <summary>These settings as they are now, kept in memory only: changing the copy changes nothing here, and writes nothing.</summary>
+    public PlayerSettings CopyInMemory() => new()
+    {
+        volume = volume,
+        reduceMotion = reduceMotion,
+        hintShown = hintShown,
+        fullscreen = fullscreen,
+        vsync = vsync,
+        marks = marks,
+        frameCap = frameCap,
+        character = character,
+        window = window,
+    };
+
     /// <summary>The settings file that belongs with a preference file: beside it.</summary>
     public static string PathBeside(string prefsPath) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? "", FileName);
 

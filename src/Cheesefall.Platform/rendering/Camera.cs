@@ -19,10 +19,14 @@ public sealed class Camera : Component
     public Color backgroundColor = new(0.19f, 0.30f, 0.47f, 1f);
 
     /// <summary>
-    /// Drawing only: the host draws the view from this far off the camera's place (a camera that follows a body
-    /// drawn between its physics steps follows it as drawn). Nothing in the game reads it.
+    /// Drawing only: where the host draws the view from, when set (a camera that moves like a body is drawn between
+    /// its own physics states, as the body is); null: from the camera's place. The camera's children (the backdrop)
+    /// are drawn moved with it. Nothing in the game reads it.
     /// </summary>
-    public Vector3 drawOffset;
+    public Vector3? drawPosition;
+
+    /// <summary>How far from the camera's place the view is drawn (see <see cref="drawPosition"/>).</summary>
+    public Vector3 DrawOffset => drawPosition is Vector3 p ? p - transform.Position : Vector3.Zero;
 
     /// <summary>
     /// When above 0: a view narrower than this aspect (width over height) widens its vertical field of view so

@@ -64,6 +64,7 @@ public sealed class Material
         name = other.name;
         kind = other.kind;
         transparent = other.transparent;
+        surfacePattern = other.surfacePattern;
         if (names.Length < other.count)
         {
             names = new string[other.names.Length];
@@ -83,6 +84,7 @@ public sealed class Material
         name = newName;
         kind = ShaderKind.Lit;
         transparent = false;
+        surfacePattern = SurfacePattern.None;
         Array.Clear(names);
         count = 0;
         AddBuiltIns();

@@ -69,6 +69,15 @@ sealed partial class HostProcess : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Whether the process ended within <paramref name="milliseconds"/> (its output is then read as <see cref="WaitForExit()"/> does).</summary>
+    public bool EndsWithin(int milliseconds)
+    {
+        if (!process.WaitForExit(milliseconds)) return false;
+        process.WaitForExit();
+        Task.WaitAll([outDone.Task, errDone.Task], 10_000);
+        return true;
+    }
+
     /// <summary>Sends a real signal (SIGTERM 15, SIGINT 2, SIGHUP 1).</summary>
     public void Signal(int number)
     {

@@ -112,7 +112,9 @@ public sealed class HostRobustnessTests : IDisposable
 
     /// <summary>
     /// Playing in windows of extreme shapes, one of them on a machine that has neither a sound device nor a font:
-    /// it runs, saves its picture at the window's size, and says each missing thing exactly once.
+    /// it runs, saves its picture at the size the window got, says what size that is whenever it isn't the one asked
+    /// for (the game's own smallest window, or a window manager's fitting it to the screen), and says each missing
+    /// thing exactly once. What a window manager decides is not the game's: the same on a bare display and a desktop.
     /// </summary>
     [SkippableTheory]
     [InlineData(100, 100, true)]
@@ -131,12 +133,17 @@ public sealed class HostRobustnessTests : IDisposable
                 psi.Environment["CHEESEFALL_NO_SOUND_DEVICE"] = "1";
             });
         Assert.Equal(0, code);
-        var png = PngImage.Read(shot);
-        Assert.Equal((w, h), (png.Width, png.Height));
         Assert.DoesNotContain("exception", stderr);
         Assert.DoesNotContain("error", stderr);
-
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // The smallest window is the game's: it says so, here and on any desktop.
+        if (w < WindowKeeper.MinWidth) Assert.Contains("cheesefall: --size 100x100 is smaller than the smallest window (180x320); using 180x320", lines);
+        // The size it names last (or the one asked for) is the picture's.
+        var told = lines.Select(l => System.Text.RegularExpressions.Regex.Match(l, @"^cheesefall: .*(?:using|opened at) (\d+)x(\d+)"))
+            .Where(m => m.Success).Select(m => (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value))).ToList();
+        var png = PngImage.Read(shot);
+        Assert.Equal(told.Count > 0 ? told[^1] : (w, h), (png.Width, png.Height));
+
         if (bare)
         {
             Assert.Single(lines, l => l.Contains("sound device", StringComparison.Ordinal));
@@ -146,7 +153,8 @@ public sealed class HostRobustnessTests : IDisposable
             // Nothing else: no pages from the sound back ends, no warnings from the font loader, and none of the game's
             // running notes (they are in the log).
             foreach (var line in lines)
-                Assert.True(line.StartsWith("warning: no sound device", StringComparison.Ordinal) || line.StartsWith("warning: no TrueType", StringComparison.Ordinal),
+                Assert.True(line.StartsWith("warning: no sound device", StringComparison.Ordinal) || line.StartsWith("warning: no TrueType", StringComparison.Ordinal)
+                    || line.StartsWith("cheesefall: --size ", StringComparison.Ordinal) || line.StartsWith("cheesefall: the window opened at ", StringComparison.Ordinal),
                     "an unexpected line: " + line);
         }
         else Assert.DoesNotContain(lines, l => l.Contains("built-in font", StringComparison.Ordinal));

@@ -88,10 +88,10 @@ public class SteadyFrameAllocationTests
     /// Steps the frames, asserting that each allocates nothing unless one of the world's pools grew in it (a copy,
     /// a spare component or material made new because the game needed more at once than ever before) or it wrote
     /// to the log (a combo sound asked for with no combo is logged). Returns the frames checked, those that built
-    /// a copy again, and those in which a pool grew. <paramref name="strayAllowed"/> frames may allocate anyway (see
-    /// the level test); more fail, each of them named.
+    /// a copy again, and those in which a pool grew. A frame that allocates fails, each such frame named with the
+    /// collections that ran during it.
     /// </summary>
-    static (int frames, int slices, int growths) CheckFrames(World world, Autoplayer bot, int count, Func<bool> inScope, int strayAllowed = 0)
+    static (int frames, int slices, int growths) CheckFrames(World world, Autoplayer bot, int count, Func<bool> inScope)
     {
         int frames = 0, slices = 0, growths = 0;
         var strays = new List<string>();
@@ -99,18 +99,20 @@ public class SteadyFrameAllocationTests
         {
             bool scoped = inScope();
             long reused = world.CopiesReused, grew = world.PoolGrowths, created = world.CreatedCount, logged = Cheesefall.Platform.Debug.LinesWritten;
+            int g0 = GC.CollectionCount(0);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             bot.BeforeFrame(world);
             world.Step(1 / 60f);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            int gcs = GC.CollectionCount(0) - g0;
             if (!scoped || !inScope()) continue;
             frames++;
             if (world.CopiesReused != reused) slices++;
             if (world.PoolGrowths != grew) { growths++; continue; }
             if (Cheesefall.Platform.Debug.LinesWritten != logged) continue;
-            if (bytes != 0) strays.Add("frame " + frame + " allocated " + bytes + " bytes (objects made: " + (world.CreatedCount - created) + ")");
+            if (bytes != 0) strays.Add("frame " + frame + " allocated " + bytes + " bytes (objects made: " + (world.CreatedCount - created) + ", GCs in it " + gcs + ")");
         }
-        Assert.True(strays.Count <= strayAllowed, strays.Count + " frames allocated: " + string.Join("; ", strays));
+        Assert.True(strays.Count == 0, strays.Count + " frames allocated: " + string.Join("; ", strays));
         return (frames, slices, growths);
     }
 
@@ -162,11 +164,9 @@ public class SteadyFrameAllocationTests
             playFrames = InPlay() ? playFrames + 1 : 0;
             return playFrames > 60;
         }
-        // One frame in several thousand of level play allocates a few kilobytes in some runs of the whole suite and
-        // not in others (never when this class runs alone): which frame, how much and whether at all changes from
-        // run to run of the same seeded game, so it hangs on the process around it, not on the game. Up to two
-        // such frames are let through; a fault that allocates on every slice, reload or run still fails.
-        var (frames, slices, growths) = CheckFrames(world, bot, 3 * 3600, Scope, strayAllowed: 2);
+        // Every frame, as in endless play: the count is the game thread's own (other threads, the tests beside this
+        // one among them, allocate into their own), and a collection during a frame changes nothing it counts.
+        var (frames, slices, growths) = CheckFrames(world, bot, 3 * 3600, Scope);
         output.WriteLine(frames + " frames of play: " + slices + " built a copy again, " + growths + " grew a pool; " + reloads + " reloads");
         Assert.True(reloads >= 5, "only " + reloads + " levels");
         Assert.True(slices > 100, "only " + slices + " frames of play built a slice or a splash");

@@ -182,6 +182,46 @@ public class GamepadTests
         Assert.Equal("B_Play", PadFocus.Focused?.gameObject.name);
     }
 
+    /// <summary>
+    /// The ring walked to the cart (by the pad or the keys), the ball shop opened through it and left with B or Esc:
+    /// the ring comes back to the cart as soon as the menu's buttons can be pressed again, and stays there (never on
+    /// another button on the way).
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LeavingTheBallShopTheRingComesBackToTheCartItLeft(bool keys)
+    {
+        var f = Menu(coins: 60);
+        var input = f.World.Input;
+        void Key(Cheesefall.Platform.Key k)
+        {
+            input.PressKey(k);
+            f.Frames(1);
+            input.ReleaseKey(k);
+            f.Frames(1);
+        }
+        if (keys) Key(Cheesefall.Platform.Key.Tab); else Tap(f, PadButton.DpadDown);
+        if (keys) Key(Cheesefall.Platform.Key.Down); else Tap(f, PadButton.DpadDown);
+        for (int i = 0; i < 6 && PadFocus.Focused?.gameObject.name != "B_Shop"; i++)
+            if (keys) Key(Cheesefall.Platform.Key.Right); else Tap(f, PadButton.DpadRight);
+        Assert.Equal("B_Shop", PadFocus.Focused?.gameObject.name);
+        if (keys) Key(Cheesefall.Platform.Key.Enter); else Tap(f, PadButton.A);
+        f.Frames(30);
+        Assert.StartsWith("Button", PadFocus.Focused?.gameObject.name); // in the shop
+        if (keys) Key(Cheesefall.Platform.Key.Escape); else Tap(f, PadButton.B);
+        var seen = new List<string>();
+        for (int i = 0; i < 60; i++)
+        {
+            f.Frames(1);
+            string name = PadFocus.Focused?.gameObject.name ?? "-";
+            if (seen.Count == 0 || seen[^1] != name) seen.Add(name);
+        }
+        Assert.Equal(GameState.MENU, Game_Controller.gameState);
+        Assert.True(seen.SkipWhile(n => n.StartsWith("Button", StringComparison.Ordinal) || n == "B_ShopBack" || n == "-").SequenceEqual(["B_Shop"]),
+            "the ring went " + string.Join(" > ", seen));
+    }
+
     [Fact]
     public void BLeavesTheCharacterShopAndClosesTheLeaderboards()
     {

@@ -40,6 +40,40 @@ public class BallAndDragTests
         Assert.Equal(MathUtil.Wrap360(expectedDegrees), TowerYaw(), 2);
     }
 
+    /// <summary>
+    /// The play field is a portrait field drawn into any window (by its height in a wider one, across the whole width
+    /// of a narrower one): a drag across a third of it turns the tower as far at every window shape.
+    /// </summary>
+    [Fact]
+    public void ADragAcrossAThirdOfTheFieldTurnsTheSameAtEveryWindowShape()
+    {
+        float? phone = null;
+        foreach (var (w, h, field) in new[] { (540, 960, 540f), (1200, 500, 281.25f), (1920, 1080, 607.5f), (540, 1400, 540f) })
+        {
+            var f = new GameFixture(Store(3), screen: new Vector2(w, h));
+            f.UntilGateOpen();
+            f.Controller.SetGame();
+            f.Frames(4);
+            var input = f.World.Input;
+            var from = new Vector2(w / 3f, h * 0.6f);
+            input.PressPointer(from);
+            f.Frames(1);
+            // In twelve moves, each well within the turn a frame may make.
+            float turned = 0;
+            for (int i = 1; i <= 12; i++)
+            {
+                float before = TowerYaw();
+                input.MovePointer(from + new Vector2(field / 3f * i / 12f, 0));
+                f.Frames(1);
+                float step = MathUtil.Wrap360(TowerYaw() - before);
+                turned += step > 180 ? step - 360 : step;
+            }
+            phone ??= turned;
+            Assert.True(MathF.Abs(turned - phone.Value) < 0.05f, w + "x" + h + ": a third of the field turned " + turned + " degrees, at 540x960 " + phone);
+            Assert.True(turned < -100f, w + "x" + h + ": " + turned); // about 0.6 degrees a pixel of a phone's 540
+        }
+    }
+
     [Theory]
     [InlineData(100f, -22f)]           // both the same way: the cap holds for the two together
     [InlineData(10f, -6.5f - 10f / 3f)] // within the cap both count in full

@@ -29,12 +29,14 @@ public class RecordingCostTests
             float dt = Dt();
             long created = world.CreatedCount, started = world.Coroutines.Started;
             bot.BeforeFrame(world);
+            int g0 = GC.CollectionCount(0);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             world.Step(dt);
             long a2 = GC.GetAllocatedBytesForCurrentThread();
+            int gcs = GC.CollectionCount(0) - g0;
             if (world.CreatedCount != created || world.Coroutines.Started != started) continue;
             quiet++;
-            Assert.True(a2 == a1, "frame " + frame + " built nothing but allocated " + (a2 - a1) + " bytes");
+            Assert.True(a2 == a1, "frame " + frame + " built nothing but allocated " + (a2 - a1) + " bytes (GCs in it " + gcs + ")");
         }
         Assert.True(quiet > 2000, quiet + " quiet frames");
         // Every frame's duration was new, and the player's hand moved: all of it was kept.

@@ -50,6 +50,47 @@ public class CopyReuseTests
         }
     }
 
+    /// <summary>
+    /// A renderer's own material made from a spare of an earlier life (whatever that life made of it) equals the one
+    /// a new material would be: a copy of the shared one it copies, or a plain new one. Every field of it counts.
+    /// </summary>
+    [Theory]
+    [InlineData(SurfacePattern.Stripes, true)]
+    [InlineData(SurfacePattern.None, true)]
+    [InlineData(SurfacePattern.None, false)]
+    public void AMaterialMadeFromASpareEqualsANewOne(SurfacePattern sharedPattern, bool fromShared)
+    {
+        GameStatics.ResetAll();
+        var world = new World();
+        var earlier = new GameObject(world, "earlier").AddComponent<MeshRenderer>();
+        var spare = earlier.material;
+        foreach (var f in Fields(typeof(Material))) Scramble(spare, f);
+        // The earlier life had the other pattern from the one the next copy should have.
+        spare.pattern = sharedPattern == SurfacePattern.Stripes ? SurfacePattern.None : SurfacePattern.Stripes;
+        typeof(MeshRenderer).GetMethod("ResetForReuse", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(earlier, null);
+
+        var source = new Material("enemy", new Cheesefall.Platform.Color(0.9f, 0.1f, 0.1f, 1f)) { pattern = sharedPattern, transparent = true };
+        var next = new GameObject(world, "next").AddComponent<MeshRenderer>();
+        if (fromShared) next.sharedMaterial = source;
+        var made = next.material;
+        Assert.Same(spare, made);
+        var expected = fromShared ? new Material(source) : new Material("material");
+        int count = expected.PropertyCount;
+        Assert.Equal(count, made.PropertyCount);
+        foreach (var f in Fields(typeof(Material)))
+        {
+            if (f.Name.Contains("Version", StringComparison.Ordinal)) continue; // a change counter: any value serves
+            object? e = f.GetValue(expected), a = f.GetValue(made);
+            if (e is Array ea && a is Array aa)
+            {
+                for (int i = 0; i < count; i++)
+                    Assert.True(Equals(ea.GetValue(i), aa.GetValue(i)), "Material." + f.Name + "[" + i + "] is " + aa.GetValue(i) + ", a new one has " + ea.GetValue(i));
+                continue;
+            }
+            Assert.True(Equals(e, a), "Material." + f.Name + " is " + a + ", a new one has " + e);
+        }
+    }
+
     static IEnumerable<FieldInfo> Fields(Type t)
     {
         for (var k = t; k != null && k != typeof(object); k = k.BaseType)
