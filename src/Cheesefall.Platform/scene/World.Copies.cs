@@ -49,13 +49,33 @@ public sealed partial class World
         }
     }
 
-    /// <summary>A new object for the build in progress: the next object of a removed copy when it is built again.</summary>
+    /// <summary>
+    /// A new object for the build in progress: the next object of a removed copy when it is built again, else a
+    /// removed object of no copy whose wait is over (see <see cref="Retire"/>), else a new one.
+    /// </summary>
     internal GameObject NewObject(string name)
     {
         var go = building?.NextPrevious();
+        if (go == null && freeObjects.Count > 0) go = freeObjects.Pop();
         if (go == null) return new GameObject(this, name);
         go.Revive(name);
         return go;
+    }
+
+    /// <summary>Removed objects of no copy, waiting out <see cref="ReuseDelay"/>, with their serials then.</summary>
+    readonly Queue<(GameObject go, long serial, double removedAt)> retired = new(256);
+    /// <summary>Removed objects of no copy whose wait is over, their components gone to the spares.</summary>
+    readonly Stack<GameObject> freeObjects = new(256);
+
+    /// <summary>
+    /// A removed object that belongs to no copy (a screen's interface, a routine's object): once its wait is over
+    /// its components join the spares and the object waits to be made new again for the next object made with
+    /// <see cref="GameObject.Create"/>, whoever makes it; until then a reference kept to it reads it as gone.
+    /// </summary>
+    void Retire(GameObject go)
+    {
+        if (retired.Count == retired.EnsureCapacity(0)) PoolGrowths++;
+        retired.Enqueue((go, go.serial, Clock.GameTime));
     }
 
     GameObject BuildCopy(Template template)
@@ -231,11 +251,25 @@ public sealed partial class World
 
     readonly Queue<(Component c, double removedAt)> addedInPlay = new(256);
 
-    /// <summary>Components added in play to removed copies, once their wait is over, join the spares.</summary>
+    /// <summary>Components added in play to removed copies, and removed objects of no copy, once their wait is over, join the spares.</summary>
     void ReleaseDueSpares()
     {
         double now = Clock.GameTime;
         while (addedInPlay.Count > 0 && now - addedInPlay.Peek().removedAt >= ReuseDelay) AddSpare(addedInPlay.Dequeue().c);
+        while (retired.Count > 0 && now - retired.Peek().removedAt >= ReuseDelay)
+        {
+            var (go, serial, _) = retired.Dequeue();
+            if (!go.destroyed || go.serial != serial) continue;
+            var comps = go.components;
+            for (int k = comps.Count - 1; k >= 0; k--)
+                if (comps[k] != go.transform) AddSpare(comps[k]);
+            comps.Clear();
+            comps.Add(go.transform);
+            // No more wait than the most objects the world ever held at once (the rest are let go).
+            if (freeObjects.Count >= peakObjects) continue;
+            if (freeObjects.Count == freeObjects.EnsureCapacity(0)) PoolGrowths++;
+            freeObjects.Push(go);
+        }
     }
 
     /// <summary>

@@ -58,6 +58,8 @@ public sealed partial class World
     readonly List<(GameObject go, long serial, double at)> delayedDestroy = new(256);
     int constructionDepth;
     long nextSerial;
+    /// <summary>The most objects the world has held at once.</summary>
+    int peakObjects;
     bool needsCompaction;
 
     readonly Dictionary<int, Action<World>> screens = new();
@@ -234,6 +236,7 @@ public sealed partial class World
     {
         go.serial = nextSerial++;
         objects.Add(go);
+        if (objects.Count > peakObjects) peakObjects = objects.Count;
         roots.Add(go);
         building?.Objects.Add(go);
         // The newest object of its name: last in creation order.
@@ -463,6 +466,8 @@ public sealed partial class World
         else ListRefs.Remove(roots, go);
         needsCompaction = true;
         if (go.copy != null) Park(go);
+        // An object of a copy waits with its copy; any other one on its own.
+        else if (go.builtComponents < 0 && ReuseCopies) Retire(go);
     }
 
     /// <summary>Live objects that lost a component since the last compaction.</summary>
