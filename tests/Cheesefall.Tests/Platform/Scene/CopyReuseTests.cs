@@ -46,6 +46,12 @@ public class CopyReuseTests
         foreach (var f in Fields(type))
         {
             if (f.Name is "owner" or "spareSlot") continue; // both set again by the engine as it adds the component
+            if (f.Name == "<Version>k__BackingField")
+            {
+                // A version only grows: what a host derived from the last life is out of date.
+                Assert.True((int)f.GetValue(used)! > 7, type.Name + "'s version went back");
+                continue;
+            }
             AssertSame(f, f.GetValue(fresh), f.GetValue(used));
         }
     }
