@@ -243,9 +243,9 @@ internal static class WindowRunner
     }
 
     /// <summary>
-    /// The menu asked to watch a kept replay: the game's statics are kept aside, the replay plays in a world of its
-    /// own in this window, then the statics come back and the game goes on from the frame it was at. A replay that
-    /// can't be played is logged and said in a notice; the game goes on.
+    /// The menu asked to watch a kept replay: it plays in a world of its own (a game of its own) in this window, then
+    /// the game's world is current again and goes on from the frame it was at. A replay that can't be played is
+    /// logged and said in a notice; the game goes on.
     /// </summary>
     static void Watch(HostRun run, World game, string path, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
     {
@@ -256,7 +256,6 @@ internal static class WindowRunner
             CantWatch(game, path, e);
             return;
         }
-        var saved = run.Game.SaveStatics();
         try
         {
             var world = run.BuildReplayWorld(replay, run.Options, out var player);
@@ -265,11 +264,7 @@ internal static class WindowRunner
             PlayReplay(run, world, player, audio, renderer, input, watched: true);
         }
         catch (ReplayFormatException e) { CantWatch(game, path, e); }
-        finally
-        {
-            run.Game.RestoreStatics(saved);
-            game.MakeCurrent();
-        }
+        finally { game.MakeCurrent(); }
     }
 
     static void CantWatch(World game, string path, ReplayFormatException e)

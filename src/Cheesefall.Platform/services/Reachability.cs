@@ -58,25 +58,3 @@ public sealed class FixedReachability : IReachability
     public NetworkReachability Current { get; set; }
     public FixedReachability(NetworkReachability value) => Current = value;
 }
-
-/// <summary>The services the game reaches outside itself; the host puts desktop implementations here, tests put fakes.</summary>
-public sealed class ServiceRegistry
-{
-    public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
-    public IReachability Reachability { get; set; } = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
-    /// <summary>Notices waiting to be drawn; the bridges below post to it.</summary>
-    public ToastQueue Toasts { get; } = new();
-    public IJavaBridge JavaBridge { get; set; }
-    public IGameServicesClient GameServices { get; set; } = new RecordingGameServices();
-    public IAdSdk AdSdk { get; set; } = new RecordingAdSdk();
-    public IVideoAdNetwork VideoAds { get; set; } = new RecordingVideoAds();
-    /// <summary>The adverts to draw; null (the recording fakes) draws none.</summary>
-    public IAdDisplay? AdDisplay { get; set; }
-    /// <summary>The replays of the player's best runs (none unless the host keeps them).</summary>
-    public IReplayShelf Replays { get; set; } = NoReplays.Instance;
-
-    public ServiceRegistry()
-    {
-        JavaBridge = new RecordingJavaBridge(Toasts);
-    }
-}

@@ -23,9 +23,8 @@ namespace Cheesefall.Platform;
 public sealed class PreferenceStore
 {
     /// <summary>After a failed write, how many <see cref="FlushIfDirty"/> calls pass before it tries
-    /// again on its own (a new change retries at once). Keeps a broken disk from costing an exception
-    /// every frame.</summary>
-    internal const int FlushRetryInterval = 120;
+    /// again on its own (a new change retries at once); see <see cref="WriteBehind"/>.</summary>
+    internal const int FlushRetryInterval = WriteBehind.RetryInterval;
 
     readonly struct Entry
     {
@@ -55,12 +54,7 @@ public sealed class PreferenceStore
 
     readonly SaveFile? file;
     readonly PreferenceSchema? schema;
-    readonly Action<Stream> writeBody;
-
-    bool dirty;
-    bool writeFailing;          // the last write failed (the report logged it); retry on a change or now and then
-    bool changedSinceFailure;
-    int flushesSinceFailure;
+    readonly WriteBehind writes;
 
     /// <summary>Called with the temp path after it is written and flushed, before the rename.
     /// Lets tests interrupt a write at its most delicate point.</summary>
@@ -77,13 +71,16 @@ public sealed class PreferenceStore
     {
         this.schema = schema;
         Report = report ?? new SaveReport();
-        writeBody = WriteBody;
+        writes = new WriteBehind(null, WriteBody);
     }
 
-    PreferenceStore(string path, PreferenceSchema? schema, SaveReport? report) : this(schema, report)
+    PreferenceStore(string path, PreferenceSchema? schema, SaveReport? report)
     {
+        this.schema = schema;
+        Report = report ?? new SaveReport();
         FilePath = path;
         file = new SaveFile(path, "preferences", Report);
+        writes = new WriteBehind(file, WriteBody);
     }
 
     /// <summary>Full path of the backing file, or null for an in-memory store.</summary>
@@ -96,7 +93,7 @@ public sealed class PreferenceStore
     public bool SavingOff => Report.SavingOff || (file != null && file.Refused);
 
     /// <summary>True when memory holds changes that are not yet on disk.</summary>
-    public bool IsDirty => dirty;
+    public bool IsDirty => writes.Dirty;
 
     /// <summary>Keys in ordinal order (the order they are written in).</summary>
     public IReadOnlyCollection<string> Keys => entries.Keys;
@@ -196,40 +193,18 @@ public sealed class PreferenceStore
 
     /// <summary>Writes memory to disk now, dirty or not. A failed write is logged; the values stay in
     /// memory and the store stays dirty.</summary>
-    public void Save()
-    {
-        if (file == null) dirty = false;
-        else Write(file);
-    }
+    public void Save() => writes.Write();
 
     /// <summary>Writes only if something changed since the last successful write. Cheap when clean, and
     /// while the run plays without saving.</summary>
     public void FlushIfDirty()
     {
-        if (!dirty || SavingOff) return;
-        if (writeFailing && !changedSinceFailure && ++flushesSinceFailure < FlushRetryInterval) return;
-        Save();
+        if (!writes.Dirty || SavingOff) return;
+        if (writes.FlushDue()) Save();
     }
 
-    void MarkDirty()
-    {
-        dirty = true;
-        changedSinceFailure = true;
-    }
-
-    // The one place that writes the file. Other copies of the game are kept off it by PreferenceLock.
-    void Write(SaveFile target)
-    {
-        if (target.Write(writeBody))
-        {
-            writeFailing = false;
-            dirty = false;
-            return;
-        }
-        writeFailing = true;
-        changedSinceFailure = false;
-        flushesSinceFailure = 0;
-    }
+    // Other copies of the game are kept off the file by PreferenceLock.
+    void MarkDirty() => writes.Changed();
 
     void WriteBody(Stream stream)
     {
