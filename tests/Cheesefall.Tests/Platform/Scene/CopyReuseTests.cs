@@ -280,8 +280,8 @@ public class CopyReuseTests
     [Fact]
     public void ARemovedObjectOfNoCopyReadsGoneUntilItsWaitIsOverThenComesBackForTheNextMadeOne()
     {
-        GameStatics.ResetAll();
         var world = new World();
+        GameSession.Begin(world);
         var first = GameObject.Create("panel");
         var collider = first.AddComponent<SphereCollider, float>(0.7f, static (c, r) => c.radius = r);
         long firstSerial = first.Serial;
