@@ -218,12 +218,26 @@ sealed class TowerPlanner
     /// <summary>A cell not classified yet.</summary>
     const byte Unclassified = 255;
 
-    static float Yaw(Transform t)
+    float Yaw(Transform t)
     {
         // Slices only ever turn about the vertical axis.
         var q = t.Rotation;
-        return 2f * SimMath.Atan2(q.Y, q.W) * MathUtil.Rad2Deg;
+        // While the tower stands still, every slice's turn is what it was: its yaw is looked up, not worked out again.
+        int y = BitConverter.SingleToInt32Bits(q.Y), w = BitConverter.SingleToInt32Bits(q.W);
+        int slot = (int)((uint)(y * 31 + w) % YawSlots);
+        if (yawKnown[slot] && yawKeyY[slot] == y && yawKeyW[slot] == w) return yawValue[slot];
+        float yaw = 2f * SimMath.Atan2(q.Y, q.W) * MathUtil.Rad2Deg;
+        yawKnown[slot] = true;
+        yawKeyY[slot] = y;
+        yawKeyW[slot] = w;
+        yawValue[slot] = yaw;
+        return yaw;
     }
+
+    const int YawSlots = 64;
+    readonly bool[] yawKnown = new bool[YawSlots];
+    readonly int[] yawKeyY = new int[YawSlots], yawKeyW = new int[YawSlots];
+    readonly float[] yawValue = new float[YawSlots];
 
     void ReadSegments(Transform slice, int at)
     {

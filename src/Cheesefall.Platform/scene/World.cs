@@ -210,24 +210,48 @@ public sealed partial class World
                 var b = batch[i];
                 b.startQueued = false;
                 if (b.destroyed || b.started) continue;
-                if (!b.enabled || !b.gameObject.activeInHierarchy) { continue; }
+                if (!b.enabled || !b.gameObject.activeInHierarchy) { WaitToStart(b); continue; }
                 b.started = true;
                 try { b.Start(); }
                 catch (Exception e) { ReportError(b, e); }
             }
             batch.Clear();
         }
-        // Behaviours that were inactive or disabled wait in the big list; pick up any that are ready now.
-        int n = behaviours.Count;
+        // Behaviours that were inactive or disabled wait, in the order they were added; pick up any that are ready now.
+        if (waitingStarts.Count == 0) return;
+        int n = waitingStarts.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = waitingStarts[i];
             if (b.started || !b.awoken || b.destroyed || b.startQueued) continue;
             if (!b.enabled || !b.gameObject.activeInHierarchy) continue;
             b.started = true;
             try { b.Start(); }
             catch (Exception e) { ReportError(b, e); }
         }
+        // Those started or gone wait no longer.
+        int kept = 0;
+        for (int i = 0; i < waitingStarts.Count; i++)
+        {
+            var b = waitingStarts[i];
+            if (b.started || b.destroyed) { b.waitingStart = false; continue; }
+            waitingStarts[kept++] = b;
+        }
+        if (kept < waitingStarts.Count) waitingStarts.RemoveRange(kept, waitingStarts.Count - kept);
+    }
+
+    /// <summary>Awoken behaviours whose Start waits for them to be enabled and active, in the order they were added.</summary>
+    readonly List<Behaviour> waitingStarts = new(64);
+    long nextBehaviour;
+
+    void WaitToStart(Behaviour b)
+    {
+        if (b.waitingStart) return;
+        b.waitingStart = true;
+        // In the order the behaviours were added, as they would start from the list of all of them.
+        int at = waitingStarts.Count;
+        while (at > 0 && waitingStarts[at - 1].addOrder > b.addOrder) at--;
+        waitingStarts.Insert(at, b);
     }
 
     internal void ReportError(Component? where, Exception e)
@@ -297,7 +321,11 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is Behaviour b) behaviours.Add(b);
+        if (c is Behaviour b)
+        {
+            b.addOrder = nextBehaviour++;
+            behaviours.Add(b);
+        }
         c.OnAttached();
         if (constructionDepth > 0 || !c.gameObject.activeInHierarchy) { pendingAwake.Add(c); return; }
         AwakeComponent(c);

@@ -185,6 +185,23 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void BehavioursThatWaitedToStartStartInTheOrderTheyWereAddedWhateverOrderTheyWoke()
+    {
+        var x = new GameObject(world, "x");
+        x.SetActive(false);
+        var bx = x.AddComponent<Recorder>(r => { r.log = log; r.id = "bx"; r.enabled = false; });
+        var by = Make("by", r => r.enabled = false);
+        world.Step(1 / 60f);      // by waits, disabled; bx has not even woken
+        x.SetActive(true);        // bx wakes now, after by, and waits too
+        world.Step(1 / 60f);
+        log.Clear();
+        by.enabled = true;
+        bx.enabled = true;
+        world.Step(1 / 60f);
+        Assert.Equal(["bx.Start", "by.Start", "bx.Update", "by.Update"], log);
+    }
+
+    [Fact]
     public void AComponentRemovedLeavesItsObjectsListAtTheEndOfTheFrame()
     {
         var keep = Make("keep");
