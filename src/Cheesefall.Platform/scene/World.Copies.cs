@@ -14,6 +14,15 @@ public sealed partial class World
     /// <summary>Off: every copy is built from new objects, whatever its template says (for comparisons).</summary>
     public bool ReuseCopies { get; set; } = true;
 
+    /// <summary>
+    /// Whether what play builds again and again is made ready ahead of need (<see cref="PrepareCopies"/>,
+    /// <see cref="PrepareSpares{T}"/>, <see cref="PrepareMaterials"/>); off, they do nothing and the pools grow as the
+    /// game needs. A game on the screen wants its frames free of garbage from the first seconds; a replay checked for
+    /// the leaderboards has no frames to keep free, and a short one would pay more for the preparing than for its play.
+    /// The game plays the same either way.
+    /// </summary>
+    public bool MakesReadyAhead { get; set; } = true;
+
     /// <summary>Copies built from removed ones since the world began.</summary>
     public long CopiesReused { get; private set; }
 
@@ -133,7 +142,7 @@ public sealed partial class World
     public int PrepareCopies(Template template, int count)
     {
         int have = copiesOf.GetValueOrDefault(template);
-        if (have >= count || !template.ReuseCopies || !ReuseCopies || !shapes.TryGetValue(template, out var shape)) return have;
+        if (!MakesReadyAhead || have >= count || !template.ReuseCopies || !ReuseCopies || !shapes.TryGetValue(template, out var shape)) return have;
         if (!waiting.TryGetValue(template, out var queue))
         {
             queue = new Queue<TemplateCopy>(Math.Max(16, count));
@@ -180,6 +189,7 @@ public sealed partial class World
     /// </summary>
     public void PrepareSpares<T>(int count) where T : Component, new()
     {
+        if (!MakesReadyAhead) return;
         int slot = SpareSlot<T>.Index;
         if (slot >= madeOfKind.Length) Array.Resize(ref madeOfKind, Math.Max(slot + 1, madeOfKind.Length * 2));
         if (madeOfKind[slot] >= count) return;
@@ -204,7 +214,7 @@ public sealed partial class World
     /// <summary>Makes ready now spare materials until the world has made <paramref name="count"/> renderers' own copies; nothing once it has.</summary>
     public void PrepareMaterials(int count)
     {
-        if (materialsMade >= count) return;
+        if (!MakesReadyAhead || materialsMade >= count) return;
         spareMaterials.EnsureCapacity(count);
         for (; materialsMade < count; materialsMade++) spareMaterials.Push(new Material("material"));
     }
