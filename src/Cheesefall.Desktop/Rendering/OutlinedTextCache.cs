@@ -30,6 +30,7 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
     readonly FontSet fonts;
     readonly Dictionary<(TextLayout, int), Entry> entries = new();
     readonly List<Entry> all = new(32);
+    readonly Stack<Entry> spareEntries = new(32);
     /// <summary>Where lines are drawn before they are copied into their own textures; grown as lines need.</summary>
     RenderTexture2D scratch;
     int scratchWidth, scratchHeight;
@@ -48,7 +49,10 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
     {
         if (!entries.TryGetValue((layout, line), out var e))
         {
-            e = new Entry { Layout = layout, Line = line };
+            // A line let go earlier comes back in an entry let go earlier: a label shown again now and then allocates nothing.
+            e = spareEntries.Count > 0 ? spareEntries.Pop() : new Entry();
+            e.Layout = layout;
+            e.Line = line;
             entries.Add((layout, line), e);
             all.Add(e);
         }
@@ -185,6 +189,10 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
             if (e.HasTexture) Raylib.UnloadTexture(e.Texture);
             entries.Remove((e.Layout, e.Line));
             all.RemoveAt(i);
+            e.HasTexture = false;
+            e.State.Forget();
+            e.Layout = null!;
+            spareEntries.Push(e);
         }
     }
 
