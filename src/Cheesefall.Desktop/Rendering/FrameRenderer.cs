@@ -53,6 +53,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         int w = Math.Max(1, Raylib.GetRenderWidth());
         int h = Math.Max(1, Raylib.GetRenderHeight());
         long t0 = Stopwatch.GetTimestamp();
+        if (Frames == 1) painter.Halo.Start();
+        painter.Halo.BeginFrame();
         painter.Outlined.BeginFrame();
         if (offscreen)
         {
@@ -104,6 +106,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var size = world.Input.ScreenSize;
         int w = Math.Max(1, (int)MathF.Round(size.X)), h = Math.Max(1, (int)MathF.Round(size.Y));
         long t0 = Stopwatch.GetTimestamp();
+        if (Frames == 1) painter.Halo.Start();
+        painter.Halo.BeginFrame();
         painter.Outlined.BeginFrame();
         EnsureTarget(w, h);
         Raylib.BeginTextureMode(target);
@@ -182,6 +186,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     {
         if (targetW != 0) Raylib.UnloadRenderTexture(target);
         painter.Outlined.Dispose();
+        painter.Halo.Dispose();
         scene.Dispose();
         gpu.Dispose();
         fonts.Dispose();

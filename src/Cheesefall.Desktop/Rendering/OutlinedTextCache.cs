@@ -28,6 +28,7 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
     }
 
     readonly FontSet fonts;
+    readonly TextHalo halo;
     readonly Dictionary<(TextLayout, int), Entry> entries = new();
     readonly List<Entry> all = new(32);
     readonly Stack<Entry> spareEntries = new(32);
@@ -36,7 +37,11 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
     int scratchWidth, scratchHeight;
     long frame;
 
-    public OutlinedTextCache(FontSet fonts) => this.fonts = fonts;
+    public OutlinedTextCache(FontSet fonts, TextHalo halo)
+    {
+        this.fonts = fonts;
+        this.halo = halo;
+    }
 
     /// <summary>Textures held now.</summary>
     public int Count => all.Count;
@@ -135,7 +140,7 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         fixed (byte* p = layout.Lines[e.Line])
-            DrawOutlined(font, p, new Vector2(pad, pad), size, fonts.Spacing(size), Unpack(look.Fill), Unpack(look.Outline), look.OutlineWidth);
+            halo.Draw(font, p, new Vector2(pad, pad), size, fonts.Spacing(size), Unpack(look.Fill), Unpack(look.Outline), look.OutlineWidth);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         // The line is copied into a plain texture of its own: software GL holds back every frame that samples a
