@@ -80,7 +80,7 @@ internal static class WindowRunner
         keeper.Opened();
 
         var audio = new AudioPlayer();
-        var renderer = new FrameRenderer();
+        var renderer = new FrameRenderer { Repeatable = options.ScreenshotPath != null };
         // Every poll of the window's events goes through the input (the presents' too), which keeps every press.
         var input = new WindowInput(new WindowEvents(new RaylibEvents()), keeper);
         renderer.Presented = input.AfterPoll;

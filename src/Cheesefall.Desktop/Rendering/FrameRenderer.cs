@@ -41,6 +41,12 @@ internal sealed unsafe class FrameRenderer : IDisposable
     public SceneRenderer Scene => scene;
     public FontSet Fonts => fonts;
 
+    /// <summary>
+    /// Frames drawn the same on every run (a screenshot's): the text outlines' fields are waited for before the first
+    /// frame, rather than coming up a few frames in, whenever their worker is done.
+    /// </summary>
+    public bool Repeatable { get; set; }
+
     /// <summary>Called right after each present, which polls the window's events (what they brought is kept there).</summary>
     public Action? Presented { get; set; }
 
@@ -53,7 +59,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         int w = Math.Max(1, Raylib.GetRenderWidth());
         int h = Math.Max(1, Raylib.GetRenderHeight());
         long t0 = Stopwatch.GetTimestamp();
-        if (Frames == 1) painter.Halo.Start();
+        if (Frames == 1 || Repeatable) painter.Halo.Start(wait: Repeatable);
         painter.Halo.BeginFrame();
         painter.Outlined.BeginFrame();
         if (offscreen)
@@ -106,7 +112,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var size = world.Input.ScreenSize;
         int w = Math.Max(1, (int)MathF.Round(size.X)), h = Math.Max(1, (int)MathF.Round(size.Y));
         long t0 = Stopwatch.GetTimestamp();
-        if (Frames == 1) painter.Halo.Start();
+        if (Frames == 1 || Repeatable) painter.Halo.Start(wait: Repeatable);
         painter.Halo.BeginFrame();
         painter.Outlined.BeginFrame();
         EnsureTarget(w, h);

@@ -64,15 +64,29 @@ internal sealed unsafe class TextHalo : IDisposable
 
     bool SameFace => regular.Font.Texture.Id == bold.Font.Texture.Id;
 
-    /// <summary>Starts working out the fields on a worker (after the first frame: the window's start doesn't wait for them).</summary>
-    public void Start()
+    /// <summary>
+    /// Starts working out the fields on a worker (after the first frame: the window's start doesn't wait for them);
+    /// with <paramref name="wait"/>, waits for them, so the next frame draws with them.
+    /// </summary>
+    public void Start(bool wait = false)
     {
-        if (started) return;
+        if (started)
+        {
+            if (wait) Wait();
+            return;
+        }
         started = true;
         startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         if (fonts.BuiltIn) return;
         bold.Building = Task.Run(() => Field(bold.Font));
         if (!SameFace) regular.Building = Task.Run(() => Field(regular.Font));
+        if (wait) Wait();
+    }
+
+    void Wait()
+    {
+        try { bold.Building?.Wait(); regular.Building?.Wait(); }
+        catch (AggregateException) { }
     }
 
     /// <summary>The pad a face's field needs: the widest outline asked (the least halo on the least text) and its soft edge.</summary>
