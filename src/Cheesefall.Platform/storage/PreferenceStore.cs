@@ -57,6 +57,9 @@ public sealed class PreferenceStore
     readonly PreferenceSchema? schema;
     readonly Action<Stream> writeBody;
 
+    // A branch (see Branch) passes every change on to the store it was taken from.
+    readonly PreferenceStore? trunk;
+
     bool dirty;
     bool writeFailing;          // the last write failed (the report logged it); retry on a change or now and then
     bool changedSinceFailure;
@@ -85,6 +88,32 @@ public sealed class PreferenceStore
         FilePath = path;
         file = new SaveFile(path, "preferences", Report);
     }
+
+    /// <summary>
+    /// A store in memory that starts with the entries of this one that <paramref name="keep"/> takes, each as stored,
+    /// then the ones <paramref name="start"/> sets (neither passed on), and passes every later change on to this one,
+    /// which writes it as it writes its own (<see cref="FlushIfDirty"/> and <see cref="Save"/> of the branch write this
+    /// one). A game played on the branch reads only what it started with and what it wrote, and this store keeps all
+    /// it writes.
+    /// </summary>
+    public PreferenceStore Branch(Func<string, bool> keep, Action<PreferenceStore>? start = null)
+    {
+        var branch = new PreferenceStore(schema, Report, this);
+        foreach (var pair in entries)
+            if (keep(pair.Key)) branch.entries[pair.Key] = pair.Value;
+        start?.Invoke(branch);
+        branch.dirty = false;
+        branch.trunkLive = true;
+        return branch;
+    }
+
+    PreferenceStore(PreferenceSchema? schema, SaveReport report, PreferenceStore trunk) : this(schema, report) => this.trunk = trunk;
+
+    // Off while a branch is being set up: what it starts with is its own.
+    bool trunkLive;
+
+    /// <summary>The store a branch passes its changes on to (null: this store is no branch).</summary>
+    public PreferenceStore? Trunk => trunkLive ? trunk : null;
 
     /// <summary>Full path of the backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
@@ -165,6 +194,7 @@ public sealed class PreferenceStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Trunk?.SetInt(key, value);
         if (entries.TryGetValue(key, out Entry e) && e.Text == null && e.Number == value) return;
         entries[key] = new Entry(value);
         MarkDirty();
@@ -174,6 +204,7 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
+        Trunk?.SetString(key, value);
         if (entries.TryGetValue(key, out Entry e) && e.Text != null && string.Equals(e.Text, value, StringComparison.Ordinal)) return;
         entries[key] = new Entry(value);
         MarkDirty();
@@ -182,6 +213,7 @@ public sealed class PreferenceStore
     /// <summary>Removes one key; true if it was there.</summary>
     public bool DeleteKey(string key)
     {
+        Trunk?.DeleteKey(key);
         if (!entries.Remove(key)) return false;
         MarkDirty();
         return true;
@@ -189,6 +221,7 @@ public sealed class PreferenceStore
 
     public void DeleteAll()
     {
+        Trunk?.DeleteAll();
         if (entries.Count == 0) return;
         entries.Clear();
         MarkDirty();
@@ -198,6 +231,7 @@ public sealed class PreferenceStore
     /// memory and the store stays dirty.</summary>
     public void Save()
     {
+        Trunk?.Save();
         if (file == null) dirty = false;
         else Write(file);
     }
@@ -206,6 +240,7 @@ public sealed class PreferenceStore
     /// while the run plays without saving.</summary>
     public void FlushIfDirty()
     {
+        Trunk?.FlushIfDirty();
         if (!dirty || SavingOff) return;
         if (writeFailing && !changedSinceFailure && ++flushesSinceFailure < FlushRetryInterval) return;
         Save();
