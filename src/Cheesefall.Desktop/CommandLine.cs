@@ -35,6 +35,8 @@ public sealed class Options
     /// <summary>Where to write the game's icon as a PNG (--write-icon PATH); the run does nothing else.</summary>
     public string? IconPath { get; set; }
     public bool Help { get; set; }
+    /// <summary>The online leaderboard service for this run (--leaderboards URL; "" for none), over the settings' address.</summary>
+    public string? Leaderboards { get; set; }
     /// <summary>The log's running notes on stderr too, not only its warnings and errors (--verbose).</summary>
     public bool Verbose { get; set; }
 
@@ -77,6 +79,8 @@ public static class CommandLine
         "  --replay PATH        play a replay: in the window (Esc stops it), or with --headless to its end, printing the summary\n" +
         "  --record PATH        record the whole session from its first frame into PATH (written when the game ends)\n" +
         "  --hash-every N       write a hash line (where the game stands) every N frames into the replays recorded (default 60, 0: none)\n" +
+        "  --leaderboards URL   play with the online leaderboard service at URL for this run (off: none; default: the\n" +
+        "                       settings' address, none until one is set)\n" +
         "  --check-replays      check replays sent on stdin one after another and answer each with a JSON line (for the leaderboard service)\n" +
         "  --write-icon PATH    write the game's icon (256x256) as a PNG to PATH and exit (for desktop entries)\n" +
         "  --verbose            the log's notes on stderr too (else only its warnings and errors; all of it is in\n" +
@@ -145,6 +149,15 @@ public static class CommandLine
                     if (err != null) return Fail(err);
                     if (string.IsNullOrWhiteSpace(v)) return Fail(arg + " needs a file path");
                     if (arg == "--replay") o.ReplayPath = v; else o.RecordPath = v;
+                    break;
+                }
+                case "--leaderboards":
+                {
+                    var v = Value(out err);
+                    if (err != null) return Fail(err);
+                    if (v == "off" || v == "") { o.Leaderboards = ""; break; }
+                    if (ServiceAddress.TryParse(v, out string why) == null) return Fail("--leaderboards: " + why + " ('" + v + "')");
+                    o.Leaderboards = v;
                     break;
                 }
                 case "--write-icon":

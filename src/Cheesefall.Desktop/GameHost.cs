@@ -112,6 +112,8 @@ public static class GameHost
                 run.Keeper = new ReplayKeeper(ReplayKeeper.FolderBeside(prefsPath!));
             // Before the world is built (on a worker, while the window opens) and before the window opens.
             run.WindowSettings = game.OpenSettings(prefs);
+            // The leaderboard service, when one is set (the settings' address, or --leaderboards): before the world, which may start from its ticket.
+            run.Online = OnlineHost.For(game, prefs, options);
             if (!options.Headless)
             {
                 string? capped = WindowSize.Cap(options, DisplayCheck.TryGetScreenSize(out int sw, out int sh) ? (sw, sh) : null);

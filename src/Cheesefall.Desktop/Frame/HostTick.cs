@@ -20,7 +20,7 @@ namespace Cheesefall.Desktop;
 /// </summary>
 internal sealed class HostTick
 {
-    readonly World world;
+    World world;
     readonly IHostedGame game;
     readonly IFrameTimer timer;
     readonly IFrameInput? input;
@@ -39,6 +39,9 @@ internal sealed class HostTick
         this.renderer = renderer;
         replay = input as ReplayFrames;
     }
+
+    /// <summary>The window goes on to a fresh game: the frames after this are its (the count goes on).</summary>
+    public void GoOnWith(World next) => world = next;
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
