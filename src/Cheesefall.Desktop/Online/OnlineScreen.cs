@@ -396,7 +396,7 @@ internal sealed class OnlineScreen : IOverlay
         float pad = MathF.Max(10f, 18f * u);
         float x0 = card.X + pad, x1 = card.X + card.Width - pad, y = card.Y + pad;
         float closeSize = MathF.Max(28f, 40f * u);
-        Add(new ScreenRect(card.X + card.Width - pad - closeSize, card.Y + pad * 0.6f, closeSize, closeSize), Act.Close, 0, "\u2715");
+        Add(new ScreenRect(card.X + card.Width - pad - closeSize, card.Y + pad * 0.6f, closeSize, closeSize), Act.Close, 0, "");
         titleRect = new ScreenRect(x0, y, x1 - x0, big * 1.3f);
         y += big * 1.4f;
         if (page == Page.Boards) LayBoards(v, x0, x1, y);
@@ -641,7 +641,7 @@ internal sealed class OnlineScreen : IOverlay
             }
             case Act.Close when h.Arg == 0:
                 p.FillRect(r, hover ? Palette.Cheese : Palette.ButtonFace, r.Height * 0.5f);
-                p.DrawText(h.Label, r, text, Palette.Ink);
+                p.DrawSprite(OnlineMenu.CloseIcon, new ScreenRect(r.X + r.Width * 0.25f, r.Y + r.Height * 0.25f, r.Width * 0.5f, r.Height * 0.5f), Palette.Ink, preserveAspect: true);
                 break;
             default:
             {

@@ -135,7 +135,7 @@ internal sealed class OnlineSession : IDisposable
         }
         current = plan.Ranked;
         askedSeen = -1;
-        if (current != null) Debug.Log("online: a " + RankedRuns.BoardOf(current.Kind) + " run may count: the game starts from its ticket's seed");
+        if (current != null) Debug.Log("online: the next " + RankedRuns.BoardOf(current.Kind) + " run may count: the game starts from its ticket's seed");
     }
 
     /// <summary>

@@ -426,7 +426,7 @@ internal sealed class OnlineWorker : IDisposable
                 // Shown as being checked before it leaves the outbox: it is never shown as neither.
                 Publish();
                 files.Outbox.Remove(listed.Path);
-                Debug.Log("online: a " + e.Board + " run (" + e.Claim + ") was sent as run " + run.Id);
+                Debug.Log("online: the " + e.Board + " run (" + e.Claim + ") was sent as run " + run.Id);
                 continue;
             }
             if (a.Outcome == CallOutcome.Refused)
@@ -435,7 +435,7 @@ internal sealed class OnlineWorker : IDisposable
                 if (a.Status == 403) { state = SignIn.Refused; detail = a.Detail; return; }
                 // Refused for good (its reason kept by the service and told here), or a ticket another copy sent a run on.
                 files.Outbox.Remove(listed.Path);
-                lastRefusal = "A " + e.Board + " run wasn't taken: " + a.Detail;
+                lastRefusal = "Your " + e.Board + " run wasn't taken: " + a.Detail;
                 Debug.LogWarning("online: the service refused a " + e.Board + " run (" + e.Claim + "): " + a.Code + ": " + a.Detail);
                 continue;
             }
@@ -448,7 +448,7 @@ internal sealed class OnlineWorker : IDisposable
     {
         if (run.Status == "refused")
         {
-            lastRefusal = "A " + run.Board + " run wasn't taken: " + (run.Reason ?? run.Code ?? "no reason given");
+            lastRefusal = "Your " + run.Board + " run wasn't taken: " + (run.Reason ?? run.Code ?? "no reason given");
             Debug.LogWarning("online: run " + run.Id + " was refused after its check: " + run.Reason);
         }
         else if (board != null) ReadAgain();

@@ -19,6 +19,9 @@ public static class OnlineMenu
         }
     }
 
+    /// <summary>The cross the game's own cards close with, for the host's screens to close the same way.</summary>
+    public static Sprite CloseIcon => ServiceIcons.Close;
+
     /// <summary>The menu is in endless mode (its board is the endless one).</summary>
     public static bool Endless => AudioManager.isInfinity;
 }
