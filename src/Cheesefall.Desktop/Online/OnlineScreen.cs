@@ -104,6 +104,7 @@ internal sealed class OnlineScreen : IOverlay
         focus = -1;
         laidStamp = -1;
         host.Worker?.Open(show);
+        Debug.Log("online: the leaderboards' screen opened" + (host.Worker == null ? " (no service set)" : ""));
     }
 
     /// <summary>Opens the address of the service (the settings' row), with <paramref name="current"/> to edit.</summary>

@@ -52,6 +52,7 @@ internal sealed class OnlineWorker : IDisposable
     DailyChallenge? daily;
     ReplayFetch? replay;
     int stamp;
+    SignIn logged;
     volatile OnlineView view;
 
     /// <param name="nowMs">The time, Unix milliseconds (tests give their own).</param>
@@ -533,6 +534,9 @@ internal sealed class OnlineWorker : IDisposable
         if (s == SignIn.SignedIn && Offline) s = SignIn.Offline;
         else if (s == SignIn.SignedIn && Busy) s = SignIn.Busy;
         if (s == SignIn.SignedIn && !Offline && !Busy) detail = "";
+        if (s != logged && s is SignIn.Offline or SignIn.Busy or SignIn.Refused)
+            Debug.Log("online: " + ServiceAddress.Show(files.Service) + (s == SignIn.Offline ? " can't be reached: " : s == SignIn.Busy ? " is busy: " : " refused: ") + detail);
+        logged = s;
         var v = new OnlineView(files.Service, s, detail, account.Player, account.Name ?? "", board, waiting, checking.Count, [.. marks], lastRefusal, daily,
             replay, nameProblem, retryAtMs, ++stamp);
         view = v;
