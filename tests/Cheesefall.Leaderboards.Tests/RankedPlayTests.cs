@@ -147,16 +147,32 @@ public sealed class RankedPlayTests : IDisposable
         // The ranked game's run went into the outbox with the whole game's replay (no state carried), and it goes on to the next ticket's game.
         Assert.Equal(3, window.Games);
         Until(() => worker.Files.Outbox.List().Count == 0 && worker.View.Checking == 0 && worker.View.Waiting == 0, "the run sent and checked");
+
+        // The service goes down, and the tickets left run out: the ranked game's run still goes into the outbox, and
+        // the game goes on as it is (no ticket for another); the run is sent once the service is back.
+        await server.StopAsync();
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        while (worker.Files.Tickets.TryTake("endless", null, now) is { } t) worker.Files.Tickets.Spend(t);
+        var fourth = window.PlayARun();
+        Assert.NotNull(fourth);
+        Assert.Equal(3, window.Games);
+        Assert.Single(worker.Files.Outbox.List());
+        var fifth = window.PlayARun();
+        Assert.NotNull(fifth);
+        Assert.Single(worker.Files.Outbox.List());
+        await server.StartAsync();
+        worker.Retry();
+        Until(() => worker.Files.Outbox.List().Count == 0 && worker.View.Checking == 0, "the run sent and checked once the service is back");
         Assert.True(worker.View.LastRefusal == null, worker.View.LastRefusal);
         worker.Show(BoardTab.Endless);
         worker.Retry();
         BoardRow? mine = null;
         Until(() => (mine = worker.View.Board?.Around?.Rows.FirstOrDefault(r => r.PlayerId == worker.View.Player)) != null, "the player's row");
-        Assert.Equal(third!.Value.Value, mine!.Score);
+        Assert.Equal(Math.Max(third!.Value.Value, fourth!.Value.Value), mine!.Score);
         // The player's store kept every change the ranked games made (and what they started without).
         Assert.Equal(12, prefs.GetInt(PrefKeys.level));
         Assert.True(prefs.HasKey(PrefKeys.levelCompleted));
-        Assert.True(prefs.GetInt(PrefKeys.OverTime) >= 3);
+        Assert.True(prefs.GetInt(PrefKeys.OverTime) >= 5);
         run.EndRun(prefs);
     }
 }

@@ -430,12 +430,15 @@ internal sealed class OnlineScreen : IOverlay
         float watch = rowH * 0.9f;
         for (int i = 0; i < Math.Min(topCount, topRows); i++)
             Add(new ScreenRect(x1 - watch, y + i * rowH + (rowH - watch) * 0.5f, watch, watch), Act.Watch, i, "");
-        messageRect = new ScreenRect(x0, y, x1 - x0, rowH * Math.Min(topRows, 3));
+        messageRect = new ScreenRect(x0 + 8f * u, y, x1 - x0 - 16f * u, rowH * Math.Min(topRows, 3));
         y += rowH * topRows + gap;
         float pw = (x1 - x0) * 0.3f;
         if (hasPrev) Add(new ScreenRect(x0, y, pw, pagerH), Act.Prev, 0, "\u25C0 PREV");
         if (hasNext) Add(new ScreenRect(x1 - pw, y, pw, pagerH), Act.Next, 0, "NEXT \u25B6");
-        if (canRetry) Add(new ScreenRect(x0 + pw + gap, y, x1 - x0 - 2 * (pw + gap), pagerH), Act.Retry, 0, "TRY AGAIN");
+        // Try again goes under what says why, or between the pages when rows are shown.
+        if (canRetry)
+            Add(topCount == 0 ? new ScreenRect(x0 + pw + gap, messageRect.Y + messageRect.Height, x1 - x0 - 2 * (pw + gap), pagerH)
+                : new ScreenRect(x0 + pw + gap, y, x1 - x0 - 2 * (pw + gap), pagerH), Act.Retry, 0, "TRY AGAIN");
         y += pagerH + gap;
         youRect = new ScreenRect(x0, y, x1 - x0, small * 1.6f);
         y += small * 1.8f;
@@ -446,7 +449,8 @@ internal sealed class OnlineScreen : IOverlay
             Add(new ScreenRect(x0, bottom - dailyH, x1 - x0, bottomH), Act.PlayDaily, 0, "PLAY TODAY'S CHALLENGE");
         float bw = (x1 - x0 - gap) * 0.5f;
         footerRect = new ScreenRect(x0, bottom, bw, bottomH);
-        Add(new ScreenRect(x0, bottom, bw, bottomH), Act.Name, 0, "NAME: " + Clip(v?.Name ?? "", 14));
+        // The name is the player's once there is one.
+        if (v != null && v.Player > 0 && v.Name.Length > 0) Add(new ScreenRect(x0, bottom, bw, bottomH), Act.Name, 0, "NAME: " + Clip(v.Name, 14));
         Add(new ScreenRect(x0 + bw + gap, bottom, bw, bottomH), Act.Close, 1, "CLOSE");
     }
 
@@ -494,15 +498,20 @@ internal sealed class OnlineScreen : IOverlay
         statusWarn = v.State is SignIn.Offline or SignIn.Busy or SignIn.Refused;
         status = v.State switch
         {
-            SignIn.NotYet or SignIn.SigningIn => SigningIn + " " + where,
+            SignIn.NotYet or SignIn.SigningIn => "Signing in to " + where + "\u2026",
             SignIn.SignedIn => "Signed in as " + v.Name + " at " + where,
             SignIn.Offline => "Offline: can't reach " + where + (v.Detail.Length > 0 ? " (" + v.Detail + ")" : ""),
             SignIn.Busy => "The leaderboards are busy: trying again" + Until(v.RetryAtMs),
             _ => "Refused: " + v.Detail,
         };
         if (tab == BoardTab.Today && v.Daily != null) boardTitle = "Today's challenge (" + v.Daily.Day + "): the same tower for everyone";
+        string markBoard = tab switch { BoardTab.Endless or BoardTab.Week => "endless", BoardTab.Level => "level", _ => "daily" };
+        if (v.Marked(markBoard))
+            marked = v.Waiting > 0 && v.State != SignIn.SignedIn ? "A run of yours is waiting on this computer: it is sent when the leaderboards can be reached"
+                : "A run of yours is being checked: it shows here once it is";
+        else if (v.LastRefusal != null) marked = v.LastRefusal;
         var b = v.Board;
-        if (b == null || b.Tab != tab || (b.Top == null && b.Loading))
+        if (b == null || b.Tab != tab || b.Top == null && b.Problem == null)
         {
             message = v.State is SignIn.NotYet or SignIn.SigningIn ? SigningIn : v.State == SignIn.Refused ? "" : Loading;
             canRetry = v.State is SignIn.Offline or SignIn.Busy;
@@ -511,7 +520,7 @@ internal sealed class OnlineScreen : IOverlay
         }
         if (b.Problem != null && b.Top == null)
         {
-            message = b.Problem;
+            message = v.State == SignIn.Offline ? b.Problem + ". Your runs wait on this computer and are sent when they can be." : b.Problem;
             canRetry = true;
             return;
         }
@@ -541,10 +550,7 @@ internal sealed class OnlineScreen : IOverlay
                 aroundPlayer[aroundCount] = r.PlayerId;
                 aroundCount++;
             }
-        string board = tab switch { BoardTab.Endless or BoardTab.Week => "endless", BoardTab.Level => "level", _ => "daily" };
-        if (v.Marked(board)) marked = "A run of yours is " + (v.Waiting > 0 && v.State != SignIn.SignedIn ? "waiting to be sent" : "being checked") + "; it shows here once it is";
         youText = aroundCount > 0 ? "YOUR PLACE" : "YOUR PLACE: not on this board yet";
-        if (v.LastRefusal != null && marked.Length == 0) marked = v.LastRefusal;
         if (b.Problem != null) { marked = b.Problem; canRetry = true; }
         footer = v.NameProblem != null ? "Name not taken: " + v.NameProblem : "";
     }
@@ -577,22 +583,25 @@ internal sealed class OnlineScreen : IOverlay
 
     void DrawBoards(UiPainter p)
     {
-        p.DrawText(status, statusRect, small, statusWarn ? Warn : Dim, TextAnchor.MiddleLeft, bold: false);
+        p.DrawText(status, statusRect, small, statusWarn ? Warn : Dim, TextFit.Shrink, TextAnchor.MiddleLeft, bold: false);
         p.DrawText(boardTitle, boardRect, small, Palette.Cream, TextAnchor.MiddleLeft);
         if (topCount == 0)
-            p.DrawText(message, messageRect, text, Dim, TextAnchor.MiddleCenter, bold: false);
+        {
+            // A message is wrapped into the lines it needs.
+            p.DrawText(message, messageRect, text, Dim, TextFit.Wrap, TextAnchor.MiddleCenter, bold: false);
+        }
         for (int i = 0; i < topCount && listTop.Y + (i + 1) * rowH <= listTop.Y + listTop.Height + 0.5f; i++)
             Row(p, listTop.X, listTop.Y + i * rowH, listTop.Width, topRank[i], topName[i], topScore[i], topMine[i]);
         if (hasPrev || hasNext)
             p.DrawText(pageText, new ScreenRect(listTop.X, listTop.Y + listTop.Height + 6f * u, listTop.Width, rowH), small, Dim, TextAnchor.MiddleCenter, bold: false);
-        p.DrawText(youText, youRect, small, Palette.Cheese, TextAnchor.MiddleLeft);
+        if (topCount > 0 || aroundCount > 0 || marked.Length > 0) p.DrawText(youText, youRect, small, Palette.Cheese, TextAnchor.MiddleLeft);
         for (int i = 0; i < aroundCount && listAround.Y + (i + 1) * rowH <= listAround.Y + listAround.Height + 0.5f; i++)
             Row(p, listAround.X, listAround.Y + i * rowH, listAround.Width, aroundRank[i], aroundName[i], aroundScore[i], aroundMine[i]);
         if (marked.Length > 0)
         {
             var at = aroundCount > 0 ? new ScreenRect(listAround.X, listAround.Y + listAround.Height + 2f, listAround.Width, small * 2.4f)
-                : new ScreenRect(listAround.X, listAround.Y, listAround.Width, rowH * 1.2f);
-            p.DrawText(marked, at, small, Palette.Cheese, TextAnchor.UpperLeft, bold: false);
+                : new ScreenRect(listAround.X, listAround.Y, listAround.Width, rowH * 2f);
+            p.DrawText(marked, at, small, Palette.Cheese, TextFit.Wrap, TextAnchor.UpperLeft, bold: false);
         }
         if (footer.Length > 0)
             p.DrawText(footer, new ScreenRect(footerRect.X, footerRect.Y - small * 1.5f, card.Width, small * 1.4f), small, Warn, TextAnchor.MiddleLeft, bold: false);
@@ -612,8 +621,8 @@ internal sealed class OnlineScreen : IOverlay
 
     void DrawEdit(UiPainter p)
     {
-        p.DrawText(fieldLabel, statusRect, small, Dim, TextAnchor.UpperLeft, bold: false);
-        p.DrawText(editProblem, messageRect, small, Warn, TextAnchor.UpperLeft, bold: false);
+        p.DrawText(fieldLabel, statusRect, small, Dim, TextFit.Wrap, TextAnchor.UpperLeft, bold: false);
+        if (editProblem.Length > 0) p.DrawText(editProblem, messageRect, small, Warn, TextFit.Wrap, TextAnchor.UpperLeft, bold: false);
     }
 
     void DrawHit(UiPainter p, int i)
@@ -670,6 +679,6 @@ internal sealed class OnlineScreen : IOverlay
         float s = MathF.Max(12f, 15f * MathF.Min(p.Width / 540f, p.Height / 960f));
         var r = new ScreenRect(p.Width * 0.08f, p.Height - s * 7f, p.Width * 0.84f, s * 2.6f);
         p.FillRect(r, new Color(0.09f, 0.07f, 0.05f, 0.92f), r.Height * 0.5f);
-        p.DrawText(toast, r, s, Palette.TextLight, bold: false);
+        p.DrawText(toast, r, s, Palette.TextLight, TextFit.Wrap, bold: false);
     }
 }

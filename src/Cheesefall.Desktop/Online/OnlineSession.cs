@@ -193,8 +193,8 @@ internal sealed class OnlineSession : IDisposable
             var next = Plan(seed);
             // Today's challenge is a game of its own: after it, the player's own game, ranked or not.
             if (next.Ranked != null || r.Kind == RankedKind.Daily) return next;
-            // Nothing to rank: the game goes on as it is (its runs stay on this computer), unseen.
-            current = null;
+            // No ticket for another (offline, say): the game goes on as it is, its run on its way to the outbox as
+            // it ends, the runs after it this computer's.
             return null;
         }
         if (!MayRank) return null;
