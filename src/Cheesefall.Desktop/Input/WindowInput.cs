@@ -93,6 +93,16 @@ internal sealed class WindowInput : IFrameInput
         var render = new Vector2(w, h);
         into.Clear();
         bool fullscreenKey = false;
+        // While a script plays, its steps are what the screens get.
+        if (script != null)
+        {
+            events.Discard();
+            script.FeedTo(into);
+            into.AnythingHeld = false;
+            input.SetFocus(Raylib.IsWindowFocused());
+            keeper?.Frame();
+            return;
+        }
         var edges = events.Pending;
         for (int i = 0; i < edges.Count; i++)
         {

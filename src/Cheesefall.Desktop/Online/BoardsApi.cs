@@ -279,6 +279,14 @@ internal sealed class BoardsApi : IDisposable
         || (e is TaskCanceledException or OperationCanceledException && !ct.IsCancellationRequested);
 
     static string Why(Exception e) => e is TaskCanceledException or OperationCanceledException ? "no answer in time"
+        : e is HttpRequestException { HttpRequestError: not HttpRequestError.Unknown } h && e.InnerException is not SocketException ? h.HttpRequestError switch
+        {
+            HttpRequestError.NameResolutionError => "the name can't be found",
+            HttpRequestError.ConnectionError => "nothing answers there",
+            HttpRequestError.SecureConnectionError => "its secure connection can't be made (its certificate?)",
+            HttpRequestError.ResponseEnded or HttpRequestError.InvalidResponse => "the connection broke off before it answered",
+            _ => h.InnerException?.Message ?? h.Message,
+        }
         : e.InnerException is SocketException s ? s.SocketErrorCode switch
         {
             SocketError.ConnectionRefused => "nothing answers there",
@@ -287,5 +295,5 @@ internal sealed class BoardsApi : IDisposable
             SocketError.NetworkUnreachable or SocketError.HostUnreachable => "the network can't reach it",
             _ => s.Message,
         }
-        : e.Message;
+        : e.InnerException?.Message ?? e.Message;
 }

@@ -62,6 +62,8 @@ internal sealed class OnlineHost : IOnlineScreens, IOverlay, IDisposable
 
     public void EditService() => Screen.OpenService(address ?? "");
 
+    public string Address => wantedAddress ?? address ?? "";
+
     /// <summary>The player set the address (empty: none). The session changes once no ranked game is on show.</summary>
     public void SetService(string value)
     {
@@ -178,15 +180,21 @@ internal sealed class OnlineHost : IOnlineScreens, IOverlay, IDisposable
     void DrawToday(UiPainter p)
     {
         float u = MathF.Min(p.Width / 540f, p.Height / 960f);
-        float w = MathF.Max(96f, 124f * u), h = MathF.Max(30f, 40f * u);
-        today = new ScreenRect((p.Width - w) * 0.5f, MathF.Max(8f, 24f * u), w, h);
-        bool pressed = todayPressed && today.Contains(screenInput.PointerAt);
-        p.FillRect(today, pressed ? Palette.CheeseDeep : TodayFace, h * 0.5f);
-        p.StrokeRect(today, Palette.Cheese, h * 0.5f, MathF.Max(1.5f, 2f * u));
-        var star = new ScreenRect(today.X + h * 0.28f, today.Y + h * 0.22f, h * 0.56f, h * 0.56f);
-        p.DrawSprite(Icons.Trophy, star, Palette.Cheese, preserveAspect: true);
-        p.DrawText(TodayLabel, new ScreenRect(today.X + h * 0.7f, today.Y, w - h * 0.85f, h), MathF.Max(12f, 17f * u), Palette.Cheese);
+        // In today's challenge itself, it says so (and takes no press).
+        bool playing = session?.Current is { Kind: RankedKind.Daily, Done: false };
+        float w = playing ? MathF.Max(150f, 230f * u) : MathF.Max(84f, 124f * u), h = MathF.Max(26f, 40f * u);
+        var r = new ScreenRect((p.Width - w) * 0.5f, MathF.Max(5f, 22f * u), w, h);
+        today = playing ? default : r;
+        bool pressed = todayPressed && r.Contains(screenInput.PointerAt);
+        var ink = playing ? Palette.Ink : Palette.Cheese;
+        p.FillRect(r, playing ? Palette.Cheese : pressed ? Palette.CheeseDeep : TodayFace, h * 0.5f);
+        p.StrokeRect(r, Palette.Cheese, h * 0.5f, MathF.Max(1.5f, 2f * u));
+        var star = new ScreenRect(r.X + h * 0.28f, r.Y + h * 0.22f, h * 0.56f, h * 0.56f);
+        p.DrawSprite(Icons.Trophy, star, ink, preserveAspect: true);
+        p.DrawText(playing ? PlayingLabel : TodayLabel, new ScreenRect(r.X + h * 0.7f, r.Y, w - h * 0.85f, h), MathF.Max(12f, 17f * u), ink);
     }
+
+    public const string PlayingLabel = "TODAY'S CHALLENGE";
 
     public void Dispose() => session?.Dispose();
 }

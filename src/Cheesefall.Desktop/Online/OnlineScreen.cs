@@ -114,10 +114,14 @@ internal sealed class OnlineScreen : IOverlay
         StartEdit(current);
     }
 
+    // The line as it was when the editing began: the first key typed replaces it (as a field whose text is chosen).
+    bool fresh;
+
     void StartEdit(string current)
     {
         edit.Clear();
         edit.Append(current);
+        fresh = current.Length > 0;
         editVersion++;
         focus = -1;
         laidStamp = -1;
@@ -329,6 +333,8 @@ internal sealed class OnlineScreen : IOverlay
     {
         foreach (int c in typed)
         {
+            if (fresh && (c > 0 || c is WindowEvents.Backspace or WindowEvents.Delete or WindowEvents.Paste)) edit.Clear();
+            fresh = false;
             switch (c)
             {
                 case WindowEvents.Backspace:
@@ -508,6 +514,7 @@ internal sealed class OnlineScreen : IOverlay
         string markBoard = tab switch { BoardTab.Endless or BoardTab.Week => "endless", BoardTab.Level => "level", _ => "daily" };
         if (v.Marked(markBoard))
             marked = v.Waiting > 0 && v.State != SignIn.SignedIn ? "A run of yours is waiting on this computer: it is sent when the leaderboards can be reached"
+                : v.Waiting > 0 ? "A run of yours is on its way to the leaderboards"
                 : "A run of yours is being checked: it shows here once it is";
         else if (v.LastRefusal != null) marked = v.LastRefusal;
         var b = v.Board;
@@ -636,6 +643,8 @@ internal sealed class OnlineScreen : IOverlay
             {
                 p.FillRect(r, new Color(1, 1, 1, 0.1f), 8f * u);
                 p.StrokeRect(r, Palette.Cheese, 8f * u, MathF.Max(1.5f, 2f * u));
+                // The line as it was shows chosen: the first key typed replaces it.
+                if (fresh) p.FillRect(new ScreenRect(r.X + 8f * u, r.Y + r.Height * 0.2f, MathF.Min(r.Width - 16f * u, (editText.Length + 1) * text * 0.55f), r.Height * 0.6f), new Color(1f, 0.77f, 0.24f, 0.3f), 4f * u);
                 // The caret blinks at the end of the line.
                 bool caret = ((int)(Raylib.GetTime() * 2)) % 2 == 0;
                 var inner = new ScreenRect(r.X + 10f * u, r.Y, r.Width - 20f * u, r.Height);

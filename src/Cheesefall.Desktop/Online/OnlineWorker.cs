@@ -240,16 +240,26 @@ internal sealed class OnlineWorker : IDisposable
         {
             await SignInAsync(asked, ct);
         }
+        // What the player waits for first, each shown as soon as it is here; then the work in the background.
         if (name != null && token != null) await SetNameAsync(name, ct);
         else if (token != null && account.Name != null && !account.NameSent && !Waiting) await SetNameAsync(account.Name, ct);
-        if (replayWant is { } r) await FetchReplayAsync(r, ct);
-        if (isOpen && (refresh || Stale())) await ReadBoardAsync(ct);
+        if (replayWant is { } r) { await FetchReplayAsync(r, ct); Publish(); }
+        lock (asks) isOpen = open;
+        if (isOpen && (refresh || Stale())) { await ReadBoardAsync(ct); Publish(); }
         if (token != null && !Waiting) await SendOutboxAsync(ct);
+        if (Asked()) return;
         if (token != null && !Waiting) await KeepTicketsAsync(ct);
+        if (Asked()) return;
         if (token != null) await PollChecksAsync(ct);
     }
 
     const long StaleMs = 20_000;
+
+    /// <summary>The player asked for something since the round began (another board, a replay, a name): the round makes way.</summary>
+    bool Asked()
+    {
+        lock (asks) return refreshAsked || replayAsked != null || nameAsked != null;
+    }
 
     bool Stale() => board == null || (board.Problem != null && !Waiting) || nowMs() - board.FetchedMs >= StaleMs;
 

@@ -83,8 +83,9 @@ public static class RankedRuns
 
     /// <summary>
     /// The store a run of <paramref name="kind"/> starts on: a branch of the player's (<see cref="PreferenceStore.Branch"/>)
-    /// with its start keys, the mode its board plays and, for an endless run, a level endless mode is open at. Every
-    /// change the run makes reaches the player's store.
+    /// with its start keys, the mode its board plays and, for an endless run, a level endless mode is open at (for
+    /// today's challenge, the level it opens at, whatever the player's). Every change the run makes reaches the player's
+    /// store.
     /// </summary>
     public static PreferenceStore StoreFor(PreferenceStore player, RankedKind kind) => player.Branch(IsStartKey, start =>
     {
@@ -94,6 +95,7 @@ public static class RankedRuns
             return;
         }
         start.SetString(PrefKeys.mode, PrefKeys.modeEndless);
-        if (start.GetInt(PrefKeys.level) < EndlessFrom) start.SetInt(PrefKeys.level, EndlessFrom);
+        // Today's challenge is the same tower for everyone: every player's starts where endless mode opens.
+        if (kind == RankedKind.Daily || start.GetInt(PrefKeys.level) < EndlessFrom) start.SetInt(PrefKeys.level, EndlessFrom);
     });
 }

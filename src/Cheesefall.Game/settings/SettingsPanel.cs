@@ -215,7 +215,12 @@ public sealed class SettingsPanel : Behaviour
         ShowText(markDeadlyToggle, s.MarkDeadly switch { DeadlyMarks.On => On, DeadlyMarks.Off => Off, _ => Auto }, s.MarkDeadly != DeadlyMarks.Off);
         Show(reduceMotionToggle, s.ReduceMotion);
         ShowText(frameCapToggle, CapText(s.FrameCap), s.FrameCap != 0);
-        if (onlineButton != null) ShowText(onlineButton, OnlineText(s.Leaderboards), s.Leaderboards.Length > 0);
+        if (onlineButton != null)
+        {
+            // The address in use (the command line's for the run, else the settings'); a replay, with no host to ask, shows OFF.
+            string address = gameObject.World.Services.Online?.Address ?? "";
+            ShowText(onlineButton, OnlineText(address), address.Length > 0);
+        }
     }
 
     string? onlineFrom, onlineText;

@@ -91,4 +91,7 @@ public interface IOnlineScreens
 {
     /// <summary>The settings' "Online leaderboards" row was pressed: the address of the service, to set or change.</summary>
     void EditService();
+
+    /// <summary>The address of the service the game plays with now ("" for none), for the settings' row to show.</summary>
+    string Address { get; }
 }

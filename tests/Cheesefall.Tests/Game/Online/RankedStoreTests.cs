@@ -17,7 +17,7 @@ public sealed class RankedStoreTests
 
     [Theory]
     [InlineData(RankedKind.Endless, "{\"COINS\":40,\"SButton\":\"ButtonS2\",\"SHOP3\":1,\"boughtButtonS2\":1,\"level\":14,\"mode\":\"endless\"}")]
-    [InlineData(RankedKind.Daily, "{\"COINS\":40,\"SButton\":\"ButtonS2\",\"SHOP3\":1,\"boughtButtonS2\":1,\"level\":14,\"mode\":\"endless\"}")]
+    [InlineData(RankedKind.Daily, "{\"COINS\":40,\"SButton\":\"ButtonS2\",\"SHOP3\":1,\"boughtButtonS2\":1,\"level\":10,\"mode\":\"endless\"}")]
     [InlineData(RankedKind.Level, "{\"COINS\":40,\"SButton\":\"ButtonS2\",\"SHOP3\":1,\"boughtButtonS2\":1,\"level\":14,\"mode\":\"level\"}")]
     public void ARankedRunStartsWithOnlyTheKeysARunStartsWithSetForItsBoard(RankedKind kind, string start)
     {
