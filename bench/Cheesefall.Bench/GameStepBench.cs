@@ -25,7 +25,6 @@ public class GameStepBench
     internal static World GameWorld(int seed, string mode = PrefKeys.modeEndless)
     {
         Cheesefall.Platform.Debug.ToStderr = false;
-        GameStatics.ResetAll();
         var prefs = new PreferenceStore();
         prefs.SetInt(PrefKeys.PlayedBefore, 1);
         prefs.SetInt(PrefKeys.level, 12);

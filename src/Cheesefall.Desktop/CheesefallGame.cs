@@ -10,7 +10,12 @@ public sealed class CheesefallGame : IHostedGame
     /// <summary>Before anything is drawn over the interface: the texts over the play field are looked at for the next frame.</summary>
     sealed class LegibilityPass : IOverlay
     {
-        public void Draw(World world, UiPainter painter) => Legibility.RefreshCurrent();
+        public void Draw(World world, UiPainter painter)
+        {
+            // The game of the world being drawn (the game's, or a replay's watched from it).
+            world.MakeCurrent();
+            Legibility.RefreshCurrent();
+        }
     }
 
     static readonly IOverlay[] GameOverlays = [new LegibilityPass()];
@@ -51,7 +56,9 @@ public sealed class CheesefallGame : IHostedGame
 
     public void RegisterScreens(World world, Options options)
     {
-        GameStatics.ResetAll();
+        // A new game in the new world (a replay watched from the menu is a game of its own beside the one watched from).
+        new GameSession(world);
+        world.MakeCurrent();
         // The settings are the player's, not the run's: a replay watched from the menu shows them too, on a copy in
         // memory (what the replay changes, say in its settings screen, changes nothing of the player's and is written
         // nowhere). A replay played from the command line, which opens no file of the player's, has the defaults, and
@@ -78,15 +85,21 @@ public sealed class CheesefallGame : IHostedGame
         if (bot != null && world == botWorld && !dismisser!.BeforeFrame(world)) bot.BeforeFrame(world);
     }
 
-    public bool InPlay(World world) => Game_Controller.gameState == GameState.GAME && world.Physics.SimulationOn;
+    public bool InPlay(World world)
+    {
+        world.MakeCurrent();
+        return Game_Controller.gameState == GameState.GAME && world.Physics.SimulationOn;
+    }
 
     public void FocusChanged(World world, bool focused)
     {
+        world.MakeCurrent();
         if (!focused) DesktopControls.OnFocusLost();
     }
 
     public void GameEnding(World world)
     {
+        world.MakeCurrent();
         Game_Controller.WriteTotals();
         // The window's last place, and whatever else changed since the last frame's write.
         PlayerSettings.Current.Save();
@@ -94,6 +107,7 @@ public sealed class CheesefallGame : IHostedGame
 
     public void FillSummary(World world, RunSummary summary)
     {
+        world.MakeCurrent();
         summary.State = Game_Controller.gameState.ToString();
         summary.Level = world.Prefs.GetInt(PrefKeys.level);
         summary.Score = Game_Controller.SCORE;
@@ -109,6 +123,7 @@ public sealed class CheesefallGame : IHostedGame
 
     public RunEdge AfterFrame(World world)
     {
+        world.MakeCurrent();
         switch (runs.AfterFrame(world))
         {
             case RunChange.Started: return new RunEdge(RunEdgeKind.Started);
@@ -125,18 +140,11 @@ public sealed class CheesefallGame : IHostedGame
 
     public GameHashParts? HashParts => StateHash.Parts;
 
-    public object? SaveStatics() => GameStatics.Save();
-
-    public void RestoreStatics(object? saved)
-    {
-        if (saved != null) GameStatics.Restore(saved);
-    }
-
     /// <summary>
     /// The window gets the desktop stand-ins (<see cref="StandInServices"/>): notices on a second thread,
     /// leaderboards kept beside the preferences, house ads seeded from the game's seed, the machine's network asked
     /// at most once a frame, so that a run recorded here plays the same in its replay. A headless run keeps the
-    /// recording fakes the world starts with (nothing leaves it), unless it records its session, which needs the
+    /// quiet services the world starts with (nothing leaves it), unless it records its session, which needs the
     /// stand-ins its replay will meet.
     /// </summary>
     static void InstallServices(World world, Options options)
@@ -144,7 +152,7 @@ public sealed class CheesefallGame : IHostedGame
         var machine = new WatchedReachability(new DesktopReachability(), world);
         if (options.Headless && options.RecordPath == null)
         {
-            world.Services.UrlOpener = new RecordingUrlOpener();
+            world.Services.UrlOpener = new QuietUrlOpener();
             world.Services.Reachability = machine;
             return;
         }
@@ -154,7 +162,7 @@ public sealed class CheesefallGame : IHostedGame
         string? prefsPath = player.FilePath;
         // Not beside a device (/dev/null): a run that doesn't save keeps its scores in memory.
         bool beside = !options.Headless && prefsPath != null && SaveFile.KindOf(prefsPath) != PathKind.CharacterDevice;
-        StandInServices.Install(world, seed, machine, options.Headless ? new RecordingUrlOpener() : new DesktopUrlOpener(),
+        StandInServices.Install(world, seed, machine, options.Headless ? new QuietUrlOpener() : new DesktopUrlOpener(),
             beside ? DesktopGameServices.PathBeside(prefsPath!) : null, player.Report, noticeThread: !options.Headless);
     }
 }

@@ -92,6 +92,75 @@ public static class CommandLine
         "            5 a replay played out differently from its hash lines or its result (it says where),\n" +
         "            128+N stopped by signal N after saving (130 Ctrl+C, 143 SIGTERM, 129 SIGHUP)\n";
 
+    /// <summary>One option: the names it goes by, whether a value follows it, and what it does with the value (an error, or null).</summary>
+    sealed record Option(string[] Names, bool TakesValue, Func<Options, string, string?, string?> Apply);
+
+    static Option Flag(string[] names, Action<Options> set) => new(names, false, (o, _, _) => { set(o); return null; });
+
+    /// <summary>A path (or any text) that must not be blank.</summary>
+    static Option PathOption(string name, Action<Options, string> set) =>
+        new([name], true, (o, arg, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return arg + " needs a file path";
+            set(o, v);
+            return null;
+        });
+
+    /// <summary>A whole number that <paramref name="allowed"/> lets through; the error names what it <paramref name="needs"/>.</summary>
+    static Option Number(string name, NumberStyles styles, Func<int, bool> allowed, string needs, Action<Options, int> set) =>
+        new([name], true, (o, arg, v) =>
+        {
+            if (!int.TryParse(v, styles, CultureInfo.InvariantCulture, out int n) || !allowed(n)) return arg + " needs " + needs + ", not '" + v + "'";
+            set(o, n);
+            return null;
+        });
+
+    /// <summary>Every option, each once.</summary>
+    static readonly Option[] All =
+    [
+        Flag(["--help", "-h"], static o => o.Help = true),
+        Flag(["--fullscreen"], static o => o.Fullscreen = true),
+        Flag(["--autoplay"], static o => o.Autoplay = true),
+        Flag(["--verbose"], static o => o.Verbose = true),
+        Flag(["--headless"], static o => o.Headless = true),
+        Flag(["--check-replays"], static o => o.CheckReplays = true),
+        PathOption("--prefs", static (o, v) => o.PrefsPath = v),
+        PathOption("--screenshot", static (o, v) => o.ScreenshotPath = v),
+        PathOption("--replay", static (o, v) => o.ReplayPath = v),
+        PathOption("--record", static (o, v) => o.RecordPath = v),
+        PathOption("--write-icon", static (o, v) => o.IconPath = v),
+        new(["--leaderboards"], true, static (o, arg, v) =>
+        {
+            if (v is "off" or "") { o.Leaderboards = ""; return null; }
+            if (ServiceAddress.TryParse(v, out string why) == null) return arg + ": " + why + " ('" + v + "')";
+            o.Leaderboards = v;
+            return null;
+        }),
+        Number("--seed", NumberStyles.AllowLeadingSign, static _ => true, "a whole number", static (o, n) => o.Seed = n),
+        Number("--frames", NumberStyles.None, static n => n >= 1, "a positive whole number", static (o, n) => o.Frames = n),
+        Number("--runs", NumberStyles.None, static n => n >= 1, "a positive whole number", static (o, n) => o.Runs = n),
+        Number("--hash-every", NumberStyles.None, static n => n <= 1_000_000, "a whole number of frames from 0 (none) to 1000000",
+            static (o, n) => o.HashEvery = n),
+        Number("--bench-render", NumberStyles.None, static n => n >= 1, "a positive whole number of frames", static (o, n) =>
+        {
+            o.BenchRenderFrames = n;
+            // The comparison times the game in play: the built-in player plays it.
+            o.Autoplay = true;
+        }),
+        new(["--size"], true, static (o, arg, v) =>
+        {
+            if (!TryParseSize(v!, out int w, out int h)) return arg + " needs WIDTHxHEIGHT between 64 and 16384, like 540x960, not '" + v + "'";
+            o.Width = w;
+            o.Height = h;
+            o.SizeGiven = true;
+            return null;
+        }),
+    ];
+
+    static readonly Dictionary<string, Option> ByName = All.SelectMany(static o => o.Names, static (o, name) => (name, o))
+        .ToDictionary(static p => p.name, static p => p.o, StringComparer.Ordinal);
+
+    /// <summary>Reads the options one by one (<c>--name value</c> or <c>--name=value</c>), then checks how they go together.</summary>
     public static ParseResult Parse(string[] args)
     {
         var o = new Options();
@@ -104,152 +173,43 @@ public static class CommandLine
                 int eq = arg.IndexOf('=');
                 if (eq > 0) { inline = arg[(eq + 1)..]; arg = arg[..eq]; }
             }
-
-            string? Value(out string? error)
+            if (!ByName.TryGetValue(arg, out var option))
+                return Fail(arg.StartsWith('-') ? "unknown option " + arg : "unexpected argument '" + arg + "'");
+            string? value = null;
+            if (option.TakesValue)
             {
-                error = null;
-                if (inline != null) return inline;
-                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
-                error = arg + " needs a value";
-                return null;
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else return Fail(arg + " needs a value");
             }
-
-            string? err;
-            switch (arg)
-            {
-                case "--help":
-                case "-h":
-                    o.Help = true;
-                    break;
-                case "--fullscreen": o.Fullscreen = true; break;
-                case "--autoplay": o.Autoplay = true; break;
-                case "--verbose": o.Verbose = true; break;
-                case "--headless": o.Headless = true; break;
-                case "--check-replays": o.CheckReplays = true; break;
-                case "--prefs":
-                {
-                    var v = Value(out err);
-                    if (err != null) return Fail(err);
-                    if (string.IsNullOrWhiteSpace(v)) return Fail("--prefs needs a file path");
-                    o.PrefsPath = v;
-                    break;
-                }
-                case "--screenshot":
-                {
-                    var v = Value(out err);
-                    if (err != null) return Fail(err);
-                    if (string.IsNullOrWhiteSpace(v)) return Fail("--screenshot needs a file path");
-                    o.ScreenshotPath = v;
-                    break;
-                }
-                case "--replay":
-                case "--record":
-                {
-                    var v = Value(out err);
-                    if (err != null) return Fail(err);
-                    if (string.IsNullOrWhiteSpace(v)) return Fail(arg + " needs a file path");
-                    if (arg == "--replay") o.ReplayPath = v; else o.RecordPath = v;
-                    break;
-                }
-                case "--leaderboards":
-                {
-                    var v = Value(out err);
-                    if (err != null) return Fail(err);
-                    if (v == "off" || v == "") { o.Leaderboards = ""; break; }
-                    if (ServiceAddress.TryParse(v, out string why) == null) return Fail("--leaderboards: " + why + " ('" + v + "')");
-                    o.Leaderboards = v;
-                    break;
-                }
-                case "--write-icon":
-                {
-                    var v = Value(out err);
-                    if (err != null) return Fail(err);
-                    if (string.IsNullOrWhiteSpace(v)) return Fail("--write-icon needs a file path");
-                    o.IconPath = v;
-                    break;
-                }
-                case "--seed":
-                {
-                    var v = Value(out err);
-                    if (err != null) return Fail(err);
-                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                        return Fail("--seed needs a whole number, not '" + v + "'");
-                    o.Seed = seed;
-                    break;
-                }
-                case "--frames":
-                {
-                    var v = Value(out err);
-                    if (err != null) return Fail(err);
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        return Fail("--frames needs a positive whole number, not '" + v + "'");
-                    o.Frames = n;
-                    break;
-                }
-                case "--runs":
-                {
-                    var v = Value(out err);
-                    if (err != null) return Fail(err);
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        return Fail("--runs needs a positive whole number, not '" + v + "'");
-                    o.Runs = n;
-                    break;
-                }
-                case "--hash-every":
-                {
-                    var v = Value(out err);
-                    if (err != null) return Fail(err);
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 1_000_000)
-                        return Fail("--hash-every needs a whole number of frames from 0 (none) to 1000000, not '" + v + "'");
-                    o.HashEvery = n;
-                    break;
-                }
-                case "--bench-render":
-                {
-                    var v = Value(out err);
-                    if (err != null) return Fail(err);
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        return Fail("--bench-render needs a positive whole number of frames, not '" + v + "'");
-                    o.BenchRenderFrames = n;
-                    // The comparison times the game in play: the built-in player plays it.
-                    o.Autoplay = true;
-                    break;
-                }
-                case "--size":
-                {
-                    var v = Value(out err);
-                    if (err != null) return Fail(err);
-                    if (!TryParseSize(v!, out int w, out int h))
-                        return Fail("--size needs WIDTHxHEIGHT between 64 and 16384, like 540x960, not '" + v + "'");
-                    o.Width = w;
-                    o.Height = h;
-                    o.SizeGiven = true;
-                    break;
-                }
-                default:
-                    return Fail(arg.StartsWith('-') ? "unknown option " + arg : "unexpected argument '" + arg + "'");
-            }
-            if (inline != null && arg is "--help" or "--fullscreen" or "--autoplay" or "--headless" or "--check-replays" or "--verbose")
-                return Fail(arg + " takes no value");
+            else if (inline != null) return Fail(arg + " takes no value");
+            string? error = option.Apply(o, arg, value);
+            if (error != null) return Fail(error);
         }
-        if (o.Help) return new ParseResult(o, null);
+        string? clash = o.Help ? null : Validate(o, args.Length);
+        return clash != null ? Fail(clash) : new ParseResult(o, null);
+    }
+
+    /// <summary>What the options together can't do (null: nothing); fills in the screenshot's frames when not given.</summary>
+    static string? Validate(Options o, int given)
+    {
         // The checker is a service of its own: it reads everything it plays from stdin and opens no file.
-        if (o.CheckReplays && args.Length != 1) return Fail("--check-replays takes no other option");
-        if (o.Runs != null && !o.Headless) return Fail("--runs needs --headless");
+        if (o.CheckReplays && given != 1) return "--check-replays takes no other option";
+        if (o.Runs != null && !o.Headless) return "--runs needs --headless";
         if (o.ReplayPath != null)
         {
             // A replay brings its own seed, window size and store, and its own input.
             string? clash = o.Seed != null ? "--seed" : o.SizeGiven ? "--size" : o.PrefsPath != null ? "--prefs" : o.Autoplay && o.BenchRenderFrames == null ? "--autoplay"
                 : o.RecordPath != null ? "--record" : o.BenchRenderFrames != null ? "--bench-render" : null;
-            if (clash != null) return Fail("--replay plays the seed, size, store and input its file gives; it cannot be combined with " + clash);
+            if (clash != null) return "--replay plays the seed, size, store and input its file gives; it cannot be combined with " + clash;
         }
-        if (o.Headless && o.Frames == null && o.Runs == null && o.ReplayPath == null) return Fail("--headless needs --frames N or --runs N (or --replay PATH)");
-        if (o.RecordPath != null && o.BenchRenderFrames != null) return Fail("--record cannot be combined with --bench-render");
-        if (o.Headless && o.ScreenshotPath != null) return Fail("--screenshot needs a window; it cannot be combined with --headless");
+        if (o.Headless && o.Frames == null && o.Runs == null && o.ReplayPath == null) return "--headless needs --frames N or --runs N (or --replay PATH)";
+        if (o.RecordPath != null && o.BenchRenderFrames != null) return "--record cannot be combined with --bench-render";
+        if (o.Headless && o.ScreenshotPath != null) return "--screenshot needs a window; it cannot be combined with --headless";
         if (o.BenchRenderFrames != null && (o.Headless || o.ScreenshotPath != null))
-            return Fail("--bench-render needs a window of its own; it cannot be combined with --headless or --screenshot");
+            return "--bench-render needs a window of its own; it cannot be combined with --headless or --screenshot";
         if (o.ScreenshotPath != null && o.Frames == null) o.Frames = DefaultScreenshotFrames;
-        return new ParseResult(o, null);
+        return null;
     }
 
     static ParseResult Fail(string message) => new(null, message);

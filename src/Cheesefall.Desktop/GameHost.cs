@@ -47,46 +47,28 @@ public static class GameHost
             stderr.WriteLine("cheesefall: " + why);
             return CommandLine.ExitNoDisplay;
         }
-        if (replay != null) return RunReplay(game, options, replay, stdout, stderr);
+        return replay != null ? RunReplay(game, options, replay, stdout, stderr) : RunGame(game, options, stdout, stderr);
+    }
 
-        // No usable home folder: play without saving rather than save under whatever folder we were started from.
-        string? prefsPath = options.PrefsPath != null ? Path.GetFullPath(options.PrefsPath) : PreferenceStore.FindDefaultPath();
-        PathKind kind = prefsPath == null ? PathKind.Missing : SaveFile.KindOf(prefsPath);
-        if (kind is PathKind.Folder or PathKind.Fifo or PathKind.Socket or PathKind.BlockDevice)
-        {
-            // Never opened, moved or written: a pipe would hang the start, a folder or a disk is not ours to replace.
-            stderr.WriteLine("cheesefall: " + NotAFileMessage(prefsPath!, kind));
-            return CommandLine.ExitUsage;
-        }
-        // A device (/dev/null) means "don't save": nothing is made beside it either, no lock, no log, no scores.
-        bool device = kind == PathKind.CharacterDevice;
-        bool beside = prefsPath != null && !device;
-        string? logPath = beside ? Path.Combine(Path.GetDirectoryName(prefsPath!) ?? "", "cheesefall.log") : null;
+    /// <summary>Where the save is and what may be done beside it: its lock, the log beside it.</summary>
+    sealed class Save
+    {
+        /// <summary>The preference file's full path; null: no home folder, play without saving.</summary>
+        public string? Path;
+        /// <summary>A real file (or one to be made) with a folder to keep the lock, the log and the rest in; not a device.</summary>
+        public bool Beside;
+        public string? LogPath;
+        public PreferenceLock? Lock;
+        public PreferenceLock.Outcome Claim = PreferenceLock.Outcome.Unavailable;
+        public string LockDetail = "";
+    }
 
-        PreferenceLock? prefsLock = null;
-        var claim = PreferenceLock.Outcome.Unavailable;
-        string lockDetail = "";
-        if (beside)
-        {
-            // A second copy on the same file would overwrite the first one's progress at every save (and the
-            // first would overwrite the second's): it is turned away before it reads or writes anything.
-            claim = PreferenceLock.TryAcquire(prefsPath!, out prefsLock, out lockDetail);
-            if (claim == PreferenceLock.Outcome.HeldElsewhere)
-            {
-                stderr.WriteLine("cheesefall: " + AlreadyRunningMessage(prefsPath!));
-                // Started from a desktop icon nobody sees stderr: the shared log (appended to, never truncated) says it too.
-                bool toStderr = Debug.ToStderr;
-                Debug.ToStderr = false;
-                Debug.OpenFile(logPath!);
-                Debug.LogWarning("a second copy was started and turned away: " + AlreadyRunningMessage(prefsPath!));
-                Debug.CloseFile();
-                Debug.ToStderr = toStderr;
-                return CommandLine.ExitAlreadyRunning;
-            }
-            Debug.OpenFile(logPath!);
-            // Where this run's part of the log begins, and what was running.
-            Debug.LogStart(game.GetType().Assembly);
-        }
+    /// <summary>The game itself: the save found and claimed, the store opened, the game played, and the way out.</summary>
+    static int RunGame(IHostedGame game, Options options, TextWriter stdout, TextWriter stderr)
+    {
+        var save = FindSave(options, stderr, out int refused);
+        if (save == null) return refused;
+        if (!ClaimSave(game, save, stderr)) return CommandLine.ExitAlreadyRunning;
 
         var report = new SaveReport();
         PreferenceStore? prefs = null;
@@ -94,38 +76,8 @@ public static class GameHost
         int code;
         try
         {
-            if (prefsPath == null)
-            {
-                prefs = new PreferenceStore(game.PrefsSchema, report);
-                report.TurnOff("preferences: no home folder to keep saves in (HOME=" + Environment.GetEnvironmentVariable("HOME")
-                    + "); playing without saving", NoHomeNotice);
-            }
-            else
-            {
-                prefs = PreferenceStore.Open(prefsPath, game.PrefsSchema, report);
-                if (beside && claim == PreferenceLock.Outcome.Unavailable)
-                    report.TurnOff("preferences: cannot lock " + PreferenceLock.LockPathFor(prefsPath) + ": " + lockDetail
-                        + " (playing without saving: another copy of the game on the same file would not be noticed)", NoLockNotice);
-            }
-            // The window's runs are kept beside the save, unless the game plays without saving.
-            if (!options.Headless && options.BenchRenderFrames == null && beside && !prefs.SavingOff)
-                run.Keeper = new ReplayKeeper(ReplayKeeper.FolderBeside(prefsPath!));
-            // Before the world is built (on a worker, while the window opens) and before the window opens.
-            run.WindowSettings = game.OpenSettings(prefs);
-            // The leaderboard service, when one is set (the settings' address, or --leaderboards): before the world, which may start from its ticket.
-            run.Online = OnlineHost.For(game, prefs, options);
-            if (!options.Headless)
-            {
-                string? capped = WindowSize.Cap(options, DisplayCheck.TryGetScreenSize(out int sw, out int sh) ? (sw, sh) : null);
-                if (capped != null) stderr.WriteLine("cheesefall: " + capped);
-            }
-            if (options.Headless) code = HeadlessRunner.Run(run, prefs, stdout);
-            else
-            {
-                // The timed comparison builds its world later, so nothing else runs while it times the empty window.
-                if (options.BenchRenderFrames == null) run.BuildWorldEarly(prefs);
-                code = options.BenchRenderFrames != null ? RenderBench.Run(run, prefs, stdout) : WindowRunner.Run(run, prefs);
-            }
+            prefs = OpenStore(game, save, report);
+            code = Play(run, options, save, prefs, stdout, stderr);
         }
         catch (Exception e)
         {
@@ -140,7 +92,105 @@ public static class GameHost
             if (prefs != null) run.EndRun(prefs);
             run.Dispose();
         }
+        code = WayOut(run, save, report, code, stderr);
+        Debug.CloseFile();
+        save.Lock?.Dispose();
+        return code;
+    }
 
+    /// <summary>
+    /// Where the preference file is, refusing one that is not a file (null, with the exit code in
+    /// <paramref name="refused"/>). No usable home folder: play without saving rather than save under whatever folder
+    /// we were started from.
+    /// </summary>
+    static Save? FindSave(Options options, TextWriter stderr, out int refused)
+    {
+        refused = CommandLine.ExitOk;
+        string? prefsPath = options.PrefsPath != null ? Path.GetFullPath(options.PrefsPath) : PreferenceStore.FindDefaultPath();
+        PathKind kind = prefsPath == null ? PathKind.Missing : SaveFile.KindOf(prefsPath);
+        if (kind is PathKind.Folder or PathKind.Fifo or PathKind.Socket or PathKind.BlockDevice)
+        {
+            // Never opened, moved or written: a pipe would hang the start, a folder or a disk is not ours to replace.
+            stderr.WriteLine("cheesefall: " + NotAFileMessage(prefsPath!, kind));
+            refused = CommandLine.ExitUsage;
+            return null;
+        }
+        // A device (/dev/null) means "don't save": nothing is made beside it either, no lock, no log, no scores.
+        bool beside = prefsPath != null && kind != PathKind.CharacterDevice;
+        return new Save
+        {
+            Path = prefsPath,
+            Beside = beside,
+            LogPath = beside ? Path.Combine(Path.GetDirectoryName(prefsPath!) ?? "", "cheesefall.log") : null,
+        };
+    }
+
+    /// <summary>
+    /// Takes the save's lock and opens the log beside it; false when another copy holds the lock. A second copy on the
+    /// same file would overwrite the first one's progress at every save (and the first would overwrite the second's):
+    /// it is turned away before it reads or writes anything.
+    /// </summary>
+    static bool ClaimSave(IHostedGame game, Save save, TextWriter stderr)
+    {
+        if (!save.Beside) return true;
+        save.Claim = PreferenceLock.TryAcquire(save.Path!, out save.Lock, out save.LockDetail);
+        if (save.Claim == PreferenceLock.Outcome.HeldElsewhere)
+        {
+            stderr.WriteLine("cheesefall: " + AlreadyRunningMessage(save.Path!));
+            // Started from a desktop icon nobody sees stderr: the shared log (appended to, never truncated) says it too.
+            bool toStderr = Debug.ToStderr;
+            Debug.ToStderr = false;
+            Debug.OpenFile(save.LogPath!);
+            Debug.LogWarning("a second copy was started and turned away: " + AlreadyRunningMessage(save.Path!));
+            Debug.CloseFile();
+            Debug.ToStderr = toStderr;
+            return false;
+        }
+        Debug.OpenFile(save.LogPath!);
+        // Where this run's part of the log begins, and what was running.
+        Debug.LogStart(game.GetType().Assembly);
+        return true;
+    }
+
+    /// <summary>The store: the save read (or kept in memory without a home folder), playing without saving when it can't be locked.</summary>
+    static PreferenceStore OpenStore(IHostedGame game, Save save, SaveReport report)
+    {
+        if (save.Path == null)
+        {
+            var prefs = new PreferenceStore(game.PrefsSchema, report);
+            report.TurnOff("preferences: no home folder to keep saves in (HOME=" + Environment.GetEnvironmentVariable("HOME")
+                + "); playing without saving", NoHomeNotice);
+            return prefs;
+        }
+        var store = PreferenceStore.Open(save.Path, game.PrefsSchema, report);
+        if (save.Beside && save.Claim == PreferenceLock.Outcome.Unavailable)
+            report.TurnOff("preferences: cannot lock " + PreferenceLock.LockPathFor(save.Path) + ": " + save.LockDetail
+                + " (playing without saving: another copy of the game on the same file would not be noticed)", NoLockNotice);
+        return store;
+    }
+
+    /// <summary>Plays the game: headless, in the window, or under the render comparison.</summary>
+    static int Play(HostRun run, Options options, Save save, PreferenceStore prefs, TextWriter stdout, TextWriter stderr)
+    {
+        // The window's runs are kept beside the save, unless the game plays without saving.
+        if (!options.Headless && options.BenchRenderFrames == null && save.Beside && !prefs.SavingOff)
+            run.Keeper = new ReplayKeeper(ReplayKeeper.FolderBeside(save.Path!));
+        // Before the world is built (on a worker, while the window opens) and before the window opens.
+        run.WindowSettings = run.Game.OpenSettings(prefs);
+        // The leaderboard service, when one is set (the settings' address, or --leaderboards): before the world, which may start from its ticket.
+        run.Online = OnlineHost.For(run.Game, prefs, options);
+        if (options.Headless) return HeadlessRunner.Run(run, prefs, stdout);
+        string? capped = WindowSize.Cap(options, DisplayCheck.TryGetScreenSize(out int sw, out int sh) ? (sw, sh) : null);
+        if (capped != null) stderr.WriteLine("cheesefall: " + capped);
+        // The timed comparison builds its world later, so nothing else runs while it times the empty window.
+        if (options.BenchRenderFrames != null) return RenderBench.Run(run, prefs, stdout);
+        run.BuildWorldEarly(prefs);
+        return WindowRunner.Run(run, prefs);
+    }
+
+    /// <summary>The exit code once the game is over: a recording or a save that failed fails a run that went well; a signal names itself.</summary>
+    static int WayOut(HostRun run, Save save, SaveReport report, int code, TextWriter stderr)
+    {
         if (run.RecordError != null && code == CommandLine.ExitOk)
         {
             stderr.WriteLine("cheesefall: " + run.RecordError);
@@ -150,7 +200,7 @@ public static class GameHost
         {
             // The log already has the reason; a script (or a player at a terminal) must not take this for success.
             stderr.WriteLine("cheesefall: progress could not be saved to " + string.Join(", ", report.FailingFiles)
-                + (logPath != null && Debug.HasFile ? "; see " + logPath : ""));
+                + (save.LogPath != null && Debug.HasFile ? "; see " + save.LogPath : ""));
             code = CommandLine.ExitFailure;
         }
         int signal = run.StopSignal;
@@ -162,8 +212,6 @@ public static class GameHost
             else Debug.Log(stopped);
             code = 128 + signal;
         }
-        Debug.CloseFile();
-        prefsLock?.Dispose();
         return code;
     }
 

@@ -226,9 +226,15 @@ internal sealed class HostRun : IDisposable
     /// </summary>
     public World CreateWorld(PreferenceStore prefs)
     {
-        if (replayWorld != null) return running = replayWorld;
+        if (replayWorld != null)
+        {
+            replayWorld.MakeCurrent();
+            return running = replayWorld;
+        }
         var pending = Interlocked.Exchange(ref early, null);
         var world = pending != null ? pending.GetAwaiter().GetResult() : BuildWorld(prefs);
+        // Built on a worker, it is current there: from here on it is this thread's.
+        world.MakeCurrent();
         running = world;
         // The window's game keeps its runs; --record keeps the whole session. Both start with the first frame.
         StartRecorder(world, firstPlan!);

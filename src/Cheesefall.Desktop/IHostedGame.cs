@@ -7,8 +7,9 @@ namespace Cheesefall.Desktop;
 /// What the host needs of a game: the screens of a fresh world and the one loaded first, the work it does before
 /// every frame, when a run is under way, what it does on a change of focus and at the end, its numbers for the
 /// headless summary, what it draws over the interface, and how its stored keys read; for replays, where its runs
-/// begin and end, what it carries over a screen load, and all its statics around a replay watched from it. One
-/// instance is handed to <see cref="GameHost.Run(IHostedGame, string[])"/> and serves that run.
+/// begin and end and what it carries over a screen load. One instance is handed to
+/// <see cref="GameHost.Run(IHostedGame, string[])"/> and serves that run; each world it is given is a game of its own
+/// (a replay watched from the menu is a second world beside the first, which goes on afterwards as it was).
 /// </summary>
 public interface IHostedGame
 {
@@ -22,8 +23,8 @@ public interface IHostedGame
     IReadOnlyList<IOverlay> Overlays { get; }
 
     /// <summary>
-    /// Registers the screens on a fresh world (build indices, as <see cref="World.RegisterScreen"/>) and sets up
-    /// what the run needs (services, the built-in player). May run on a worker thread while the window opens.
+    /// Begins the game in a fresh world: registers its screens (build indices, as <see cref="World.RegisterScreen"/>)
+    /// and sets up what the run needs (services, the built-in player). May run on a worker thread while the window opens.
     /// </summary>
     void RegisterScreens(World world, Options options);
 
@@ -48,7 +49,7 @@ public interface IHostedGame
     /// <summary>Called after every frame: whether a run started in it (the press of Play) or ended with it (its fade done).</summary>
     RunEdge AfterFrame(World world);
 
-    /// <summary>Writes what the game carries over a screen load besides the store (its statics), for a replay starting there.</summary>
+    /// <summary>Writes what the game carries over a screen load besides the store (its session's carried part), for a replay starting there.</summary>
     void WriteCarried(Utf8JsonWriter writer);
 
     /// <summary>Puts back what <see cref="WriteCarried"/> wrote, on a fresh world whose first frame loads the screen.</summary>
@@ -56,11 +57,6 @@ public interface IHostedGame
 
     /// <summary>The game's parts of a replay's hash lines (null: only the engine's parts are written and checked).</summary>
     GameHashParts? HashParts => null;
-
-    /// <summary>Every static the game holds, to be put back by <see cref="RestoreStatics"/> after a replay watched meanwhile.</summary>
-    object? SaveStatics();
-
-    void RestoreStatics(object? saved);
 
     /// <summary>
     /// Opens the player's own settings that go with the store, once, before the world is built and the window opens;

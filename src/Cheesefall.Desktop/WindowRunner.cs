@@ -241,9 +241,9 @@ internal static class WindowRunner
     }
 
     /// <summary>
-    /// The menu asked to watch a kept replay: the game's statics are kept aside, the replay plays in a world of its
-    /// own in this window, then the statics come back and the game goes on from the frame it was at. A replay that
-    /// can't be played is logged and said in a notice; the game goes on.
+    /// The menu asked to watch a kept replay: it plays in a world of its own (a game of its own) in this window, then
+    /// the game's world is current again and goes on from the frame it was at. A replay that can't be played is
+    /// logged and said in a notice; the game goes on.
     /// </summary>
     static void Watch(HostRun run, World game, string path, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
     {
@@ -258,10 +258,9 @@ internal static class WindowRunner
         catch (ReplayFormatException e) { CantWatch(game, path, e); }
     }
 
-    /// <summary>Plays a replay in a world of its own, the game's statics kept aside meanwhile (see <see cref="Watch"/>).</summary>
+    /// <summary>Plays a replay in a world (a session) of its own, then the game goes on (see <see cref="Watch"/>).</summary>
     static void WatchReplay(HostRun run, World game, Replay replay, string what, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
     {
-        var saved = run.Game.SaveStatics();
         try
         {
             var world = run.BuildReplayWorld(replay, run.Options, out var player);
@@ -269,11 +268,7 @@ internal static class WindowRunner
             Debug.Log("watching " + what);
             PlayReplay(run, world, player, audio, renderer, input, watched: true);
         }
-        finally
-        {
-            run.Game.RestoreStatics(saved);
-            game.MakeCurrent();
-        }
+        finally { game.MakeCurrent(); }
     }
 
     /// <summary>A run from an online board, fetched to be watched ("watch" on its row): read within the game's bounds, as any replay from elsewhere.</summary>

@@ -17,7 +17,6 @@ public sealed class RankedPlayTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.ResetAll();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -66,6 +66,8 @@ internal sealed class HostTick
 
     public void Run()
     {
+        // The before-frame work reaches the world through the static facades too: on this thread, it is this one.
+        world.MakeCurrent();
         float dt = timer.NextDt();
         input?.Feed(world);
         long t0 = TimeSteps ? Stopwatch.GetTimestamp() : 0;

@@ -37,6 +37,8 @@ public sealed class Autoplayer
     /// <summary>Call before every frame's step.</summary>
     public void BeforeFrame(World world)
     {
+        // It reads the game through its static names: they reach this world's game.
+        world.MakeCurrent();
         var input = world.Input;
         if (tapping)
         {

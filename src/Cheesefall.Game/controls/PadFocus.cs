@@ -30,7 +30,7 @@ public sealed class PadFocus : Behaviour
 
     enum Dir { None, Left, Right, Up, Down }
 
-    static PadFocus? current;
+    static PadFocus? current { get => GameSession.Current.padFocus; set => GameSession.Current.padFocus = value; }
 
     Button? focused;
     readonly Button?[] recent = new Button?[6];
@@ -53,8 +53,6 @@ public sealed class PadFocus : Behaviour
     /// <summary>The ring shows because the keys walk it: Enter and Space press the focused button, not the screen's default.</summary>
     public static bool KeysWalking => Obj.IsAlive(current) && current!.shown && current.keyWalking;
 
-    internal static void ResetStatics() => current = null;
-
     public override void Awake()
     {
         current = this;
@@ -67,6 +65,8 @@ public sealed class PadFocus : Behaviour
     }
 
     UiSystem Ui => gameObject.World.Ui;
+    // Its world's input, read as the frame goes (through the world it is in, not the one current on the thread).
+    InputState input => gameObject.World.Input;
 
     /// <summary>
     /// Presses the focused button, if the ring was showing on it (the player could see what A would press) and it can
@@ -86,7 +86,7 @@ public sealed class PadFocus : Behaviour
     {
         bool outsideRun = Game_Controller.gameState != GameState.GAME || SettingsPanel.IsOpen;
         WatchKeysAndPointer(outsideRun);
-        bool active = (Input.LastDevice == InputDevice.Gamepad || keyWalking) && outsideRun;
+        bool active = (input.LastDevice == InputDevice.Gamepad || keyWalking) && outsideRun;
         if (!active)
         {
             Show(false);
@@ -129,9 +129,9 @@ public sealed class PadFocus : Behaviour
 
         // The first touch of the pad shows where the focus is; the next one moves it.
         var dir = Pressed();
-        if (keyWalking && Input.GetKeyDown(Key.Tab) && focused != null && wasShown)
+        if (keyWalking && input.GetKeyDown(Key.Tab) && focused != null && wasShown)
         {
-            var next = InReadingOrder(focused, back: Input.GetKey(Key.Shift));
+            var next = InReadingOrder(focused, back: input.GetKey(Key.Shift));
             if (next != null && next != focused)
             {
                 Remember(focused);
@@ -164,12 +164,12 @@ public sealed class PadFocus : Behaviour
     /// </summary>
     void WatchKeysAndPointer(bool outsideRun)
     {
-        var p = Input.PointerPosition;
-        if (Input.GetMouseButtonDown(0) || SimVector.DistanceSquared(p, pointerSeen) > 9f) keyWalking = false;
+        var p = input.PointerPosition;
+        if (input.PointerDown || SimVector.DistanceSquared(p, pointerSeen) > 9f) keyWalking = false;
         pointerSeen = p;
         if (!outsideRun) keyWalking = false;
-        else if (!keyWalking && (Input.GetKeyDown(Key.Tab) || Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Right)
-            || Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.Down)))
+        else if (!keyWalking && (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.Right)
+            || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down)))
         {
             keyWalking = true;
             // Shown from here: the next key moves it.
@@ -239,7 +239,7 @@ public sealed class PadFocus : Behaviour
         CollectStops();
         Button? best = null;
         float bestScore = float.MaxValue;
-        var middle = Input.ScreenSize * 0.5f;
+        var middle = input.ScreenSize * 0.5f;
         for (int i = 0; i < stops.Count; i++)
         {
             var b = stops[i];
@@ -290,10 +290,10 @@ public sealed class PadFocus : Behaviour
     {
         double now = Time.RealTime;
         bool k = keyWalking;
-        var dpad = Input.GetPadButtonDown(PadButton.DpadLeft) || (k && Input.GetKeyDown(Key.Left)) ? Dir.Left
-            : Input.GetPadButtonDown(PadButton.DpadRight) || (k && Input.GetKeyDown(Key.Right)) ? Dir.Right
-            : Input.GetPadButtonDown(PadButton.DpadUp) || (k && Input.GetKeyDown(Key.Up)) ? Dir.Up
-            : Input.GetPadButtonDown(PadButton.DpadDown) || (k && Input.GetKeyDown(Key.Down)) ? Dir.Down : Dir.None;
+        var dpad = input.GetPadButtonDown(PadButton.DpadLeft) || (k && input.GetKeyDown(Key.Left)) ? Dir.Left
+            : input.GetPadButtonDown(PadButton.DpadRight) || (k && input.GetKeyDown(Key.Right)) ? Dir.Right
+            : input.GetPadButtonDown(PadButton.DpadUp) || (k && input.GetKeyDown(Key.Up)) ? Dir.Up
+            : input.GetPadButtonDown(PadButton.DpadDown) || (k && input.GetKeyDown(Key.Down)) ? Dir.Down : Dir.None;
         if (dpad != Dir.None)
         {
             held = dpad;
@@ -301,7 +301,7 @@ public sealed class PadFocus : Behaviour
             return dpad;
         }
 
-        var stick = Input.LeftStick;
+        var stick = input.LeftStickBeyondDeadZone;
         float lean = MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y));
         var stickDir = lean < StickStep ? Dir.None
             : MathF.Abs(stick.X) >= MathF.Abs(stick.Y) ? (stick.X < 0 ? Dir.Left : Dir.Right)
@@ -328,12 +328,12 @@ public sealed class PadFocus : Behaviour
         return Dir.None;
     }
 
-    static bool IsHeld(Dir d, bool keys) => d switch
+    bool IsHeld(Dir d, bool keys) => d switch
     {
-        Dir.Left => Input.GetPadButton(PadButton.DpadLeft) || (keys && Input.GetKey(Key.Left)),
-        Dir.Right => Input.GetPadButton(PadButton.DpadRight) || (keys && Input.GetKey(Key.Right)),
-        Dir.Up => Input.GetPadButton(PadButton.DpadUp) || (keys && Input.GetKey(Key.Up)),
-        Dir.Down => Input.GetPadButton(PadButton.DpadDown) || (keys && Input.GetKey(Key.Down)),
+        Dir.Left => input.GetPadButton(PadButton.DpadLeft) || (keys && input.GetKey(Key.Left)),
+        Dir.Right => input.GetPadButton(PadButton.DpadRight) || (keys && input.GetKey(Key.Right)),
+        Dir.Up => input.GetPadButton(PadButton.DpadUp) || (keys && input.GetKey(Key.Up)),
+        Dir.Down => input.GetPadButton(PadButton.DpadDown) || (keys && input.GetKey(Key.Down)),
         _ => false,
     };
 
@@ -382,8 +382,8 @@ public sealed class PadFocus : Behaviour
     /// <summary>Puts the ring around the focused button, a little outside it and shaped as it is, gently pulsing.</summary>
     void Place(Button b)
     {
-        var r = RingRect(Ui, Input.ScreenSize, b, out float corner);
-        float h = Input.ScreenSize.Y;
+        var r = RingRect(Ui, input.ScreenSize, b, out float corner);
+        float h = input.ScreenSize.Y;
         // Window pixels to the ring canvas's units.
         float k = Ui.CanvasScale(ringCanvas);
         ring.anchoredPosition = new Vector2(r.X + r.Width * 0.5f, h - (r.Y + r.Height * 0.5f)) / k;

@@ -22,52 +22,36 @@ public static class ScoreFeed
 {
     public const int Capacity = 32;
 
-    static readonly ScoreEvent[] events = new ScoreEvent[Capacity];
-
-    /// <summary>Scores recorded since launch; event <c>i</c> (from 0) is held while i /// <summary>Scores recorded since launch; event <c>i</c> (from 0) is held while i &gt; Count - Capacity.</summary>gt;= Count - Capacity.</summary>
-    public static long Count { get; private set; }
-    /// <summary>Smashes recorded since launch.</summary>
-    public static long Smashes { get; private set; }
+    /// <summary>Scores recorded in this game; event <c>i</c> (from 0) is held while i &gt;= Count - Capacity.</summary>
+    public static long Count { get => GameSession.Current.scoreCount; private set => GameSession.Current.scoreCount = value; }
+    /// <summary>Smashes recorded in this game.</summary>
+    public static long Smashes { get => GameSession.Current.smashCount; private set => GameSession.Current.smashCount = value; }
 
     /// <summary>A slice scored <paramref name="points"/> with the combo at <paramref name="combo"/>.</summary>
     public static void Scored(int points, int combo)
     {
-        events[Count % Capacity] = new ScoreEvent(points, combo, false);
-        Count++;
+        var s = GameSession.Current;
+        s.scoreEvents[s.scoreCount % Capacity] = new ScoreEvent(points, combo, false);
+        s.scoreCount++;
     }
 
     /// <summary>The ball smashed a slice: the score its break-up has just recorded is marked as the smash's.</summary>
     public static void Smashed()
     {
-        Smashes++;
-        if (Count == 0) return;
-        ref var last = ref events[(Count - 1) % Capacity];
+        var s = GameSession.Current;
+        s.smashCount++;
+        if (s.scoreCount == 0) return;
+        ref var last = ref s.scoreEvents[(s.scoreCount - 1) % Capacity];
         last = new ScoreEvent(last.Points, last.Combo, true);
     }
 
-    /// <summary>Event <paramref name="index"/> (0 the first since launch); false once it has been overwritten or before it happened.</summary>
+    /// <summary>Event <paramref name="index"/> (0 the first of the game); false once it has been overwritten or before it happened.</summary>
     public static bool TryGet(long index, out ScoreEvent e)
     {
-        if (index < 0 || index >= Count || index <= Count - 1 - Capacity) { e = default; return false; }
-        e = events[index % Capacity];
+        var s = GameSession.Current;
+        long count = s.scoreCount;
+        if (index < 0 || index >= count || index <= count - 1 - Capacity) { e = default; return false; }
+        e = s.scoreEvents[index % Capacity];
         return true;
-    }
-
-    internal static void Reset()
-    {
-        Count = 0;
-        Smashes = 0;
-        Array.Clear(events);
-    }
-
-    /// <summary>
-    /// The counts as a replay cut from a session starts with them (the events themselves are not carried: every
-    /// reader starts from the count it finds, so none reads one from before its screen).
-    /// </summary>
-    internal static void RestoreCounts(long count, long smashes)
-    {
-        Array.Clear(events);
-        Count = count;
-        Smashes = smashes;
     }
 }

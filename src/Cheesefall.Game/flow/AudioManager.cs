@@ -13,23 +13,14 @@ public sealed class AudioManager : Behaviour
     public GameObject? image2;
     public Sprite on = null!;
     public Sprite off = null!;
-    public static AudioManager? instance;
-    public static int instiniatedTimes;
-    public static bool clickedPause;
-    public static bool isInfinity;
+    public static AudioManager? instance { get => GameSession.Current.audioManager; set => GameSession.Current.audioManager = value; }
+    public static int instiniatedTimes { get => GameSession.Current.loads; set => GameSession.Current.loads = value; }
+    public static bool clickedPause { get => GameSession.Current.clickedPause; set => GameSession.Current.clickedPause = value; }
+    public static bool isInfinity { get => GameSession.Current.endless; set => GameSession.Current.endless = value; }
     public Color enemy;
     public Color friend;
     GameObject? canvasScaler;
-    public static bool ClickedGameOVerContinueRetry;
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        instiniatedTimes = 0;
-        clickedPause = false;
-        isInfinity = false;
-        ClickedGameOVerContinueRetry = false;
-    }
+    public static bool ClickedGameOVerContinueRetry { get => GameSession.Current.continueRetry; set => GameSession.Current.continueRetry = value; }
 
     public override void Awake()
     {

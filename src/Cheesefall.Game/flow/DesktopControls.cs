@@ -15,7 +15,10 @@ public sealed class DesktopControls : Behaviour
 {
     Vector2 windowSize;
 
-    public override void Start() => windowSize = Input.ScreenSize;
+    // Its world's input, read as the frame goes (through the world it is in, not the one current on the thread).
+    InputState input => gameObject.World.Input;
+
+    public override void Start() => windowSize = input.ScreenSize;
 
     public override void Update()
     {
@@ -23,17 +26,17 @@ public sealed class DesktopControls : Behaviour
         if (!Obj.IsAlive(gc)) return;
         // The settings manager fits the screen scaler to the window's shape when the screen loads; a window
         // resized since (portrait to landscape, say) gets the same fit at once, not at the next reload.
-        var size = Input.ScreenSize;
+        var size = input.ScreenSize;
         if (size != windowSize)
         {
             windowSize = size;
             AudioManager.instance?.StartStep();
         }
         // A on the button the focus ring shows presses that button, whatever screen it is on.
-        bool padConfirm = Input.GetPadButtonDown(PadButton.A);
+        bool padConfirm = input.GetPadButtonDown(PadButton.A);
         if (padConfirm && PadFocus.TrySubmit()) return;
         // So do Enter and Space while the keys walk the ring.
-        bool keyConfirm = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space);
+        bool keyConfirm = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
         if (keyConfirm && PadFocus.KeysWalking && PadFocus.TrySubmit()) return;
         // The settings screen has the keys while it is up (it closes on Esc and B itself).
         if (SettingsPanel.TakesInput) return;
@@ -43,21 +46,21 @@ public sealed class DesktopControls : Behaviour
         // An advert or the leaderboard screen in front takes the keys (it closes on Esc itself).
         if (ServiceOverlays.ModalOpen) return;
         // On the menu, Start plays as well.
-        bool padStart = Input.GetPadButtonDown(PadButton.Start);
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || padConfirm || (padStart && state == GameState.MENU))
+        bool padStart = input.GetPadButtonDown(PadButton.Start);
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || padConfirm || (padStart && state == GameState.MENU))
         {
             if (state == GameState.MENU) gc!.SetGame();
             else if (state == GameState.GAMEOVER) gc!.ClickedContinueRetry();
             else if (state == GameState.PAUSE) gc!.SetGameFromPause();
         }
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P) || padStart)
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || padStart)
         {
             if (state == GameState.GAME) gc!.SetPause();
             else if (state == GameState.PAUSE) gc!.SetGameFromPause();
         }
-        else if (Input.GetPadButtonDown(PadButton.B) && state == GameState.PAUSE) gc!.SetGameFromPause();
-        if (Input.GetKeyDown(Key.S) || Input.GetPadButtonDown(PadButton.Back)) SettingsPanel.TryOpen();
-        if (Input.GetKeyDown(Key.M)) AudioManager.instance?.Click();
+        else if (input.GetPadButtonDown(PadButton.B) && state == GameState.PAUSE) gc!.SetGameFromPause();
+        if (input.GetKeyDown(Key.S) || input.GetPadButtonDown(PadButton.Back)) SettingsPanel.TryOpen();
+        if (input.GetKeyDown(Key.M)) AudioManager.instance?.Click();
     }
 
     /// <summary>The window lost focus: a run in progress pauses, as the pause button would.</summary>

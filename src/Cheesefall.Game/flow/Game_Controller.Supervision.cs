@@ -61,25 +61,28 @@ public sealed partial class Game_Controller
 
     void UpdateTexts()
     {
-        if (AudioManager.isInfinity)
+        // Read once: every frame, and nothing here changes them.
+        var s = GameSession.Of(gameObject.World);
+        int score = s.score, coins = s.coins;
+        if (s.endless)
         {
-            BestScoreTextGame.SetNumber("Best ", BESTSCORE);
-            ScoreText.SetNumber(SCORE);
+            BestScoreTextGame.SetNumber("Best ", s.bestScore);
+            ScoreText.SetNumber(score);
         }
-        else if (!gameoverTrigger && Physics.SimulationOn)
+        else if (!s.gameoverTrigger && gameObject.World.Physics.SimulationOn)
         {
             int level = Prefs.GetInt(PrefKeys.level);
             ScoreText.SetNumber("", LevelPercent(maxDepthOfBall, level), "%");
         }
-        DiamondsTextGame.SetNumber(COINS);
+        DiamondsTextGame.SetNumber(coins);
         GameoverText.CopyText(ScoreText);
         if (PauseBestText != null) PauseBestText.CopyText(BestScoreText);
         if (MenuScoreText != null)
         {
-            if (SCORE >= 1)
+            if (score >= 1)
             {
                 if (!MenuScoreText.gameObject.ActiveSelf) MenuScoreText.gameObject.SetActive(true);
-                MenuScoreText.SetNumber(SCORE - 1);
+                MenuScoreText.SetNumber(score - 1);
             }
             else
             {
@@ -87,9 +90,9 @@ public sealed partial class Game_Controller
                 MenuScoreText.text = "";
             }
         }
-        CoinsGameText.SetNumber(COINS);
-        CoinsMenuText.SetNumber(COINS);
-        CoinsShop.SetNumber(COINS);
+        CoinsGameText.SetNumber(coins);
+        CoinsMenuText.SetNumber(coins);
+        CoinsShop.SetNumber(coins);
     }
 
     /// <summary>

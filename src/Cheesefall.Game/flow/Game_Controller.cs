@@ -11,8 +11,8 @@ namespace Cheesefall.Game;
 /// </summary>
 public sealed partial class Game_Controller : Behaviour
 {
-    public static Game_Controller? instance;
-    public static GameState gameState = GameState.MENU;
+    public static Game_Controller? instance { get => GameSession.Current.controller; set => GameSession.Current.controller = value; }
+    public static GameState gameState { get => GameSession.Current.gameState; set => GameSession.Current.gameState = value; }
 
     public bool DeletePrefs;
     public bool SkipTutorial;
@@ -23,9 +23,9 @@ public sealed partial class Game_Controller : Behaviour
     public CanvasGroup PAUSE = null!;
     public CanvasGroup SHOP = null!;
 
-    public static int SCORE;
-    public static int BESTSCORE;
-    public static int COINS;
+    public static int SCORE { get => GameSession.Current.score; set => GameSession.Current.score = value; }
+    public static int BESTSCORE { get => GameSession.Current.bestScore; set => GameSession.Current.bestScore = value; }
+    public static int COINS { get => GameSession.Current.coins; set => GameSession.Current.coins = value; }
 
     int previousScore = -1;
     // Nothing changes this after creation, so the balance texts are refreshed every frame.
@@ -46,9 +46,9 @@ public sealed partial class Game_Controller : Behaviour
     public string androidRateLink = "";
     public string facebookLink = "";
 
-    public static bool saveTrigger;
-    public static bool gameoverTrigger;
-    public static bool playGameoverSound;
+    public static bool saveTrigger { get => GameSession.Current.saveTrigger; set => GameSession.Current.saveTrigger = value; }
+    public static bool gameoverTrigger { get => GameSession.Current.gameoverTrigger; set => GameSession.Current.gameoverTrigger = value; }
+    public static bool playGameoverSound { get => GameSession.Current.playGameoverSound; set => GameSession.Current.playGameoverSound = value; }
 
     bool canClick = true;
 
@@ -56,7 +56,7 @@ public sealed partial class Game_Controller : Behaviour
     public AudioSource? gameoverSound;
     Camera? mainCamera;
     bool windowed;
-    public static bool playedOneGame;
+    public static bool playedOneGame { get => GameSession.Current.playedOneGame; set => GameSession.Current.playedOneGame = value; }
 
     public GameObject shopPrefab = null!;
     public GameObject? bottom_banner;
@@ -67,7 +67,7 @@ public sealed partial class Game_Controller : Behaviour
     public GameObject line = null!;
     public GameObject ModeButton = null!;
 
-    public static bool CANmove;
+    public static bool CANmove { get => GameSession.Current.canMove; set => GameSession.Current.canMove = value; }
 
     public float maxDepthOfBall;
 
@@ -79,17 +79,6 @@ public sealed partial class Game_Controller : Behaviour
 
     /// <summary>The input gate, for tests and the desktop controls.</summary>
     public bool CanClick => canClick;
-
-    /// <summary>Puts every static of this class back to its launch value (tests).</summary>
-    internal static void ResetStatics()
-    {
-        instance = null;
-        gameState = GameState.MENU;
-        SCORE = BESTSCORE = COINS = 0;
-        saveTrigger = gameoverTrigger = playGameoverSound = false;
-        playedOneGame = false;
-        CANmove = false;
-    }
 
     public override void Awake()
     {

@@ -5,141 +5,182 @@ using Cheesefall.Platform;
 namespace Cheesefall.Game;
 
 /// <summary>
-/// What the game carries over a screen load besides the store: its statics (state, totals, request flags, the
-/// settings manager's counters and flags, the ended run's numbers for the results card, the score feed's counts,
-/// the player's settings) and the two segment colours kept in the settings manager and the materials. A replay cut from a longer session writes them where the cut is and puts them back before its first
-/// load, so the screen it builds is the one the session built. Instances, caches of meshes and pictures, and the
-/// report counters (<see cref="GameStats"/>) and the music loop (sound only, made on a worker) are not carried: the
-/// load makes the first anew, the others play no part in a run.
+/// What a game carries over a screen load besides the store: the part of its <see cref="GameSession"/> that outlives
+/// the screen's objects (state, totals, request flags, the settings manager's counters and flags, the ended run's
+/// numbers for the results card, the score feed's counts) and the two segment colours kept in the settings manager
+/// and the materials. A replay cut from a longer session writes them where the cut is and puts them back in a new
+/// session before its first load, so the screen it builds is the one the session built. The single instances,
+/// the other materials and the art made in code, the report counters and the player's settings (the one watching's,
+/// not the run's) are not carried: the load makes the first anew, the others play no part in a run.
+/// <para>One list (<see cref="Carry"/>) both writes and reads, with what each value may be, so the two can't disagree.</para>
 /// </summary>
 public static class ReloadCarry
 {
+    /// <summary>Writes the current game's carried part.</summary>
     public static void Write(Utf8JsonWriter w)
     {
         w.WriteStartObject();
-        w.WriteNumber("gameState", (int)Game_Controller.gameState);
-        w.WriteNumber("score", Game_Controller.SCORE);
-        w.WriteNumber("best", Game_Controller.BESTSCORE);
-        w.WriteNumber("coins", Game_Controller.COINS);
-        w.WriteBoolean("saveTrigger", Game_Controller.saveTrigger);
-        w.WriteBoolean("gameoverTrigger", Game_Controller.gameoverTrigger);
-        w.WriteBoolean("playGameoverSound", Game_Controller.playGameoverSound);
-        w.WriteBoolean("playedOneGame", Game_Controller.playedOneGame);
-        w.WriteBoolean("canMove", Game_Controller.CANmove);
-        w.WriteNumber("loads", AudioManager.instiniatedTimes);
-        w.WriteBoolean("clickedPause", AudioManager.clickedPause);
-        w.WriteBoolean("endless", AudioManager.isInfinity);
-        w.WriteBoolean("continueRetry", AudioManager.ClickedGameOVerContinueRetry);
-        w.WriteNumber("combo", Player_Controller.cheeseCombo);
-        w.WriteBoolean("ballReset", Player_Controller.resetTrigger);
-        w.WriteBoolean("canCollide", Player_Controller.canCollide);
-        w.WriteBoolean("towerReset", Cheese_Spawner.resetTrigger);
-        w.WriteBoolean("towerReset2", Cheese_Spawner.resetTrigger2);
-        w.WriteNumber("slicesInRun", Cheese_Spawner.slicesPassedInRun);
-        w.WriteBoolean("cameraReset", Camera_Behavior.resetCamera);
-        w.WriteBoolean("perfectSound", Perfect_Sounds_Manager.playPerfectSoundTrigger);
-        w.WriteBoolean("makeWhite", PlayGradient.makewhite);
-        WriteVector(w, "gradientPos", PlayGradient.currentPos);
-        w.WriteStartObject("result");
-        w.WriteBoolean("pending", RunResult.Pending);
-        w.WriteNumber("score", RunResult.Score);
-        w.WriteNumber("best", RunResult.Best);
-        w.WriteNumber("diamonds", RunResult.Diamonds);
-        w.WriteNumber("slices", RunResult.Slices);
-        w.WriteBoolean("newBest", RunResult.NewBest);
-        w.WriteBoolean("endless", RunResult.Endless);
-        w.WriteNumber("level", RunResult.Level);
-        w.WriteEndObject();
-        w.WriteNumber("scores", ScoreFeed.Count);
-        w.WriteNumber("smashes", ScoreFeed.Smashes);
-        // The controller sets the manager's copies and the materials together, so the materials say it all.
-        WriteColor(w, "enemy", GameAssets.Enemy.color);
-        WriteColor(w, "friend", GameAssets.Friend.color);
+        Carry(GameSession.Current, new Writing(w));
         w.WriteEndObject();
     }
 
     /// <summary>
-    /// Puts the statics back for a replay whose first frame loads the screen, after <see cref="GameStatics.ResetAll"/>.
-    /// In the session the settings manager was there already and the load's copy of it only counted itself; in the
+    /// Puts the carried part back into the current game, a new session whose first frame loads the screen. In the
+    /// recorded session the settings manager was there already and the load's copy of it only counted itself; in the
     /// replay the load's copy is the first and stays: so it counts one load more here, and starts with the colours.
     /// Every value is checked before any is taken (a state of the game that exists, counts from 0 to
     /// <see cref="ReplayLimits.MaxCount"/>, colours from 0 to 1): throws <see cref="FormatException"/> saying which.
     /// </summary>
     public static void Read(JsonElement e)
     {
-        var gameState = e.Named<GameState>("gameState");
-        int score = e.Count("score"), best = e.Count("best");
+        var s = GameSession.Current;
+        Carry(s, new Reading(e, take: false));
+        Carry(s, new Reading(e, take: true));
+        s.loads++;
+        // The events themselves are not carried: every reader starts from the count it finds, so none reads one
+        // from before its screen.
+        Array.Clear(s.scoreEvents);
+    }
+
+    /// <summary>The carried part, in the order it is written; each entry is written, or read back, by name.</summary>
+    static void Carry(GameSession s, IFields io)
+    {
+        io.State("gameState", ref s.gameState);
+        io.Count("score", ref s.score);
+        io.Count("best", ref s.bestScore);
         // The balance stops at the largest int instead of wrapping round, as the store reads it.
-        int coins = e.Int("coins", 0, int.MaxValue);
-        bool saveTrigger = e.Flag("saveTrigger"), gameoverTrigger = e.Flag("gameoverTrigger"), playGameoverSound = e.Flag("playGameoverSound");
-        bool playedOneGame = e.Flag("playedOneGame"), canMove = e.Flag("canMove");
-        int loads = e.Count("loads");
-        bool clickedPause = e.Flag("clickedPause"), endless = e.Flag("endless"), continueRetry = e.Flag("continueRetry");
-        int combo = e.Count("combo");
-        bool ballReset = e.Flag("ballReset"), canCollide = e.Flag("canCollide"), towerReset = e.Flag("towerReset"), towerReset2 = e.Flag("towerReset2");
-        int slicesInRun = e.Count("slicesInRun");
-        bool cameraReset = e.Flag("cameraReset"), perfectSound = e.Flag("perfectSound"), makeWhite = e.Flag("makeWhite");
-        Span<float> gradient = stackalloc float[3];
-        e.Numbers("gradientPos", gradient, -float.MaxValue, float.MaxValue);
-        var r = e.Part("result");
-        bool pending = r.Flag("pending");
-        int resultScore = r.Count("score"), resultBest = r.Count("best"), resultDiamonds = r.Count("diamonds"), resultSlices = r.Count("slices");
-        bool newBest = r.Flag("newBest"), resultEndless = r.Flag("endless");
-        int resultLevel = r.Count("level");
-        long scores = e.Whole("scores", 0, ReplayLimits.MaxCount), smashes = e.Whole("smashes", 0, ReplayLimits.MaxCount);
-        Span<float> enemy = stackalloc float[4], friend = stackalloc float[4];
-        e.Numbers("enemy", enemy, 0, 1);
-        e.Numbers("friend", friend, 0, 1);
-
-        Game_Controller.gameState = gameState;
-        Game_Controller.SCORE = score;
-        Game_Controller.BESTSCORE = best;
-        Game_Controller.COINS = coins;
-        Game_Controller.saveTrigger = saveTrigger;
-        Game_Controller.gameoverTrigger = gameoverTrigger;
-        Game_Controller.playGameoverSound = playGameoverSound;
-        Game_Controller.playedOneGame = playedOneGame;
-        Game_Controller.CANmove = canMove;
-        AudioManager.instiniatedTimes = loads + 1;
-        AudioManager.clickedPause = clickedPause;
-        AudioManager.isInfinity = endless;
-        AudioManager.ClickedGameOVerContinueRetry = continueRetry;
-        Player_Controller.cheeseCombo = combo;
-        Player_Controller.resetTrigger = ballReset;
-        Player_Controller.canCollide = canCollide;
-        Cheese_Spawner.resetTrigger = towerReset;
-        Cheese_Spawner.resetTrigger2 = towerReset2;
-        Cheese_Spawner.slicesPassedInRun = slicesInRun;
-        Camera_Behavior.resetCamera = cameraReset;
-        Perfect_Sounds_Manager.playPerfectSoundTrigger = perfectSound;
-        PlayGradient.makewhite = makeWhite;
-        PlayGradient.currentPos = new Vector3(gradient[0], gradient[1], gradient[2]);
-        RunResult.Pending = pending;
-        RunResult.Score = resultScore;
-        RunResult.Best = resultBest;
-        RunResult.Diamonds = resultDiamonds;
-        RunResult.Slices = resultSlices;
-        RunResult.NewBest = newBest;
-        RunResult.Endless = resultEndless;
-        RunResult.Level = resultLevel;
-        ScoreFeed.RestoreCounts(scores, smashes);
-        // The screen's builder gives the new manager the materials' colours; the controller keeps them on a reload.
-        GameAssets.Enemy.color = new Color(enemy[0], enemy[1], enemy[2], enemy[3]);
-        GameAssets.Friend.color = new Color(friend[0], friend[1], friend[2], friend[3]);
+        io.Int("coins", ref s.coins, 0, int.MaxValue);
+        io.Flag("saveTrigger", ref s.saveTrigger);
+        io.Flag("gameoverTrigger", ref s.gameoverTrigger);
+        io.Flag("playGameoverSound", ref s.playGameoverSound);
+        io.Flag("playedOneGame", ref s.playedOneGame);
+        io.Flag("canMove", ref s.canMove);
+        io.Count("loads", ref s.loads);
+        io.Flag("clickedPause", ref s.clickedPause);
+        io.Flag("endless", ref s.endless);
+        io.Flag("continueRetry", ref s.continueRetry);
+        io.Count("combo", ref s.cheeseCombo);
+        io.Flag("ballReset", ref s.ballReset);
+        io.Flag("canCollide", ref s.canCollide);
+        io.Flag("towerReset", ref s.towerReset);
+        io.Flag("towerReset2", ref s.towerReset2);
+        io.Count("slicesInRun", ref s.slicesInRun);
+        io.Flag("cameraReset", ref s.cameraReset);
+        io.Flag("perfectSound", ref s.perfectSound);
+        io.Flag("makeWhite", ref s.makeWhite);
+        io.Vector("gradientPos", ref s.gradientPos);
+        io.Begin("result");
+        io.Flag("pending", ref s.resultPending);
+        io.Count("score", ref s.resultScore);
+        io.Count("best", ref s.resultBest);
+        io.Count("diamonds", ref s.resultDiamonds);
+        io.Count("slices", ref s.resultSlices);
+        io.Flag("newBest", ref s.resultNewBest);
+        io.Flag("endless", ref s.resultEndless);
+        io.Count("level", ref s.resultLevel);
+        io.End();
+        io.Long("scores", ref s.scoreCount, 0, ReplayLimits.MaxCount);
+        io.Long("smashes", ref s.smashCount, 0, ReplayLimits.MaxCount);
+        // The controller sets the manager's copies and the materials together, so the materials say it all (the
+        // screen's builder gives the new manager the materials' colours; the controller keeps them on a reload).
+        io.Color("enemy", GameAssets.Enemy);
+        io.Color("friend", GameAssets.Friend);
     }
 
-    static void WriteColor(Utf8JsonWriter w, string name, Color c)
+    interface IFields
     {
-        w.WriteStartArray(name);
-        w.WriteNumberValue(c.r); w.WriteNumberValue(c.g); w.WriteNumberValue(c.b); w.WriteNumberValue(c.a);
-        w.WriteEndArray();
+        void State(string name, ref GameState v);
+        /// <summary>A count: from 0 to <see cref="ReplayLimits.MaxCount"/>.</summary>
+        void Count(string name, ref int v);
+        void Int(string name, ref int v, int min, int max);
+        void Long(string name, ref long v, long min, long max);
+        void Flag(string name, ref bool v);
+        /// <summary>Three finite numbers.</summary>
+        void Vector(string name, ref Vector3 v);
+        /// <summary>The material's colour: four numbers from 0 to 1.</summary>
+        void Color(string name, Material m);
+        void Begin(string name);
+        void End();
     }
 
-    static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
+    sealed class Writing(Utf8JsonWriter w) : IFields
     {
-        w.WriteStartArray(name);
-        w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteNumberValue(v.Z);
-        w.WriteEndArray();
+        public void State(string name, ref GameState v) => w.WriteNumber(name, (int)v);
+        public void Count(string name, ref int v) => w.WriteNumber(name, v);
+        public void Int(string name, ref int v, int min, int max) => w.WriteNumber(name, v);
+        public void Long(string name, ref long v, long min, long max) => w.WriteNumber(name, v);
+        public void Flag(string name, ref bool v) => w.WriteBoolean(name, v);
+
+        public void Vector(string name, ref Vector3 v)
+        {
+            w.WriteStartArray(name);
+            w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteNumberValue(v.Z);
+            w.WriteEndArray();
+        }
+
+        public void Color(string name, Material m)
+        {
+            var c = m.color;
+            w.WriteStartArray(name);
+            w.WriteNumberValue(c.r); w.WriteNumberValue(c.g); w.WriteNumberValue(c.b); w.WriteNumberValue(c.a);
+            w.WriteEndArray();
+        }
+
+        public void Begin(string name) => w.WriteStartObject(name);
+        public void End() => w.WriteEndObject();
     }
 
+    /// <summary>Reads every value, checking it; only with <paramref name="take"/> does the game take them (the first pass checks all).</summary>
+    sealed class Reading(JsonElement root, bool take) : IFields
+    {
+        readonly JsonElement top = root;
+        JsonElement at = root;
+
+        public void State(string name, ref GameState v)
+        {
+            var read = at.Named<GameState>(name);
+            if (take) v = read;
+        }
+
+        public void Count(string name, ref int v)
+        {
+            int read = at.Count(name);
+            if (take) v = read;
+        }
+
+        public void Int(string name, ref int v, int min, int max)
+        {
+            int read = at.Int(name, min, max);
+            if (take) v = read;
+        }
+
+        public void Long(string name, ref long v, long min, long max)
+        {
+            long read = at.Whole(name, min, max);
+            if (take) v = read;
+        }
+
+        public void Flag(string name, ref bool v)
+        {
+            bool read = at.Flag(name);
+            if (take) v = read;
+        }
+
+        public void Vector(string name, ref Vector3 v)
+        {
+            Span<float> read = stackalloc float[3];
+            at.Numbers(name, read, -float.MaxValue, float.MaxValue);
+            if (take) v = new Vector3(read[0], read[1], read[2]);
+        }
+
+        public void Color(string name, Material m)
+        {
+            Span<float> read = stackalloc float[4];
+            at.Numbers(name, read, 0, 1);
+            if (take) m.color = new Color(read[0], read[1], read[2], read[3]);
+        }
+
+        public void Begin(string name) => at = at.Part(name);
+        public void End() => at = top;
+    }
 }

@@ -13,6 +13,8 @@ public static class StateHash
 
     static void Add(World world, ref ReplayHash h)
     {
+        // The game's static names reach the game of the world current on this thread: this one's.
+        world.MakeCurrent();
         var ball = Player_Controller.instance;
         var d = BitDigest.Start();
         if (Obj.IsAlive(ball))

@@ -12,7 +12,7 @@ namespace Cheesefall.Game;
 /// </summary>
 public sealed class PlayGradient : Behaviour
 {
-    public static PlayGradient? instance;
+    public static PlayGradient? instance { get => GameSession.Current.gradient; set => GameSession.Current.gradient = value; }
 
     /// <summary>The object with the gradient mesh and material.</summary>
     public GameObject playbutton = null!;
@@ -23,9 +23,9 @@ public sealed class PlayGradient : Behaviour
     public Color OldtargetColor2;
 
     /// <summary>True during the opening second, while the colours are held at the segment colours.</summary>
-    public static bool makewhite;
+    public static bool makewhite { get => GameSession.Current.makeWhite; set => GameSession.Current.makeWhite = value; }
     /// <summary>The camera position at the last step of progress, lowered by the threshold of the next one.</summary>
-    public static Vector3 currentPos;
+    public static Vector3 currentPos { get => GameSession.Current.gradientPos; set => GameSession.Current.gradientPos = value; }
 
     const float MoveThreshold = 0.02f;
     /// <summary>How much taller than the view the backdrop is placed (its mesh reaches past the view's top and bottom).</summary>
@@ -35,13 +35,6 @@ public sealed class PlayGradient : Behaviour
     Material material = null!;
     Camera camera = null!;
     float placedFov, placedAspect;
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        makewhite = false;
-        currentPos = Vector3.Zero;
-    }
 
     public override void Awake()
     {

@@ -17,16 +17,28 @@ public sealed class QuitDialog : Behaviour
 
     public GameObject screen = null!;
 
-    static QuitDialog? current;
+    static QuitDialog? current { get => GameSession.Current.quitDialog; set => GameSession.Current.quitDialog = value; }
     long openedAtFrame = -1, closedAtFrame = -1;
 
     /// <summary>True while the question is up.</summary>
-    public static bool IsOpen => Obj.IsAlive(current) && current!.screen.ActiveSelf;
+    public static bool IsOpen
+    {
+        get
+        {
+            var c = current;
+            return Obj.IsAlive(c) && c!.screen.ActiveSelf;
+        }
+    }
 
     /// <summary>True while the question has the keys: while it is up, and in the frame it went (its Esc is spent).</summary>
-    public static bool TakesInput => Obj.IsAlive(current) && (current!.screen.ActiveSelf || current.closedAtFrame == Time.FrameCount);
-
-    internal static void ResetStatics() => current = null;
+    public static bool TakesInput
+    {
+        get
+        {
+            var c = current;
+            return Obj.IsAlive(c) && (c!.screen.ActiveSelf || c.closedAtFrame == c.gameObject.World.Clock.FrameCount);
+        }
+    }
 
     public override void Awake() => current = this;
 

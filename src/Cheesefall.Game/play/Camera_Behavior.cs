@@ -19,9 +19,7 @@ public sealed class Camera_Behavior : Behaviour
     public Vector3 initialPos;
     public float initialDeltaY;
     public float minimumPlayerY;
-    public static bool resetCamera;
-
-    internal static void ResetStatics() => resetCamera = false;
+    public static bool resetCamera { get => GameSession.Current.cameraReset; set => GameSession.Current.cameraReset = value; }
 
     /// <summary>The share of the way to the lowest point the simulated camera's 0.1 s tween covers in one physics step (0.02 s).</summary>
     internal const float StepFollow = 0.36f;

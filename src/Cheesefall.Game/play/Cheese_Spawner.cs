@@ -23,15 +23,15 @@ public sealed class Cheese_Spawner : Behaviour
     public Vector3 actualPos;
     public int SpawnedCheeses;
 
-    public static Cheese_Spawner? instance;
-    public static bool resetTrigger;
-    public static bool resetTrigger2;
+    public static Cheese_Spawner? instance { get => GameSession.Current.spawner; set => GameSession.Current.spawner = value; }
+    public static bool resetTrigger { get => GameSession.Current.towerReset; set => GameSession.Current.towerReset = value; }
+    public static bool resetTrigger2 { get => GameSession.Current.towerReset2; set => GameSession.Current.towerReset2 = value; }
 
     /// <summary>
     /// Slices the ball has passed (or smashed) since the last reset: the run's depth. It outlives the reload that
     /// ends a run, so the reset on the new screen's spawner still sees the ended run's depth.
     /// </summary>
-    internal static int slicesPassedInRun;
+    internal static int slicesPassedInRun { get => GameSession.Current.slicesInRun; set => GameSession.Current.slicesInRun = value; }
 
     /// <summary>
     /// Pointer x is measured in pixels of a play field this wide (a phone's screen), so a drag of the same share of the
@@ -48,12 +48,8 @@ public sealed class Cheese_Spawner : Behaviour
     /// </summary>
     public static float FieldWidth(Vector2 screen) => MathF.Min(screen.X, screen.Y * (ReferenceWidth / ReferenceHeight));
 
-    internal static void ResetStatics()
-    {
-        instance = null;
-        resetTrigger = resetTrigger2 = false;
-        slicesPassedInRun = 0;
-    }
+    // Its world's input, read as the frame goes (through the world it is in, not the one current on the thread).
+    InputState input => gameObject.World.Input;
 
     public override void Awake()
     {
@@ -259,19 +255,19 @@ public sealed class Cheese_Spawner : Behaviour
     /// </summary>
     float DragTurn()
     {
-        if (Input.GetMouseButtonDown(0))
+        if (input.PointerDown)
         {
             pressedPos = PointerInReferencePixels();
             actualPos = pressedPos;
         }
-        else if (Input.GetMouseButton(0))
+        else if (input.PointerHeld)
         {
             actualPos = PointerInReferencePixels();
             float d = Cap((actualPos.X - pressedPos.X) * angleModifier);
             pressedPos = actualPos;
             return d;
         }
-        else if (Input.GetMouseButtonUp(0))
+        else if (input.PointerUp)
         {
             pressedPos = actualPos;
         }
@@ -288,18 +284,18 @@ public sealed class Cheese_Spawner : Behaviour
     /// drag would; the stick turns in proportion to how far it leans beyond its dead zone. Together never faster than
     /// one of them alone.
     /// </summary>
-    static float HeldTurn()
+    float HeldTurn()
     {
-        int keys = (Input.GetKey(Key.Right) || Input.GetKey(Key.D) || Input.GetPadButton(PadButton.DpadRight) ? 1 : 0)
-            - (Input.GetKey(Key.Left) || Input.GetKey(Key.A) || Input.GetPadButton(PadButton.DpadLeft) ? 1 : 0);
-        float dir = Math.Clamp(keys + Input.LeftStick.X, -1f, 1f);
+        int keys = (input.GetKey(Key.Right) || input.GetKey(Key.D) || input.GetPadButton(PadButton.DpadRight) ? 1 : 0)
+            - (input.GetKey(Key.Left) || input.GetKey(Key.A) || input.GetPadButton(PadButton.DpadLeft) ? 1 : 0);
+        float dir = Math.Clamp(keys + input.LeftStickBeyondDeadZone.X, -1f, 1f);
         return dir == 0f ? 0f : Cap(dir * KeyTurnRate * Time.DeltaTime);
     }
 
-    static Vector3 PointerInReferencePixels()
+    Vector3 PointerInReferencePixels()
     {
-        var p = Input.PointerPosition;
-        float w = FieldWidth(Input.ScreenSize);
+        var p = input.PointerPosition;
+        float w = FieldWidth(input.ScreenSize);
         float k = w > 0 ? ReferenceWidth / w : 1f;
         return new Vector3(p.X * k, p.Y * k, 0);
     }

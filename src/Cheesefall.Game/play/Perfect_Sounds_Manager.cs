@@ -6,9 +6,7 @@ namespace Cheesefall.Game;
 public sealed class Perfect_Sounds_Manager : Behaviour
 {
     public List<AudioSource> perfectSounds = new();
-    public static bool playPerfectSoundTrigger;
-
-    internal static void ResetStatics() => playPerfectSoundTrigger = false;
+    public static bool playPerfectSoundTrigger { get => GameSession.Current.perfectSound; set => GameSession.Current.perfectSound = value; }
 
     public override void Update()
     {

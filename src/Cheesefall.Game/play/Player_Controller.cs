@@ -17,20 +17,12 @@ public sealed class Player_Controller : Behaviour
     public AudioSource? cheesePerfectExplodeSound;
     public AudioSource? diamondSound;
 
-    public static Player_Controller? instance;
-    public static int cheeseCombo;
-    public static bool resetTrigger;
-    public static bool canCollide = true;
+    public static Player_Controller? instance { get => GameSession.Current.player; set => GameSession.Current.player = value; }
+    public static int cheeseCombo { get => GameSession.Current.cheeseCombo; set => GameSession.Current.cheeseCombo = value; }
+    public static bool resetTrigger { get => GameSession.Current.ballReset; set => GameSession.Current.ballReset = value; }
+    public static bool canCollide { get => GameSession.Current.canCollide; set => GameSession.Current.canCollide = value; }
 
     static readonly Color SmashColor = Color.FromBytes(0, 125, 255, 255);
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        cheeseCombo = 0;
-        resetTrigger = false;
-        canCollide = true;
-    }
 
     public override void Awake()
     {

@@ -13,7 +13,7 @@ public sealed class AdManager : Behaviour
     /// <summary>The ad SDK's application, a constant of the start-up.</summary>
     public const string AppId = ServiceSettings.AdAppId;
 
-    public static AdManager? instance;
+    public static AdManager? instance { get => GameSession.Current.adManager; set => GameSession.Current.adManager = value; }
 
     public int AdProvider;
     public IBannerView? check_banner;
@@ -35,8 +35,6 @@ public sealed class AdManager : Behaviour
         bannerAdId = ServiceSettings.BannerAdUnitId;
         interstitialAdId = ServiceSettings.InterstitialAdUnitId;
     }
-
-    internal static void ResetStatics() => instance = null;
 
     ServiceRegistry Services => gameObject.World.Services;
 

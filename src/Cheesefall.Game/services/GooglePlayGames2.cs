@@ -9,14 +9,12 @@ namespace Cheesefall.Game;
 /// </summary>
 public sealed class GooglePlayGames2 : Behaviour
 {
-    public static GooglePlayGames2? instance;
+    public static GooglePlayGames2? instance { get => GameSession.Current.leaderboards; set => GameSession.Current.leaderboards = value; }
 
     public const string EndlessLeaderboard = ServiceSettings.EndlessLeaderboardId;
     public const string LevelLeaderboard = ServiceSettings.LevelLeaderboardId;
 
     static readonly Action<bool> Ignore = static _ => { };
-
-    internal static void ResetStatics() => instance = null;
 
     public override void Awake()
     {

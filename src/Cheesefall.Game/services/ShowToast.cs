@@ -8,21 +8,21 @@ namespace Cheesefall.Game;
 /// </summary>
 public sealed class ShowToast : Behaviour
 {
-    static ShowToast? instance;
-
     /// <summary>The registered notice behaviour; a destroyed one counts as none.</summary>
     public static ShowToast? Instance
     {
-        get => Obj.IsAlive(instance) ? instance : null;
-        set => instance = value;
+        get
+        {
+            var t = GameSession.Current.toast;
+            return Obj.IsAlive(t) ? t : null;
+        }
+        set => GameSession.Current.toast = value;
     }
 
     /// <summary>Text of the latest request.</summary>
     public string toastString = "";
     /// <summary>Activity of the latest request.</summary>
     public JavaObject? currentActivity;
-
-    internal static void ResetStatics() => instance = null;
 
     public override void Awake()
     {

@@ -23,27 +23,19 @@ public sealed class PlayerSettings
         FullscreenKey = "fullscreen", VSyncKey = "vsync", FrameCapKey = "frameCap", LeaderboardsKey = "leaderboards",
         WindowXKey = "windowX", WindowYKey = "windowY", WindowWidthKey = "windowWidth", WindowHeightKey = "windowHeight";
 
-    static PlayerSettings? current;
-    static bool loadTried;
-
-    /// <summary>The settings in use: the defaults (kept in memory) until a file is loaded.</summary>
+    /// <summary>The settings in use in the current game: the defaults (kept in memory) until a file is loaded.</summary>
     public static PlayerSettings Current
     {
-        get => current ??= new PlayerSettings();
-        set => current = value;
+        get => GameSession.Current.settings ??= new PlayerSettings();
+        set => GameSession.Current.settings = value;
     }
 
-    /// <summary>Puts <paramref name="settings"/> in use.</summary>
+    /// <summary>Puts <paramref name="settings"/> in use in the current game.</summary>
     public static void Use(PlayerSettings settings)
     {
-        current = settings;
-        loadTried = true;
-    }
-
-    internal static void ResetStatics()
-    {
-        current = null;
-        loadTried = false;
+        var s = GameSession.Current;
+        s.settings = settings;
+        s.settingsLoadTried = true;
     }
 
     readonly SettingsStore store;
@@ -117,12 +109,13 @@ public sealed class PlayerSettings
     /// </summary>
     public static void LoadFor(World world)
     {
-        if (!loadTried)
+        var s = GameSession.Of(world);
+        if (!s.settingsLoadTried)
         {
-            loadTried = true;
-            current = OpenFor(world.Prefs);
+            s.settingsLoadTried = true;
+            s.settings = OpenFor(world.Prefs);
         }
-        world.Settings = Current.store;
+        world.Settings = (s.settings ??= new PlayerSettings()).store;
     }
 
     /// <summary>The file behind these settings (null: in memory).</summary>

@@ -32,7 +32,7 @@ public sealed class SettingsPanel : Behaviour
 
     public const string On = "ON", Off = "OFF", Auto = "AUTO", DisplayRate = "Display";
 
-    static SettingsPanel? current;
+    static SettingsPanel? current { get => GameSession.Current.settingsPanel; set => GameSession.Current.settingsPanel = value; }
     static readonly string[] CapTexts = CapLabels();
 
     long closedAtFrame = -1, openedAtFrame = -1;
@@ -42,15 +42,27 @@ public sealed class SettingsPanel : Behaviour
     int oddCap;
 
     /// <summary>True while the settings screen is up.</summary>
-    public static bool IsOpen => Obj.IsAlive(current) && current!.screen.ActiveSelf;
+    public static bool IsOpen
+    {
+        get
+        {
+            var c = current;
+            return Obj.IsAlive(c) && c!.screen.ActiveSelf;
+        }
+    }
 
     /// <summary>
     /// True while the settings screen has the keys: while it is open, and in the frame it closed (the Esc that closed
     /// it must not also resume the run underneath).
     /// </summary>
-    public static bool TakesInput => Obj.IsAlive(current) && (current!.screen.ActiveSelf || current.closedAtFrame == Time.FrameCount);
-
-    internal static void ResetStatics() => current = null;
+    public static bool TakesInput
+    {
+        get
+        {
+            var c = current;
+            return Obj.IsAlive(c) && (c!.screen.ActiveSelf || c.closedAtFrame == c.gameObject.World.Clock.FrameCount);
+        }
+    }
 
     public override void Awake() => current = this;
 

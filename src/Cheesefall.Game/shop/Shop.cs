@@ -11,7 +11,7 @@ namespace Cheesefall.Game;
 /// </summary>
 public sealed class Shop : Behaviour
 {
-    public static Shop? instance;
+    public static Shop? instance { get => GameSession.Current.shop; set => GameSession.Current.shop = value; }
 
     public GameObject shapesTick1 = null!, shapesTick2 = null!, shapesTick3 = null!, shapesTick4 = null!, shapesTick5 = null!, shapesTick6 = null!;
     public GameObject colorsTick1 = null!, colorsTick2 = null!, colorsTick3 = null!, colorsTick4 = null!, colorsTick5 = null!, colorsTick6 = null!,
@@ -71,8 +71,6 @@ public sealed class Shop : Behaviour
     GameObject?[] shapeLabels = null!, colorLabels = null!;
     Mesh[] shapeMeshes = null!;
     Material[] colorMaterials = null!;
-
-    internal static void ResetStatics() => instance = null;
 
     public override void Awake()
     {

@@ -7,13 +7,23 @@ namespace Cheesefall.Platform;
 /// The debug log. Warnings and errors go to stderr, the other lines only with <see cref="Verbose"/> (a player at a
 /// terminal sees what needs their attention, not the game's running notes); every line goes, once
 /// <see cref="OpenFile"/> has been called, to a log file in the data folder, each there with the local date and time and its offset from UTC, so lines from runs on
-/// different days (or either side of a clock change) read in order. Tests capture lines with <see cref="Capture"/>.
+/// different days (or either side of a clock change) read in order. Tests capture lines with <see cref="Capture"/>:
+/// a capture hears what its own flow logs (the thread that opened it and the threads and tasks started from it), so
+/// tests running side by side each hear their own.
 /// </summary>
 public static class Debug
 {
     static readonly object Gate = new();
     static StreamWriter? file;
     static readonly List<Action<string>> Sinks = new();
+    /// <summary>The captures open in this flow, innermost first; it flows into threads and tasks started from it.</summary>
+    static readonly AsyncLocal<Listening?> Listeners = new();
+
+    internal sealed class Listening(LogCapture capture, Listening? outer)
+    {
+        public readonly LogCapture Capture = capture;
+        public readonly Listening? Outer = outer;
+    }
 
     /// <summary>When false nothing is written to stderr (tests, benchmarks).</summary>
     public static bool ToStderr { get; set; } = true;
@@ -43,6 +53,7 @@ public static class Debug
                 catch (IOException) { file = null; }
             }
             for (int i = 0; i < Sinks.Count; i++) Sinks[i](line);
+            for (var l = Listeners.Value; l != null; l = l.Outer) l.Capture.Add(line);
         }
     }
 
@@ -93,6 +104,14 @@ public static class Debug
     public static void AddSink(Action<string> sink) { lock (Gate) Sinks.Add(sink); }
     public static void RemoveSink(Action<string> sink) { lock (Gate) Sinks.Remove(sink); }
 
-    /// <summary>Collects every line from now until the capture is disposed (from any thread).</summary>
-    public static LogCapture Capture() => new();
+    /// <summary>
+    /// Collects every line this flow logs from now until the capture is disposed: on this thread, and on the threads
+    /// and tasks it starts from now on (their flow is this one's).
+    /// </summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture();
+        Listeners.Value = new Listening(capture, Listeners.Value);
+        return capture;
+    }
 }

@@ -3,18 +3,20 @@ using System.Collections;
 namespace Cheesefall.Platform;
 
 /// <summary>
-/// The lines logged while it is open, in order, whichever thread logged them: how a test reads what the game
-/// said. Reading it gives a copy taken at that moment. Dispose it to stop collecting.
+/// The lines logged while it is open, in order, by the flow that opened it (see <see cref="Debug.Capture"/>),
+/// whichever of its threads logged them: how a test reads what the game said. Reading it gives a copy taken at that
+/// moment. Dispose it to stop collecting.
 /// </summary>
 public sealed class LogCapture : IReadOnlyList<string>, IDisposable
 {
     readonly List<string> lines = new();
-    readonly Action<string> sink;
+    bool closed;
 
-    internal LogCapture()
+    internal LogCapture() { }
+
+    internal void Add(string line)
     {
-        sink = line => { lock (lines) lines.Add(line); };
-        Debug.AddSink(sink);
+        lock (lines) if (!closed) lines.Add(line);
     }
 
     public int Count { get { lock (lines) return lines.Count; } }
@@ -47,5 +49,8 @@ public sealed class LogCapture : IReadOnlyList<string>, IDisposable
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public void Dispose() => Debug.RemoveSink(sink);
+    public void Dispose()
+    {
+        lock (lines) closed = true;
+    }
 }

@@ -3,10 +3,11 @@ namespace Cheesefall.Platform;
 /// <summary>
 /// Decimal texts of integers, made once per value and kept while they are in use, so texts refreshed every frame
 /// allocate nothing once their values have been seen.
-/// <para>Small values (levels, balances, percentages) are kept for good. Every other text lives in a cache of two
-/// generations: a text asked for again moves to the newer one, and when that fills up the older one is dropped.
-/// A text shown every frame stays; a score passed long ago goes, so memory stays flat however long a session
-/// runs and however high the score climbs.</para>
+/// <para>Small values (levels, balances, percentages) are kept for good, for the process. Every other text lives in
+/// a cache of two generations, one for each thread (games stepped side by side neither wait for each other nor
+/// push each other's texts out): a text asked for again moves to the newer one, and when that fills up the older
+/// one is dropped. A text shown every frame stays; a score passed long ago goes, so memory stays flat however long a
+/// session runs and however high the score climbs.</para>
 /// </summary>
 public static class NumberText
 {
@@ -16,46 +17,46 @@ public static class NumberText
     /// <summary>Texts per generation; far more than a screen shows at once.</summary>
     internal const int GenerationSize = 256;
 
-    static readonly object Gate = new();
-    static readonly Generations<int> Numbers = new();
-    static readonly Generations<(string, int, string)> Composed = new();
+    [ThreadStatic] static Generations<int>? numbers;
+    [ThreadStatic] static Generations<(string, int, string)>? composed;
 
     /// <summary>Plain decimal, leading minus for negatives, no grouping.</summary>
     public static string Of(int v)
     {
+        // The thread's caches are made at its first text of all (a screen being built), not at its first large number.
+        var cache = numbers ?? MakeCaches();
         if (v >= KeepMin && v <= KeepMax)
             return Kept[v - KeepMin] ??= v.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        lock (Gate)
+        if (!cache.TryGet(v, out var s))
         {
-            if (!Numbers.TryGet(v, out var s))
-            {
-                s = v.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                Numbers.Add(v, s);
-            }
-            return s;
+            s = v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            cache.Add(v, s);
         }
+        return s;
     }
 
     /// <summary>prefix + number + suffix, cached per combination (prefixes and suffixes are constants).</summary>
     public static string Of(string prefix, int v, string suffix = "")
     {
-        lock (Gate)
+        if (composed == null) MakeCaches();
+        var cache = composed!;
+        var key = (prefix, v, suffix);
+        if (!cache.TryGet(key, out var s))
         {
-            var key = (prefix, v, suffix);
-            if (!Composed.TryGet(key, out var s))
-            {
-                s = prefix + Of(v) + suffix;
-                Composed.Add(key, s);
-            }
-            return s;
+            s = prefix + Of(v) + suffix;
+            cache.Add(key, s);
         }
+        return s;
     }
 
-    /// <summary>Texts held beyond the small values kept for good (tests: it stays bounded).</summary>
-    internal static int CachedCount
+    static Generations<int> MakeCaches()
     {
-        get { lock (Gate) return Numbers.Count + Composed.Count; }
+        composed ??= new Generations<(string, int, string)>();
+        return numbers ??= new Generations<int>();
     }
+
+    /// <summary>Texts this thread holds beyond the small values kept for good (tests: it stays bounded).</summary>
+    internal static int CachedCount => (numbers?.Count ?? 0) + (composed?.Count ?? 0);
 
     sealed class Generations<TKey> where TKey : notnull
     {

@@ -47,7 +47,7 @@ public sealed class ReplayRecorder
     /// <param name="world">A world that has not stepped a frame yet (its first screen may be built).</param>
     /// <param name="startPrefs">The store as it was before the world was built (what a fresh start reads).</param>
     /// <param name="net">How the network is reached at the start.</param>
-    /// <param name="gameState">Writes the game's own part of a cut's state (its statics), or null.</param>
+    /// <param name="gameState">Writes the game's own part of a cut's state, or null.</param>
     /// <param name="keepAll">Keep the whole session (a session recording); otherwise what no run needs is dropped.</param>
     /// <param name="cutRuns">Mark a cut at every screen load, so runs can be cut out (off: only the whole session is wanted).</param>
     /// <param name="capacity">Events held before the array has to grow.</param>

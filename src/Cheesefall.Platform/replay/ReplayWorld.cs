@@ -13,7 +13,7 @@ public static class ReplayWorld
 {
     /// <param name="replay">What will be played.</param>
     /// <param name="schema">The game's keys, for the store.</param>
-    /// <param name="registerScreens">Registers the game's screens on the new world (and resets the game's statics).</param>
+    /// <param name="registerScreens">Begins the game in the new world (a game of its own) and registers its screens.</param>
     /// <param name="firstScreen">The build index loaded first.</param>
     /// <param name="restoreGame">Puts back the game's own part of a snapshot (see <see cref="WorldSnapshot"/>).</param>
     /// <param name="player">Feeds the replay into the world, frame by frame.</param>

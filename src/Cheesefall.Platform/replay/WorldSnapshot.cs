@@ -10,7 +10,7 @@ namespace Cheesefall.Platform;
 /// from it. Taken at the end of a frame that asked for a load (so the next frame loads the screen anew), it holds
 /// where the random source stands (draws since the seed), the clock (frame, game and real time, the fixed step's
 /// backlog), what is held down and the focus, the simulation switch, the house ads' and the sign-in's state, and
-/// whatever the game says it carries itself (its statics). Everything else is made anew by the load, in the
+/// whatever the game says it carries itself (its own state). Everything else is made anew by the load, in the
 /// recorded session as in the replay.
 /// </summary>
 public static class WorldSnapshot
@@ -62,7 +62,13 @@ public static class WorldSnapshot
 
             if (world.Services.AdSdk is HouseAds ads) { w.WritePropertyName("ads"); ads.WriteState(w); }
             if (world.Services.GameServices is DesktopGameServices gs) { w.WritePropertyName("signIn"); gs.WriteState(w); }
-            if (game != null) { w.WritePropertyName("game"); game(w); }
+            if (game != null)
+            {
+                // The game writes its part through its static names: they reach this world's state.
+                world.MakeCurrent();
+                w.WritePropertyName("game");
+                game(w);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
@@ -138,6 +144,7 @@ public static class WorldSnapshot
             if (game != null)
             {
                 if (!root.TryGetProperty("game", out var g)) throw new FormatException("the game's part (\"game\") is missing");
+                world.MakeCurrent();
                 game(g);
             }
         }

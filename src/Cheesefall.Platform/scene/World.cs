@@ -4,16 +4,30 @@ namespace Cheesefall.Platform;
 
 /// <summary>
 /// Everything a running game has: its objects, clock, physics, routines, tweens, user interface, input,
-/// audio, preference store and random source. One world is current at a time; the static facades
-/// (<see cref="Time"/>, <see cref="Obj"/>, <see cref="Input"/>, <see cref="Rng"/>, ...) reach it.
+/// audio, preference store and random source. One world is current on each thread; the static facades
+/// (<see cref="Time"/>, <see cref="Obj"/>, <see cref="Input"/>, <see cref="Rng"/>, ...) reach the current one. A world
+/// is made current on the thread that creates it and on the thread that steps it, so several worlds can be stepped
+/// side by side, each on a thread of its own.
 /// </summary>
 public sealed partial class World
 {
-    static World? current;
+    [ThreadStatic] static World? current;
 
-    /// <summary>The world the static facades act on: the one made current last.</summary>
-    public static World Current => current ?? throw new InvalidOperationException("no world is current: create a World first");
+    /// <summary>The world the static facades act on: the one made current last on this thread.</summary>
+    public static World Current
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => current ?? NoneCurrent();
+    }
     public static bool HasCurrent => current != null;
+
+    static World NoneCurrent() => throw new InvalidOperationException("no world is current on this thread: create or step a World first");
+
+    /// <summary>
+    /// The game's own state for this world (a session of the game that runs in it), or null. The engine keeps it and
+    /// never looks inside: it is how the game's static names reach the state of the world that is current.
+    /// </summary>
+    public object? Session { get; set; }
 
     public readonly Clock Clock = new();
     public readonly InputState Input = new();
@@ -76,7 +90,7 @@ public sealed partial class World
         current = this;
     }
 
-    /// <summary>Makes this world the one the static facades reach.</summary>
+    /// <summary>Makes this world the one the static facades reach on this thread.</summary>
     public void MakeCurrent() => current = this;
 
     public int ObjectCount => objects.Count;

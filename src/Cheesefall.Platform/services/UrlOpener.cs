@@ -116,10 +116,3 @@ public sealed class DesktopUrlOpener : IUrlOpener
         return uri.AbsoluteUri;
     }
 }
-
-/// <summary>Records links instead of opening them (tests, headless runs).</summary>
-public sealed class RecordingUrlOpener : IUrlOpener
-{
-    public readonly List<string> Opened = new();
-    public void Open(string url) => Opened.Add(url);
-}

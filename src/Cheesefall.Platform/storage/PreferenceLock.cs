@@ -46,9 +46,9 @@ public sealed partial class PreferenceLock : IDisposable
 
     public static string LockPathFor(string prefsPath) => Path.GetFullPath(prefsPath) + ".lock";
 
-    /// <summary>Makes the lock call fail with this error number instead of asking the system (tests: a file
-    /// system without locks).</summary>
-    internal static int? FailLockWith;
+    /// <summary>Makes the lock call on this thread fail with this error number instead of asking the system (tests: a
+    /// file system without locks; other tests' threads still ask the system).</summary>
+    [ThreadStatic] internal static int? FailLockWith;
 
     /// <summary>Tries to take the lock of <paramref name="prefsPath"/>; never throws for disk problems.</summary>
     public static Outcome TryAcquire(string prefsPath, out PreferenceLock? held, out string detail)

@@ -23,9 +23,8 @@ namespace Cheesefall.Platform;
 public sealed class PreferenceStore
 {
     /// <summary>After a failed write, how many <see cref="FlushIfDirty"/> calls pass before it tries
-    /// again on its own (a new change retries at once). Keeps a broken disk from costing an exception
-    /// every frame.</summary>
-    internal const int FlushRetryInterval = 120;
+    /// again on its own (a new change retries at once); see <see cref="WriteBehind"/>.</summary>
+    internal const int FlushRetryInterval = WriteBehind.RetryInterval;
 
     readonly struct Entry
     {
@@ -55,15 +54,10 @@ public sealed class PreferenceStore
 
     readonly SaveFile? file;
     readonly PreferenceSchema? schema;
-    readonly Action<Stream> writeBody;
+    readonly WriteBehind writes;
 
     // A branch (see Branch) passes every change on to the store it was taken from.
     readonly PreferenceStore? trunk;
-
-    bool dirty;
-    bool writeFailing;          // the last write failed (the report logged it); retry on a change or now and then
-    bool changedSinceFailure;
-    int flushesSinceFailure;
 
     /// <summary>Called with the temp path after it is written and flushed, before the rename.
     /// Lets tests interrupt a write at its most delicate point.</summary>
@@ -80,13 +74,16 @@ public sealed class PreferenceStore
     {
         this.schema = schema;
         Report = report ?? new SaveReport();
-        writeBody = WriteBody;
+        writes = new WriteBehind(null, WriteBody);
     }
 
-    PreferenceStore(string path, PreferenceSchema? schema, SaveReport? report) : this(schema, report)
+    PreferenceStore(string path, PreferenceSchema? schema, SaveReport? report)
     {
+        this.schema = schema;
+        Report = report ?? new SaveReport();
         FilePath = path;
         file = new SaveFile(path, "preferences", Report);
+        writes = new WriteBehind(file, WriteBody);
     }
 
     /// <summary>
@@ -102,7 +99,8 @@ public sealed class PreferenceStore
         foreach (var pair in entries)
             if (keep(pair.Key)) branch.entries[pair.Key] = pair.Value;
         start?.Invoke(branch);
-        branch.dirty = false;
+        // In memory: a write only marks it clean.
+        branch.writes.Write();
         branch.trunkLive = true;
         return branch;
     }
@@ -125,7 +123,7 @@ public sealed class PreferenceStore
     public bool SavingOff => Report.SavingOff || (file != null && file.Refused);
 
     /// <summary>True when memory holds changes that are not yet on disk.</summary>
-    public bool IsDirty => dirty;
+    public bool IsDirty => writes.Dirty;
 
     /// <summary>Keys in ordinal order (the order they are written in).</summary>
     public IReadOnlyCollection<string> Keys => entries.Keys;
@@ -232,8 +230,7 @@ public sealed class PreferenceStore
     public void Save()
     {
         Trunk?.Save();
-        if (file == null) dirty = false;
-        else Write(file);
+        writes.Write();
     }
 
     /// <summary>Writes only if something changed since the last successful write. Cheap when clean, and
@@ -241,30 +238,12 @@ public sealed class PreferenceStore
     public void FlushIfDirty()
     {
         Trunk?.FlushIfDirty();
-        if (!dirty || SavingOff) return;
-        if (writeFailing && !changedSinceFailure && ++flushesSinceFailure < FlushRetryInterval) return;
-        Save();
+        if (!writes.Dirty || SavingOff) return;
+        if (writes.FlushDue()) writes.Write();
     }
 
-    void MarkDirty()
-    {
-        dirty = true;
-        changedSinceFailure = true;
-    }
-
-    // The one place that writes the file. Other copies of the game are kept off it by PreferenceLock.
-    void Write(SaveFile target)
-    {
-        if (target.Write(writeBody))
-        {
-            writeFailing = false;
-            dirty = false;
-            return;
-        }
-        writeFailing = true;
-        changedSinceFailure = false;
-        flushesSinceFailure = 0;
-    }
+    // Other copies of the game are kept off the file by PreferenceLock.
+    void MarkDirty() => writes.Changed();
 
     void WriteBody(Stream stream)
     {

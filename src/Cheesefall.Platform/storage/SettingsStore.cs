@@ -30,8 +30,8 @@ public sealed class SettingsStore
     public const string TooLargeNotice = "Settings file too large: set aside, using defaults";
     public const string UnreadableNotice = "Can't read your settings: using defaults";
 
-    /// <summary>After a failed write, how many <see cref="FlushIfDirty()"/> calls pass before it tries again on its own.</summary>
-    internal const int FlushRetryInterval = 120;
+    /// <summary>After a failed write, how many <see cref="FlushIfDirty()"/> calls pass before it tries again on its own (see <see cref="WriteBehind"/>).</summary>
+    internal const int FlushRetryInterval = WriteBehind.RetryInterval;
 
     /// <summary>Seconds between two writes of changes that keep coming (a slider being dragged): the last one is written this much later at most.</summary>
     public const double MinSecondsBetweenWrites = 0.5;
@@ -69,22 +69,22 @@ public sealed class SettingsStore
     readonly SortedDictionary<string, Entry> merged = new(StringComparer.Ordinal);
     readonly List<string> odd = new(2);
     readonly SaveFile? file;
-    readonly Action<Stream> writeBody;
-    bool dirty, writeFailing, changedSinceFailure;
-    int flushesSinceFailure;
+    readonly WriteBehind writes;
     double lastWriteAt = double.NegativeInfinity;
 
     /// <summary>Settings kept in memory only (tests, a run that saves nothing).</summary>
     public SettingsStore(SaveReport? report = null)
     {
         Report = report ?? new SaveReport();
-        writeBody = WriteBody;
+        writes = new WriteBehind(null, WriteBody);
     }
 
-    SettingsStore(string path, SaveReport report) : this(report)
+    SettingsStore(string path, SaveReport report)
     {
+        Report = report;
         FilePath = path;
         file = new SaveFile(path, "settings", report);
+        writes = new WriteBehind(file, WriteBody);
     }
 
     /// <summary>Opens the file at <paramref name="path"/> (loading it if it is there). Never throws for disk or content problems.</summary>
@@ -106,7 +106,7 @@ public sealed class SettingsStore
     /// <summary>True when this file is left as it is for the run (it could not be read or set aside).</summary>
     public bool Refused => file != null && file.Refused;
 
-    public bool IsDirty => dirty;
+    public bool IsDirty => writes.Dirty;
 
     /// <summary>Called with the temporary path after it is written and flushed, before the rename (tests).</summary>
     internal Action<string>? BeforeRename
@@ -218,7 +218,7 @@ public sealed class SettingsStore
     /// </summary>
     public void FlushIfDirty(double now)
     {
-        if (!dirty || now - lastWriteAt < MinSecondsBetweenWrites) return;
+        if (!writes.Dirty || now - lastWriteAt < MinSecondsBetweenWrites) return;
         lastWriteAt = now;
         FlushIfDirty();
     }
@@ -226,33 +226,18 @@ public sealed class SettingsStore
     /// <summary>Writes to disk if something changed since the last good write. Cheap when clean.</summary>
     public void FlushIfDirty()
     {
-        if (!dirty || file == null || Report.SavingOff || file.Refused) return;
-        if (writeFailing && !changedSinceFailure && ++flushesSinceFailure < FlushRetryInterval) return;
-        Save();
+        if (!writes.Dirty || file == null || Report.SavingOff || file.Refused) return;
+        if (writes.FlushDue()) Save();
     }
 
     /// <summary>Writes now, dirty or not. A failure is reported and the values stay in memory.</summary>
     public void Save()
     {
-        if (file == null) { dirty = false; return; }
-        Merge();
-        if (file.Write(writeBody))
-        {
-            dirty = false;
-            writeFailing = false;
-            changed.Clear();
-            return;
-        }
-        writeFailing = true;
-        changedSinceFailure = false;
-        flushesSinceFailure = 0;
+        if (file != null) Merge();
+        if (writes.Write() && file != null) changed.Clear();
     }
 
-    void MarkDirty()
-    {
-        dirty = true;
-        changedSinceFailure = true;
-    }
+    void MarkDirty() => writes.Changed();
 
     /// <summary>
     /// What the next write writes: the file as another copy may have left it, with what this copy changed over it, and

@@ -44,7 +44,6 @@ public sealed class CoroutineRunner
         var co = Take(owner);
         co.repeatAction = method;
         co.repeatRate = rate;
-        co.resumeFrame = world.Clock.FrameCount + 1;
         co.resumeGameTime = world.Clock.GameTime + time;
         co.resumeRealTime = double.NegativeInfinity;
         // A call "now" still waits for the routine phase of this frame, like every other resume.

@@ -1,10 +1,12 @@
 using System.Text.Json;
 using Cheesefall.Desktop;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 
 namespace Cheesefall.Tests.Desktop;
 
+[RunsTheHost]
 public sealed class HeadlessRunTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-headless-" + Guid.NewGuid().ToString("N"));

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Cheesefall.Desktop;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 
 namespace Cheesefall.Tests.Desktop;
@@ -10,6 +11,7 @@ namespace Cheesefall.Tests.Desktop;
 /// summary; a file written by hand plays; a file that can't be played is refused naming its line, and nothing else
 /// happens.
 /// </summary>
+[RunsTheHost]
 public sealed class ReplayHostTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "cheesefall-replays-" + Guid.NewGuid().ToString("N"));

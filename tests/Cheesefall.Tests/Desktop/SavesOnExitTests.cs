@@ -12,6 +12,7 @@ namespace Cheesefall.Tests.Desktop;
 /// fatal error — the diamonds and the best score of the run in progress are in the save file afterwards (the close button in
 /// <see cref="CloseButtonTests"/>).
 /// </summary>
+[RunsTheHost]
 public sealed class SavesOnExitTests : IDisposable
 {
     internal const string Endless12 = "{\"level\": 12, \"mode\": \"endless\", \"PlayedBefore\": 1, \"audio\": 1, \"COINS\": 5}";
@@ -83,23 +84,17 @@ public sealed class SavesOnExitTests : IDisposable
     {
         File.WriteAllText(PrefsPath, Endless12);
         using var log = Debug.Capture();
-        try
-        {
-            var stderr = new StringWriter();
-            int code = GameHost.Run(new FailingAtFrame2000(), ["--headless", "--autoplay", "--frames", "3600", "--seed", "3", "--prefs", PrefsPath], new StringWriter(), stderr);
-            Assert.Equal(1, code);
-            Assert.Contains("a bug in the frame loop", stderr.ToString());
-            Assert.True(Cheesefall.Game.Game_Controller.BESTSCORE > 0);
-            Assert.Equal(Cheesefall.Game.Game_Controller.BESTSCORE, Saved().GetInt("BESTSCORE"));
-            Assert.Equal(Cheesefall.Game.Game_Controller.COINS, Saved().GetInt("COINS"));
-            // The log has the whole exception, for a report.
-            string fatal = Assert.Single(log, l => l.StartsWith("error: fatal: ", StringComparison.Ordinal));
-            Assert.Contains("System.InvalidOperationException: a bug in the frame loop", fatal);
-        }
-        finally
-        {
-            Cheesefall.Game.GameStatics.ResetAll();
-        }
+        var stderr = new StringWriter();
+        int code = GameHost.Run(new FailingAtFrame2000(), ["--headless", "--autoplay", "--frames", "3600", "--seed", "3", "--prefs", PrefsPath], new StringWriter(), stderr);
+        Assert.Equal(1, code);
+        Assert.Contains("a bug in the frame loop", stderr.ToString());
+        // The run's game is the one its world, still current here, holds.
+        Assert.True(Cheesefall.Game.Game_Controller.BESTSCORE > 0);
+        Assert.Equal(Cheesefall.Game.Game_Controller.BESTSCORE, Saved().GetInt("BESTSCORE"));
+        Assert.Equal(Cheesefall.Game.Game_Controller.COINS, Saved().GetInt("COINS"));
+        // The log has the whole exception, for a report.
+        string fatal = Assert.Single(log, l => l.StartsWith("error: fatal: ", StringComparison.Ordinal));
+        Assert.Contains("System.InvalidOperationException: a bug in the frame loop", fatal);
     }
 
     /// <summary>The game itself, with a bug that throws out of the frame loop once the run is well under way.</summary>
@@ -118,8 +113,6 @@ public sealed class SavesOnExitTests : IDisposable
         public RunEdge AfterFrame(World world) => game.AfterFrame(world);
         public void WriteCarried(System.Text.Json.Utf8JsonWriter writer) => game.WriteCarried(writer);
         public void ReadCarried(System.Text.Json.JsonElement carried) => game.ReadCarried(carried);
-        public object? SaveStatics() => game.SaveStatics();
-        public void RestoreStatics(object? saved) => game.RestoreStatics(saved);
 
         public void BeforeFrame(World world)
         {

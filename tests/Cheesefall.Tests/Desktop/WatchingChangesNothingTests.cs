@@ -9,19 +9,15 @@ using Xunit;
 namespace Cheesefall.Tests.Desktop;
 
 /// <summary>
-/// A replay watched from the menu plays on the host's own path (its world built by the run, the game's statics
-/// kept aside and put back) and changes nothing the player set: a watched run that turned the volume down leaves
-/// the player's settings, and their file, as they were.
+/// A replay watched from the menu plays on the host's own path (its world built by the run, a game of its own beside
+/// the one watched from, which is current again afterwards) and changes nothing the player set: a watched run that
+/// turned the volume down leaves the player's settings, and their file, as they were.
 /// </summary>
 public sealed class WatchingChangesNothingTests : IDisposable
 {
     readonly TempFolder dir = new("watching");
 
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        dir.Dispose();
-    }
+    public void Dispose() => dir.Dispose();
 
     /// <summary>The copy a watched replay gets holds every one of the player's settings (a setting added later too), in memory.</summary>
     [Fact]
@@ -87,15 +83,13 @@ public sealed class WatchingChangesNothingTests : IDisposable
             var players = PlayerSettings.Current;
             Assert.Equal(100, players.Volume);
 
-            // As the window watches one: the statics aside, the replay in a world of its own, the statics back.
-            var saved = game.SaveStatics();
+            // As the window watches one: the replay in a world of its own, a game of its own, then the game's world current again.
             var watched = run.BuildReplayWorld(replay, options, out var player);
             Assert.Equal(DeadlyMarks.On, PlayerSettings.Current.MarkDeadly); // the replay is shown with the player's own marks
             var frames = new ReplayFrames(player, window: null, game.HashParts);
             var tick = new HostTick(watched, game, frames, frames);
             while (!player.Finished) tick.Run();
             Assert.Equal(80, PlayerSettings.Current.Volume); // the watched run did turn it down, in its own world
-            game.RestoreStatics(saved);
             world.MakeCurrent();
             world.Step(1 / 60f);
 

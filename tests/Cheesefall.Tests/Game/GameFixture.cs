@@ -1,12 +1,13 @@
 using System.Numerics;
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fakes;
 
 namespace Cheesefall.Tests.Game;
 
 /// <summary>
-/// A headless game: a fresh world with an in-memory store (or the one given), the game screen loaded, and a
-/// stepped clock. Every game test starts here, so statics from one test never reach the next.
+/// A headless game: a fresh world with an in-memory store (or the one given), a new game in it, the game screen
+/// loaded, and a stepped clock. Every game test starts here: a game of its own, which no other test reaches.
 /// </summary>
 sealed class GameFixture
 {
@@ -17,11 +18,17 @@ sealed class GameFixture
 
     public GameFixture(PreferenceStore? prefs = null, RandomSource? random = null, Action<World>? beforeLoad = null, Vector2? screen = null)
     {
-        GameStatics.ResetAll();
         World = new World(prefs ?? new PreferenceStore(), random ?? new SeededRandom(7)) { RethrowErrors = true };
+        GameSession.Begin(World);
         World.Input.ScreenSize = screen ?? new Vector2(540, 960);
-        World.Services.UrlOpener = Links;
-        World.Services.Reachability = Reach;
+        // The services as fakes that keep every call, for the tests to read.
+        var services = World.Services;
+        services.UrlOpener = Links;
+        services.Reachability = Reach;
+        services.GameServices = new RecordingGameServices();
+        services.AdSdk = new RecordingAdSdk();
+        services.VideoAds = new RecordingVideoAds();
+        services.JavaBridge = new RecordingJavaBridge(services.Toasts);
         beforeLoad?.Invoke(World);
         GameScreen.Install(World);
     }

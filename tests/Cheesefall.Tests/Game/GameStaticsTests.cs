@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using System.Runtime.Loader;
 using System.Text;
 using Cheesefall.Game;
 using Cheesefall.Platform;
@@ -10,16 +9,15 @@ using Xunit;
 namespace Cheesefall.Tests.Game;
 
 /// <summary>
-/// After <see cref="GameStatics.ResetAll"/> every static field of the game holds what it held when the process
-/// started, but for the meshes, pictures and sounds made in code, which are kept on purpose and named here. The
-/// launch values come from a second copy of the game's assemblies loaded on the side, so this holds whatever
-/// other tests ran first. Each writable field is also set to something else before the reset (as a run could
-/// have left it), so a static added without a reset fails here even if no game path sets it yet.
+/// A game's state lives in its <see cref="GameSession"/>: play changes no static field of the game or the engine but
+/// the caches of art made in code (made once for the process, shared by every game, never changed once made) and
+/// the engine's few process-wide parts named here. A static added to the game outside those fails here at once,
+/// even if no game path sets it yet: state goes into the session.
 /// </summary>
 public class GameStaticsTests
 {
-    /// <summary>Made once a process by the art classes and never changed after: kept across resets.</summary>
-    static readonly string[] Kept =
+    /// <summary>Made once a process by the art classes and never changed after: the only statics of the game play may fill.</summary>
+    static readonly string[] ArtCaches =
     {
         "BallMeshes.sphere", "BallMeshes.pyramid", "BallMeshes.cube", "BallMeshes.star", "BallMeshes.heart", "BallMeshes.diamond",
         "CharacterArt.characters", "CharacterArt.silhouettes",
@@ -35,17 +33,31 @@ public class GameStaticsTests
         "TowerTemplates.plateMeshes", "TowerTemplates.wallMeshes", "TowerTemplates.gemMesh", "TowerTemplates.bottomMesh",
     };
 
-    static readonly Assembly GameAssembly = typeof(GameStatics).Assembly;
+    /// <summary>The music loop, made on a worker at the first ask of the process (a sound made in code, like the others).</summary>
+    const string MusicCache = "GameMusic.making";
+
+    /// <summary>
+    /// The engine's process-wide parts, none of them a game's state: the world current on each thread, the log (its
+    /// file, its switches, its line count, its listeners), the number texts (the small ones kept for the process, the
+    /// others cached per thread), the per-world lists of cameras and lights (weakly held by world), the lock's switch
+    /// for tests, the widths of the window's two faces (read from their files once, each letter's kept as it is asked).
+    /// </summary>
+    static readonly string[] EngineParts =
+    {
+        "World.current", "Debug.file", "Debug.<ToStderr>k__BackingField", "Debug.<Verbose>k__BackingField", "Debug.lines", "Debug.Sinks",
+        "NumberText.Kept", "NumberText.numbers", "NumberText.composed", "ComponentRegistry`1.Lists", "PreferenceLock.FailLockWith",
+        "TextMetrics.bold", "TextMetrics.regular",
+    };
 
     static string NameOf(FieldInfo f) => f.DeclaringType!.Name + "." + f.Name;
 
-    /// <summary>Every static field the game declares itself (the compiler's own caches of lambdas and constant data left out).</summary>
+    /// <summary>Every static field the assembly declares itself (the compiler's own caches of lambdas and constant data left out).</summary>
     static List<FieldInfo> StaticFields(Assembly assembly)
     {
         var fields = new List<FieldInfo>();
         foreach (var t in assembly.GetTypes())
         {
-            if (t.ContainsGenericParameters || IsCompilerMade(t)) continue;
+            if (IsCompilerMade(t)) continue;
             foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 if (!f.IsLiteral) fields.Add(f);
         }
@@ -60,36 +72,10 @@ public class GameStaticsTests
         return false;
     }
 
-    /// <summary>The static fields of a fresh copy of the game, printed, as they are before anything runs.</summary>
-    static Dictionary<string, string> LaunchValues()
-    {
-        var side = new SideContext();
-        try
-        {
-            var fresh = side.LoadFromAssemblyPath(GameAssembly.Location);
-            var values = new Dictionary<string, string>();
-            foreach (var f in StaticFields(fresh)) values[NameOf(f)] = Print(f.GetValue(null));
-            return values;
-        }
-        finally { side.Unload(); }
-    }
+    static readonly Assembly GameAssembly = typeof(GameSession).Assembly;
+    static readonly Assembly EngineAssembly = typeof(World).Assembly;
 
-    /// <summary>Loads the game and the engine again beside the copies the tests use; the rest is shared.</summary>
-    sealed class SideContext() : AssemblyLoadContext("launch values", isCollectible: true)
-    {
-        protected override Assembly? Load(AssemblyName name)
-        {
-            if (name.Name == GameAssembly.GetName().Name) return LoadFromAssemblyPath(GameAssembly.Location);
-            var engine = typeof(World).Assembly;
-            if (name.Name == engine.GetName().Name) return LoadFromAssemblyPath(engine.Location);
-            return null;
-        }
-    }
-
-    /// <summary>
-    /// A value as text, field by field down to a few levels: the same text for a launch value and a reset one
-    /// although they come from different copies of the types.
-    /// </summary>
+    /// <summary>A value as text, field by field down to a few levels.</summary>
     static string Print(object? value)
     {
         var sb = new StringBuilder();
@@ -111,6 +97,14 @@ public class GameStaticsTests
         }
         if (t.IsEnum) { sb.Append(t.Name).Append('.').Append(v); return; }
         if (t.IsPrimitive) { sb.Append(Convert.ToString(v, CultureInfo.InvariantCulture)); return; }
+        // The framework's own objects (a culture, an encoding) keep caches of their own as they are used: which one is
+        // held is what counts. Collections and arrays are looked into: a list kept in a static is state.
+        if (!t.IsValueType && !t.IsArray && t.Assembly != GameAssembly && t.Assembly != EngineAssembly
+            && !(t.Namespace?.StartsWith("System.Collections", StringComparison.Ordinal) ?? false))
+        {
+            sb.Append(t.Name).Append('#').Append(RuntimeHelpers.GetHashCode(v));
+            return;
+        }
         if (depth == 5) { sb.Append(t.Name).Append("{...}"); return; }
         if (!t.IsValueType && !seen.Add(v)) { sb.Append(t.Name).Append("{again}"); return; }
         if (v is Array array)
@@ -129,25 +123,6 @@ public class GameStaticsTests
                 sb.Append("; ");
             }
         sb.Append('}');
-    }
-
-    /// <summary>Something other than <paramref name="v"/> of the field's type, as a run could leave it.</summary>
-    static object? Other(FieldInfo f, object? v)
-    {
-        var t = f.FieldType;
-        if (t == typeof(bool)) return !(bool)v!;
-        if (t == typeof(int)) return unchecked((int)v! + 1);
-        if (t == typeof(long)) return unchecked((long)v! + 1);
-        if (t == typeof(double)) return (double)v! + 1.0;
-        if (t == typeof(float)) return (float)v! + 1f;
-        if (t == typeof(string)) return v + " (changed)";
-        if (t == typeof(System.Numerics.Vector2)) return (System.Numerics.Vector2)v! + System.Numerics.Vector2.One;
-        if (t == typeof(System.Numerics.Vector3)) return (System.Numerics.Vector3)v! + System.Numerics.Vector3.One;
-        if (t == typeof(Color)) return ((Color)v!).WithAlpha(((Color)v!).a == 0 ? 1 : 0);
-        if (t.IsEnum) return Enum.ToObject(t, Convert.ToInt64(v, CultureInfo.InvariantCulture) + 1);
-        if (t.IsArray) return Array.CreateInstance(t.GetElementType()!, v is Array a ? a.Length + 1 : 1);
-        if (t.IsClass && !t.IsAbstract && !typeof(Delegate).IsAssignableFrom(t)) return RuntimeHelpers.GetUninitializedObject(t);
-        throw new InvalidOperationException(NameOf(f) + ": this test does not know how to change a " + t.Name + "; teach Other()");
     }
 
     /// <summary>A run through the menu, both shops, levels played by the built-in player, and a pause.</summary>
@@ -177,62 +152,59 @@ public class GameStaticsTests
     }
 
     [Fact]
-    public void AResetPutsEveryStaticBackButTheKeptArt()
+    public void EveryWritableStaticOfTheGameIsACacheOfArt()
     {
-        var launch = LaunchValues();
+        var wrong = new List<string>();
+        foreach (var f in StaticFields(GameAssembly))
+        {
+            string name = NameOf(f);
+            bool art = Array.IndexOf(ArtCaches, name) >= 0;
+            if (art)
+            {
+                var t = f.FieldType.IsArray ? f.FieldType.GetElementType()! : f.FieldType;
+                if (t != typeof(Mesh) && t != typeof(Sprite) && t != typeof(AudioClip)) wrong.Add(name + " is a " + f.FieldType.Name + ", not art made in code");
+            }
+            else if (!f.IsInitOnly) wrong.Add(name + " (" + f.FieldType.Name + ") can be set: a game's state goes into its session");
+        }
+        foreach (string name in ArtCaches)
+            if (!StaticFields(GameAssembly).Exists(f => NameOf(f) == name)) wrong.Add("no static field " + name + " to keep");
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void PlayChangesNoStaticButTheCachesOfArt()
+    {
         var fields = StaticFields(GameAssembly);
-        var byName = new Dictionary<string, FieldInfo>();
-        foreach (var f in fields) byName[NameOf(f)] = f;
+        fields.AddRange(StaticFields(EngineAssembly));
+        bool Watched(FieldInfo f) => Array.IndexOf(ArtCaches, NameOf(f)) < 0 && NameOf(f) != MusicCache && Array.IndexOf(EngineParts, NameOf(f)) < 0;
+        foreach (string name in EngineParts) Assert.Contains(fields, f => NameOf(f) == name);
 
-        // The list names real fields, and only art.
-        foreach (string name in Kept)
-        {
-            Assert.True(byName.TryGetValue(name, out var f), "no static field " + name + " to keep");
-            var t = f!.FieldType.IsArray ? f.FieldType.GetElementType()! : f.FieldType;
-            Assert.True(t == typeof(Mesh) || t == typeof(Sprite) || t == typeof(AudioClip), name + " is a " + f.FieldType.Name + ", not art made in code");
-        }
-
+        var before = new Dictionary<FieldInfo, string>();
+        foreach (var f in fields) if (Watched(f) && !f.FieldType.ContainsGenericParameters && !f.DeclaringType!.ContainsGenericParameters) before[f] = Print(f.GetValue(null));
         Play();
-        var keptBefore = new Dictionary<string, (object? value, string versions)>();
-        foreach (string name in Kept) keptBefore[name] = (byName[name].GetValue(null), Versions(byName[name].GetValue(null)));
+        var keptAfterOne = new Dictionary<string, (object? value, string versions)>();
+        foreach (var f in fields)
+            if (Array.IndexOf(ArtCaches, NameOf(f)) >= 0) keptAfterOne[NameOf(f)] = (f.GetValue(null), Versions(f.GetValue(null)));
 
-        var played = new Dictionary<FieldInfo, object?>();
-        try
+        var changed = new List<string>();
+        foreach (var (f, was) in before)
         {
-            foreach (var f in fields)
-            {
-                if (f.IsInitOnly || Array.IndexOf(Kept, NameOf(f)) >= 0) continue;
-                var v = played[f] = f.GetValue(null);
-                // Away from the launch value: when a change would land on it, the run has already left it elsewhere.
-                var changed = Other(f, v);
-                f.SetValue(null, Print(changed) == launch[NameOf(f)] ? v : changed);
-            }
-            GameStatics.ResetAll();
-
-            var wrong = new List<string>();
-            foreach (var f in fields)
-            {
-                string name = NameOf(f);
-                if (Array.IndexOf(Kept, name) >= 0) continue;
-                string now = Print(f.GetValue(null));
-                if (now != launch[name]) wrong.Add(name + ": " + Short(now) + " after the reset, " + Short(launch[name]) + " at launch");
-            }
-            Assert.True(wrong.Count == 0, "not back to their launch values:\n" + string.Join("\n", wrong));
-
-            // The kept art is the same art, untouched by the run.
-            Play();
-            GameStatics.ResetAll();
-            foreach (string name in Kept)
-            {
-                Assert.Same(keptBefore[name].value, byName[name].GetValue(null));
-                Assert.Equal(keptBefore[name].versions, Versions(byName[name].GetValue(null)));
-            }
+            string now = Print(f.GetValue(null));
+            if (now != was) changed.Add(NameOf(f) + ": " + Short(was) + " before play, " + Short(now) + " after");
         }
-        finally
+        Assert.True(changed.Count == 0, "changed by play:\n" + string.Join("\n", changed));
+
+        // The art another game made is the same art, untouched by it.
+        Play();
+        foreach (var f in fields)
         {
-            // Whatever a reset missed goes back to where the run left it, for the tests after this one.
-            foreach (var (f, v) in played) f.SetValue(null, v);
-            GameStatics.ResetAll();
+            if (!keptAfterOne.TryGetValue(NameOf(f), out var kept) || kept.value == null) continue;
+            if (f.FieldType.IsArray) Assert.Equal(kept.versions, Versions(f.GetValue(null)));
+            else
+            {
+                Assert.Same(kept.value, f.GetValue(null));
+                Assert.Equal(kept.versions, Versions(f.GetValue(null)));
+            }
         }
     }
 

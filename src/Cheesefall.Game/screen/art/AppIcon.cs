@@ -21,7 +21,7 @@ public static class AppIcon
     static readonly Color Ball = Color.FromBytes(236, 64, 92);
     static readonly Color Shine = Color.FromBytes(255, 200, 210);
 
-    public static Sprite Sprite => sprite ??= LayerPainter.Paint("icon", Size, static (x, y, p) =>
+    public static Sprite Sprite => sprite ?? MadeOnce.Keep(ref sprite, LayerPainter.Paint("icon", Size, static (x, y, p) =>
     {
         float square = RoundBox(x - 0.5f, y - 0.5f, 0.47f, 0.47f, 0.12f);
         p.Add(square, Backdrop);
@@ -43,7 +43,7 @@ public static class AppIcon
         float ball = Length(x - 0.5f, y - 0.36f) - 0.11f;
         p.Add(ball, Ball);
         p.Add(Length(x - 0.465f, y - 0.325f) - 0.03f, Shine);
-    });
+    }));
 
     /// <summary>A flat ring seen from above at a slant: the space between two ellipses.</summary>
     static float Ring(float x, float y)

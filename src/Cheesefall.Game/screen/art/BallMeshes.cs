@@ -12,12 +12,12 @@ public static class BallMeshes
 
     static Mesh? sphere, pyramid, cube, star, heart, diamond;
 
-    public static Mesh Sphere => sphere ??= Named(ShapeMeshes.Sphere(Tuning.BallRadius / SphereScale, 14, 20), "ball sphere");
-    public static Mesh Pyramid => pyramid ??= PyramidMesh(Tuning.BallRadius / PyramidScale);
-    public static Mesh Cube => cube ??= CubeMesh(0.245f / CubeScale);
-    public static Mesh Star => star ??= PuffyOutline("ball star", StarOutline(0.36f / StarScale, 0.16f / StarScale), 0.13f / StarScale);
-    public static Mesh Heart => heart ??= PuffyOutline("ball heart", HeartOutline(0.31f / HeartScale), 0.13f / HeartScale);
-    public static Mesh Diamond => diamond ??= GemMesh(1f / DiamondScale);
+    public static Mesh Sphere => sphere ?? MadeOnce.Keep(ref sphere, Named(ShapeMeshes.Sphere(Tuning.BallRadius / SphereScale, 14, 20), "ball sphere"));
+    public static Mesh Pyramid => pyramid ?? MadeOnce.Keep(ref pyramid, PyramidMesh(Tuning.BallRadius / PyramidScale));
+    public static Mesh Cube => cube ?? MadeOnce.Keep(ref cube, CubeMesh(0.245f / CubeScale));
+    public static Mesh Star => star ?? MadeOnce.Keep(ref star, PuffyOutline("ball star", StarOutline(0.36f / StarScale, 0.16f / StarScale), 0.13f / StarScale));
+    public static Mesh Heart => heart ?? MadeOnce.Keep(ref heart, PuffyOutline("ball heart", HeartOutline(0.31f / HeartScale), 0.13f / HeartScale));
+    public static Mesh Diamond => diamond ?? MadeOnce.Keep(ref diamond, GemMesh(1f / DiamondScale));
 
     static Mesh Named(Mesh m, string name)
     {

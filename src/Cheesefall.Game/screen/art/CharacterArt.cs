@@ -9,17 +9,17 @@ public static class CharacterArt
     static Sprite[]? characters, silhouettes;
 
     /// <summary>The characters of the character shop, in shop order.</summary>
-    public static Sprite[] Characters => characters ??= new[]
+    public static Sprite[] Characters => characters ?? MadeOnce.Keep(ref characters, new[]
     {
         LayerPainter.Paint("mouse", CharacterSize, (x, y, p) => Mouse(x, y, p, crown: false)),
         LayerPainter.Paint("cheese", CharacterSize, Cheese),
         LayerPainter.Paint("cat", CharacterSize, Cat),
         LayerPainter.Paint("frog", CharacterSize, Frog),
         LayerPainter.Paint("king mouse", CharacterSize, (x, y, p) => Mouse(x, y, p, crown: true)),
-    };
+    });
 
     /// <summary>Each character's outline in one dark colour: how a character looks until it is bought.</summary>
-    public static Sprite[] Silhouettes => silhouettes ??= MakeSilhouettes();
+    public static Sprite[] Silhouettes => silhouettes ?? MadeOnce.Keep(ref silhouettes, MakeSilhouettes());
 
     static Sprite[] MakeSilhouettes()
     {

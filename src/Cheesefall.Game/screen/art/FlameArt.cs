@@ -13,7 +13,7 @@ public static class FlameArt
 
     static Sprite? sprite;
 
-    public static Sprite Sprite => sprite ??= Make();
+    public static Sprite Sprite => sprite ?? MadeOnce.Keep(ref sprite, Make());
 
 
     static Sprite Make()

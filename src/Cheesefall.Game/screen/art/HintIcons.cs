@@ -16,17 +16,17 @@ public static class HintIcons
     static readonly Color Face = Color.FromBytes(255, 252, 242);
 
     /// <summary>A hand pointing up, its fingertip where it touches (near the top of the picture).</summary>
-    public static Sprite Hand => hand ??= LayerPainter.Paint("hint hand", Size, static (x, y, p) =>
+    public static Sprite Hand => hand ?? MadeOnce.Keep(ref hand, LayerPainter.Paint("hint hand", Size, static (x, y, p) =>
     {
         float d = HandShape(x, y);
         p.Add(d - 0.03f, Rim);
         p.Add(d, Face);
         // The nail, and a ring where the finger touches.
         p.Add(RoundBox(x - 0.45f, y - 0.2f, 0.035f, 0.045f, 0.03f), Color.FromBytes(255, 214, 150));
-    });
+    }));
 
     /// <summary>A stick from above: the well it sits in, and the knob leaning to the right.</summary>
-    public static Sprite Stick => stick ??= LayerPainter.Paint("hint stick", Size, static (x, y, p) =>
+    public static Sprite Stick => stick ?? MadeOnce.Keep(ref stick, LayerPainter.Paint("hint stick", Size, static (x, y, p) =>
     {
         float well = Length(x - 0.5f, y - 0.5f) - 0.42f;
         p.Add(well - 0.03f, Rim);
@@ -35,7 +35,7 @@ public static class HintIcons
         p.Add(knob - 0.03f, Rim);
         p.Add(knob, Face);
         p.Add(MathF.Abs(Length(x - 0.6f, y - 0.5f) - 0.13f) - 0.02f, Color.FromBytes(200, 190, 170));
-    });
+    }));
 
     static float HandShape(float x, float y)
     {

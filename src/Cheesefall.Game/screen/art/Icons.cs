@@ -12,22 +12,22 @@ public static class Icons
     const int Size = 128;
     static Sprite? soundOn, soundOff, pause, play, diamond, circle, home, trophy, cart, gear, minus, plus;
 
-    public static Sprite SoundOn => soundOn ??= Sprite.FromCoverage("sound_on", Size, (x, y) => MathF.Max(Speaker(x, y), Waves(x, y)));
-    public static Sprite SoundOff => soundOff ??= Sprite.FromCoverage("sound_off", Size, (x, y) => MathF.Max(Speaker(x, y), Cross(x, y)));
-    public static Sprite Pause => pause ??= Sprite.FromCoverage("pause", Size, (x, y) => MathF.Max(Fill(Box(x - 0.36f, y - 0.5f, 0.08f, 0.28f)), Fill(Box(x - 0.64f, y - 0.5f, 0.08f, 0.28f))));
-    public static Sprite Play => play ??= Sprite.FromCoverage("play", Size, (x, y) => Fill(PlayTriangle(x, y)));
-    public static Sprite Diamond => diamond ??= Sprite.FromCoverage("diamond", Size, (x, y) => Fill(Gem(x, y)));
-    public static Sprite Circle => circle ??= Sprite.FromCoverage("circle", Size, (x, y) => Fill(Length(x - 0.5f, y - 0.5f) - 0.48f));
-    public static Sprite Home => home ??= Sprite.FromCoverage("home", Size, (x, y) => Fill(MathF.Min(Box(x - 0.5f, y - 0.62f, 0.22f, 0.18f), Roof(x, y))));
-    public static Sprite Trophy => trophy ??= Sprite.FromCoverage("trophy", Size, (x, y) => Fill(MathF.Min(MathF.Min(Length(x - 0.5f, MathF.Max(y - 0.42f, 0) * 1.2f) - 0.22f, Box(x - 0.5f, y - 0.72f, 0.05f, 0.1f)), Box(x - 0.5f, y - 0.84f, 0.18f, 0.04f))));
-    public static Sprite Cart => cart ??= Sprite.FromCoverage("cart", Size, (x, y) => Fill(MathF.Min(MathF.Min(Box(x - 0.52f, y - 0.45f, 0.26f, 0.14f), Length(x - 0.36f, y - 0.74f) - 0.07f), Length(x - 0.68f, y - 0.74f) - 0.07f)));
+    public static Sprite SoundOn => soundOn ?? MadeOnce.Keep(ref soundOn, Sprite.FromCoverage("sound_on", Size, (x, y) => MathF.Max(Speaker(x, y), Waves(x, y))));
+    public static Sprite SoundOff => soundOff ?? MadeOnce.Keep(ref soundOff, Sprite.FromCoverage("sound_off", Size, (x, y) => MathF.Max(Speaker(x, y), Cross(x, y))));
+    public static Sprite Pause => pause ?? MadeOnce.Keep(ref pause, Sprite.FromCoverage("pause", Size, (x, y) => MathF.Max(Fill(Box(x - 0.36f, y - 0.5f, 0.08f, 0.28f)), Fill(Box(x - 0.64f, y - 0.5f, 0.08f, 0.28f)))));
+    public static Sprite Play => play ?? MadeOnce.Keep(ref play, Sprite.FromCoverage("play", Size, (x, y) => Fill(PlayTriangle(x, y))));
+    public static Sprite Diamond => diamond ?? MadeOnce.Keep(ref diamond, Sprite.FromCoverage("diamond", Size, (x, y) => Fill(Gem(x, y))));
+    public static Sprite Circle => circle ?? MadeOnce.Keep(ref circle, Sprite.FromCoverage("circle", Size, (x, y) => Fill(Length(x - 0.5f, y - 0.5f) - 0.48f)));
+    public static Sprite Home => home ?? MadeOnce.Keep(ref home, Sprite.FromCoverage("home", Size, (x, y) => Fill(MathF.Min(Box(x - 0.5f, y - 0.62f, 0.22f, 0.18f), Roof(x, y)))));
+    public static Sprite Trophy => trophy ?? MadeOnce.Keep(ref trophy, Sprite.FromCoverage("trophy", Size, (x, y) => Fill(MathF.Min(MathF.Min(Length(x - 0.5f, MathF.Max(y - 0.42f, 0) * 1.2f) - 0.22f, Box(x - 0.5f, y - 0.72f, 0.05f, 0.1f)), Box(x - 0.5f, y - 0.84f, 0.18f, 0.04f)))));
+    public static Sprite Cart => cart ?? MadeOnce.Keep(ref cart, Sprite.FromCoverage("cart", Size, (x, y) => Fill(MathF.Min(MathF.Min(Box(x - 0.52f, y - 0.45f, 0.26f, 0.14f), Length(x - 0.36f, y - 0.74f) - 0.07f), Length(x - 0.68f, y - 0.74f) - 0.07f))));
 
     /// <summary>The settings button: a cog of eight teeth with a hole.</summary>
-    public static Sprite Gear => gear ??= Sprite.FromCoverage("gear", Size, (x, y) => Fill(Cog(x - 0.5f, y - 0.5f)));
+    public static Sprite Gear => gear ?? MadeOnce.Keep(ref gear, Sprite.FromCoverage("gear", Size, (x, y) => Fill(Cog(x - 0.5f, y - 0.5f))));
 
-    public static Sprite Minus => minus ??= Sprite.FromCoverage("minus", Size, (x, y) => Fill(RoundBox(x - 0.5f, y - 0.5f, 0.26f, 0.06f, 0.05f)));
-    public static Sprite Plus => plus ??= Sprite.FromCoverage("plus", Size, (x, y) =>
-        Fill(MathF.Min(RoundBox(x - 0.5f, y - 0.5f, 0.26f, 0.06f, 0.05f), RoundBox(x - 0.5f, y - 0.5f, 0.06f, 0.26f, 0.05f))));
+    public static Sprite Minus => minus ?? MadeOnce.Keep(ref minus, Sprite.FromCoverage("minus", Size, (x, y) => Fill(RoundBox(x - 0.5f, y - 0.5f, 0.26f, 0.06f, 0.05f))));
+    public static Sprite Plus => plus ?? MadeOnce.Keep(ref plus, Sprite.FromCoverage("plus", Size, (x, y) =>
+        Fill(MathF.Min(RoundBox(x - 0.5f, y - 0.5f, 0.26f, 0.06f, 0.05f), RoundBox(x - 0.5f, y - 0.5f, 0.06f, 0.26f, 0.05f)))));
 
     static float Fill(float d) => Coverage(d, Size);
 

@@ -8,8 +8,8 @@ internal static class ServiceIcons
     const int Size = 128;
     static Sprite? star, close;
 
-    public static Sprite Star => star ??= Sprite.FromCoverage("star", Size, (x, y) => Fill(DistanceField.Star(x - 0.5f, 0.54f - y, 0.47f, 0.46f)));
-    public static Sprite Close => close ??= Sprite.FromCoverage("close", Size, (x, y) => Fill(Cross(x - 0.5f, y - 0.5f)));
+    public static Sprite Star => star ?? MadeOnce.Keep(ref star, Sprite.FromCoverage("star", Size, (x, y) => Fill(DistanceField.Star(x - 0.5f, 0.54f - y, 0.47f, 0.46f))));
+    public static Sprite Close => close ?? MadeOnce.Keep(ref close, Sprite.FromCoverage("close", Size, (x, y) => Fill(Cross(x - 0.5f, y - 0.5f))));
 
     static float Fill(float d) => DistanceField.Coverage(d, Size);
 

@@ -24,6 +24,4 @@ internal class TestGame : IHostedGame
     public virtual RunEdge AfterFrame(World world) => RunEdge.None;
     public virtual void WriteCarried(System.Text.Json.Utf8JsonWriter writer) { writer.WriteStartObject(); writer.WriteEndObject(); }
     public virtual void ReadCarried(System.Text.Json.JsonElement carried) { }
-    public virtual object? SaveStatics() => null;
-    public virtual void RestoreStatics(object? saved) { }
 }

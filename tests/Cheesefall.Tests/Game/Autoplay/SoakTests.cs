@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -14,6 +15,7 @@ namespace Cheesefall.Tests.Game.Autoplay;
 /// The short soak runs with every test run; the long one (30 minutes is the real soak) when CHEESEFALL_SOAK_MINUTES
 /// says how many minutes.
 /// </summary>
+[SharesTheProcess]
 public class SoakTests
 {
     readonly ITestOutputHelper output;

@@ -1,5 +1,6 @@
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -12,6 +13,7 @@ namespace Cheesefall.Tests.Game.Autoplay;
 /// the charge on the ball, the score texts, the shake, the squash and the music, which these frames are checked
 /// to have shown.
 /// </summary>
+[SharesTheProcess]
 public class SteadyFrameAllocationTests
 {
     readonly ITestOutputHelper output;

@@ -12,7 +12,6 @@ public class CameraShakeTests
     [InlineData(true)]
     public void ASmashShakesTheViewBrieflyUnlessMotionIsReduced(bool reduceMotion)
     {
-        PlayerSettings.Current.ReduceMotion = reduceMotion;
         var f = FeelPlay.Playing();
         PlayerSettings.Current.ReduceMotion = reduceMotion; // the fixture starts from the defaults
         var cam = Camera.main!;
@@ -46,8 +45,8 @@ public class CameraShakeTests
     [Fact]
     public void TheEyeOffsetMovesTheViewAndNotTheCamera()
     {
-        GameStatics.ResetAll();
         var world = new World();
+        GameSession.Begin(world);
         var go = new GameObject(world, "cam") { tag = Camera.MainCameraTag };
         go.transform.Position = new Vector3(0, 5, -10);
         var cam = go.AddComponent<Camera>();

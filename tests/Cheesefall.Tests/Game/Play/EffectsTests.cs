@@ -9,8 +9,8 @@ public class EffectsTests
 {
     static (World world, Perfect_Sounds_Manager m) SoundsWith(int entries)
     {
-        GameStatics.ResetAll();
         var world = new World(random: new SeededRandom(1)) { RethrowErrors = true };
+        GameSession.Begin(world);
         var go = new GameObject(world, "sounds");
         var m = go.AddComponent<Perfect_Sounds_Manager>();
         for (int i = 0; i < entries; i++)
@@ -122,8 +122,8 @@ public class EffectsTests
     [Fact]
     public void DiamondAppearanceRemovesItsObjectAboveTheChance()
     {
-        GameStatics.ResetAll();
         var world = new World(random: new ScriptedRandom(30, 31)) { RethrowErrors = true };
+        GameSession.Begin(world);
         var kept = new GameObject(world, "a").AddComponent<Diamond_Appearance>(d => d.appearanceChance = 30);
         var gone = new GameObject(world, "b").AddComponent<Diamond_Appearance>(d => d.appearanceChance = 30);
         world.Step(1 / 60f);

@@ -47,8 +47,8 @@ public class TowerGenerationTests
     /// <summary>A spawner alone in a world, with the real templates and a scripted random source.</summary>
     static (World world, Cheese_Spawner spawner) LoneSpawner(ScriptedRandom rng, int level)
     {
-        GameStatics.ResetAll();
         var world = new World(random: rng) { RethrowErrors = true };
+        GameSession.Begin(world);
         world.Prefs.SetInt("level", level);
         var go = new GameObject(world, "Cheese Spawner");
         var spawner = go.AddComponent<Cheese_Spawner>(s =>

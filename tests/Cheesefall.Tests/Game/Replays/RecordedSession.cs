@@ -29,11 +29,11 @@ sealed class RecordedSession
     public RecordedSession(int seed, PreferenceStore prefs, bool keepAll = false, bool autoplay = true, Vector2? size = null)
     {
         string startPrefs = prefs.ToJson();
-        GameStatics.ResetAll();
         World = new World(prefs, new SeededRandom(seed)) { RethrowErrors = true };
+        GameSession.Begin(World);
         World.Input.ScreenSize = size ?? new Vector2(540, 960);
         World.RegisterScreen(GameScreen.BuildIndex, GameScreen.Build);
-        StandInServices.Install(World, seed, new WatchedReachability(Machine, World), new RecordingUrlOpener(), null, null, noticeThread: false);
+        StandInServices.Install(World, seed, new WatchedReachability(Machine, World), new QuietUrlOpener(), null, null, noticeThread: false);
         World.LoadScreenNow(GameScreen.BuildIndex);
         Recorder = new ReplayRecorder(World, startPrefs, Machine.Current, ReloadCarry.Write, keepAll);
         World.Input.FocusChanged = focused => { if (!focused) DesktopControls.OnFocusLost(); };

@@ -1,10 +1,12 @@
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fixtures;
 using Xunit;
 
 namespace Cheesefall.Tests.Game.Replays;
 
 /// <summary>Recording is free in play: a frame that builds nothing allocates nothing, with the recorder keeping every input and duration.</summary>
+[SharesTheProcess]
 public class RecordingCostTests
 {
     [Fact]

@@ -7,7 +7,7 @@ namespace Cheesefall.Tests.Game.Replays;
 
 public class ReloadCarryTests
 {
-    /// <summary>The statics a screen load carries over, which a replay cut from a session must put back.</summary>
+    /// <summary>The statics a screen load carries over (each reads and writes the current game), which a replay cut from a session must put back.</summary>
     static readonly string[] Carried =
     {
         "Game_Controller.gameState", "Game_Controller.SCORE", "Game_Controller.BESTSCORE", "Game_Controller.COINS",
@@ -22,89 +22,89 @@ public class ReloadCarryTests
         "RunResult.Endless", "RunResult.Level", "ScoreFeed.Count", "ScoreFeed.Smashes",
     };
 
-    /// <summary>Statics that are neither state a load carries nor made anew by it: counters for reports, fixed settings,
-    /// the music loop (sound only, made once on a worker), the player's own settings (the one watching, not the run's:
-    /// nothing a run does depends on them).</summary>
-    static readonly string[] NotCarried =
-    {
-        "GameStats.SlicesPassed", "GameStats.RunsEnded", "GameSettings.RateLink", "GameSettings.FacebookLink", "GameMusic.making",
-        "PlayerSettings.current", "PlayerSettings.loadTried",
-    };
+    /// <summary>Parts of a game's session that are neither state a load carries nor made anew by it: the world it runs
+    /// in, counters for reports, the player's own settings (the one watching, not the run's: nothing a run does depends
+    /// on them), the score events themselves (every reader starts from the count it finds).</summary>
+    static readonly string[] NotCarried = { "<World>k__BackingField", "slicesPassed", "runsEnded", "settings", "settingsLoadTried", "scoreEvents" };
 
     static bool MadeByTheLoad(Type t) =>
         typeof(Component).IsAssignableFrom(t)                        // the single instances, set by the new screen's objects
         || t == typeof(Material) || t == typeof(Mesh) || t == typeof(Sprite) || t == typeof(AudioClip) // assets, made once
         || (t.IsArray && MadeByTheLoad(t.GetElementType()!));
 
-    [Fact]
-    public void Every_static_of_the_game_is_carried_over_a_load_or_made_anew_by_it()
+    static readonly FieldInfo[] SessionFields = typeof(GameSession).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+
+    static string Printed(GameSession s, FieldInfo f) => f.GetValue(s) switch
     {
+        System.Collections.IEnumerable e and not string => string.Join(",", e.Cast<object?>()),
+        var v => v?.ToString() ?? "null",
+    };
+
+    [Fact]
+    public void Every_part_of_a_game_is_carried_over_a_load_or_made_anew_by_it()
+    {
+        // The parts the carried statics reach: those that change when they are set.
+        var s = GameSession.Begin(new World());
+        var before = SessionFields.ToDictionary(f => f, f => Printed(s, f));
+        for (int i = 0; i < Carried.Length; i++) Property(Carried[i]).SetValue(null, Unusual(Property(Carried[i]), i));
         var unknown = new List<string>();
-        foreach (var type in typeof(Game_Controller).Assembly.GetTypes())
+        foreach (var f in SessionFields)
         {
-            if (type.Name.Contains('<')) continue; // the compiler's caches of lambdas and method groups
-            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsLiteral || f.IsInitOnly || f.Name.StartsWith("<>", StringComparison.Ordinal)) continue;
-                string name = type.Name + "." + (f.Name.StartsWith('<') ? f.Name[1..f.Name.IndexOf('>')] : f.Name);
-                if (Carried.Contains(name) || NotCarried.Contains(name) || MadeByTheLoad(f.FieldType)) continue;
-                unknown.Add(name + " (" + f.FieldType.Name + ")");
-            }
+            if (Printed(s, f) != before[f] || NotCarried.Contains(f.Name) || MadeByTheLoad(f.FieldType)) continue;
+            unknown.Add(f.Name + " (" + f.FieldType.Name + ")");
         }
-        // A new static outlives screen loads: write and read it in ReloadCarry (or say here why a replay needs it not).
+        // A new part of the session outlives screen loads: write and read it in ReloadCarry (or say here why a replay needs it not).
         Assert.Empty(unknown);
     }
 
-    static FieldInfo Field(string name)
+    static PropertyInfo Property(string name)
     {
         string[] parts = name.Split('.');
         var type = typeof(Game_Controller).Assembly.GetTypes().Single(t => t.Name == parts[0]);
-        const BindingFlags All = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        // A static property's value lives in its backing field.
-        return type.GetField(parts[1], All) ?? type.GetField("<" + parts[1] + ">k__BackingField", All)!;
+        return type.GetProperty(parts[1], BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic)
+            ?? throw new InvalidOperationException("no static " + name);
     }
 
-    static object? Value(FieldInfo f) => f.GetValue(null);
+    static object? Value(PropertyInfo p) => p.GetValue(null);
 
-    /// <summary>A value unlike the one the static starts a launch with.</summary>
-    static object Unusual(FieldInfo f, int i) => f.GetValue(null) switch
+    /// <summary>A value unlike the one the static starts a game with.</summary>
+    static object Unusual(PropertyInfo p, int i) => p.GetValue(null) switch
     {
         int => 1000 + i,
         long => 5000L + i,
         bool b => !b,
         GameState => GameState.PAUSE,
         System.Numerics.Vector3 => new System.Numerics.Vector3(i, -2.5f, 0.125f),
-        var other => throw new InvalidOperationException("no unusual value for " + f.Name + " of " + other?.GetType()),
+        var other => throw new InvalidOperationException("no unusual value for " + p.Name + " of " + other?.GetType()),
     };
 
     [Fact]
     public void Every_carried_static_and_the_colours_are_read_back_as_they_were_written()
     {
-        GameStatics.ResetAll();
+        GameSession.Begin(new World());
         var set = new object[Carried.Length];
         for (int i = 0; i < Carried.Length; i++)
         {
-            var f = Field(Carried[i]);
-            f.SetValue(null, Unusual(f, i));
-            set[i] = Value(f)!;
+            var p = Property(Carried[i]);
+            p.SetValue(null, Unusual(p, i));
+            set[i] = Value(p)!;
         }
         GameAssets.Enemy.color = new Color(0.1f, 0.2f, 0.3f, 0.4f);
         GameAssets.Friend.color = new Color(1f / 3f, 0.5f, 0.7f, 1f);
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
         using (var w = new System.Text.Json.Utf8JsonWriter(buffer)) ReloadCarry.Write(w);
 
-        GameStatics.ResetAll();
+        GameSession.Begin(new World());
         using var doc = System.Text.Json.JsonDocument.Parse(buffer.WrittenMemory);
         ReloadCarry.Read(doc.RootElement);
         for (int i = 0; i < Carried.Length; i++)
         {
             // The replay's first load is the one that stays: it counts one load more than the session had seen.
             object expected = Carried[i] == "AudioManager.instiniatedTimes" ? (int)set[i] + 1 : set[i];
-            Assert.True(Equals(expected, Value(Field(Carried[i]))), Carried[i] + " came back as " + Value(Field(Carried[i])) + ", not " + expected);
+            Assert.True(Equals(expected, Value(Property(Carried[i]))), Carried[i] + " came back as " + Value(Property(Carried[i])) + ", not " + expected);
         }
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), GameAssets.Enemy.color);
         Assert.Equal(new Color(1f / 3f, 0.5f, 0.7f, 1f), GameAssets.Friend.color);
-        GameStatics.ResetAll();
     }
 
     /// <summary>A run's replay cut at a load, as the window keeps it, with the state carried over the load; and that line's number.</summary>
@@ -178,7 +178,7 @@ public class ReloadCarryTests
         var replay = ReplayReader.Parse(many, StoredKeys.Instance);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var world = ReplayWorld.Create(replay, StoredKeys.Instance,
-            static w => { GameStatics.ResetAll(); w.RegisterScreen(GameScreen.BuildIndex, GameScreen.Build); },
+            static w => { GameSession.Begin(w); w.RegisterScreen(GameScreen.BuildIndex, GameScreen.Build); },
             GameScreen.BuildIndex, ReloadCarry.Read, out _);
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64L << 20);
         Assert.Contains("\"waiting\":" + ReplayLimits.MaxCount + ",", WorldSnapshot.Capture(world, ReloadCarry.Write));

@@ -34,7 +34,7 @@ public class ReplayRoundTripTests
     {
         var replay = ReplayReader.Parse(text, StoredKeys.Instance);
         var world = ReplayWorld.Create(replay, StoredKeys.Instance,
-            static w => { GameStatics.ResetAll(); w.RegisterScreen(GameScreen.BuildIndex, GameScreen.Build); },
+            static w => { GameSession.Begin(w); w.RegisterScreen(GameScreen.BuildIndex, GameScreen.Build); },
             GameScreen.BuildIndex, ReloadCarry.Read, out var player);
         world.RethrowErrors = true;
         world.Input.FocusChanged = static focused => { if (!focused) DesktopControls.OnFocusLost(); };

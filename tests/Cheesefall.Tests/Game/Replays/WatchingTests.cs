@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fakes;
 using Xunit;
 
 namespace Cheesefall.Tests.Game.Replays;
@@ -49,12 +50,10 @@ public class WatchingTests
 
         var watched = new RecordedSession(6, Store(true));
         watched.Frames(700);
-        // The host keeps the game's statics, plays a replay in a world of its own, then puts them back.
-        var saved = GameStatics.Save();
+        // The host plays a replay in a world of its own, a game of its own, then the game's world is current again.
         var other = new RecordedSession(7, Store(false), keepAll: true);
         other.Frames(400);
         ReplayRoundTripTests.Play(ReplayWriter.ToText(other.Recorder.Session()));
-        GameStatics.Restore(saved);
         watched.World.MakeCurrent();
         watched.Frames(800);
         Assert.Equal(plain.Trace, watched.Trace);

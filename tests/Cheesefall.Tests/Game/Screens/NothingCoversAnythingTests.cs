@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fakes;
 using Xunit;
 using Xunit.Abstractions;
 
@@ -25,7 +26,7 @@ public class NothingCoversAnythingTests(ITestOutputHelper output)
         {
             F = new GameFixture(store, new SeededRandom(seed), beforeLoad: w =>
             {
-                StandInServices.Install(w, seed, new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork), new RecordingUrlOpener(), null, null, noticeThread: false);
+                StandInServices.Install(w, seed, new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork), new QuietUrlOpener(), null, null, noticeThread: false);
                 w.Services.Replays = new RecordingReplayShelf { Level = true, Endless = true };
             }, screen: size);
         }

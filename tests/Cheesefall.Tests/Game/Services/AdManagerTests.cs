@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fakes;
 using Xunit;
 
 namespace Cheesefall.Tests.Game.Services;

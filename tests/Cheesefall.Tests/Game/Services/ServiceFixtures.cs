@@ -1,9 +1,10 @@
 using Cheesefall.Game;
 using Cheesefall.Platform;
+using Cheesefall.Tests.Fakes;
 
 namespace Cheesefall.Tests.Game.Services;
 
-/// <summary>Returning players and the recording services the world starts with.</summary>
+/// <summary>Returning players and the recording services the fixture gives the world.</summary>
 static class ServiceFixtures
 {
     public static PreferenceStore Store(int level, string mode = "level", int audio = 1, int best = 0, int overTime = 0)

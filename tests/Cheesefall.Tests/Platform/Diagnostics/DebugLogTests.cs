@@ -8,6 +8,7 @@ using Debug = Cheesefall.Platform.Debug;
 namespace Cheesefall.Tests.Platform.Diagnostics;
 
 /// <summary>The log file: dated lines, the line a start leaves, and the capture tests read the log with.</summary>
+[SharesTheProcess]
 public sealed partial class DebugLogTests : IDisposable
 {
     readonly TempFolder dir = new("log");
@@ -102,5 +103,22 @@ public sealed partial class DebugLogTests : IDisposable
         Assert.Equal(new[] { "first", "warning: from another thread", "error: last" }, log);
         Assert.Equal(1, log.CountStartingWith("warning: "));
         Assert.Equal("first\nwarning: from another thread\nerror: last", log.Text);
+    }
+
+    [Fact]
+    public void ACaptureHearsItsOwnFlowAndNotATestBesideIt()
+    {
+        using var go = new ManualResetEventSlim();
+        // Started before the capture opened, as a test running beside this one would be.
+        var beside = new Thread(() => { go.Wait(); Debug.Log("beside"); });
+        beside.Start();
+        using var log = Debug.Capture();
+        var own = new Thread(() => Debug.Log("own thread"));
+        own.Start();
+        own.Join();
+        go.Set();
+        beside.Join();
+        Debug.Log("own");
+        Assert.Equal(new[] { "own thread", "own" }, log);
     }
 }

@@ -44,4 +44,17 @@ public class NumberTextTests
         }
         Assert.InRange(NumberText.CachedCount, 0, 4 * NumberText.GenerationSize);
     }
+
+    [Fact]
+    public void AnotherThreadsClimbingScorePushesNoTextOfThisOneOut()
+    {
+        var shown = NumberText.Of("Level ", 65432);
+        var other = new Thread(static () =>
+        {
+            for (int score = 2000; score < 20_000; score++) NumberText.Of("Level ", score);
+        });
+        other.Start();
+        other.Join();
+        Assert.Same(shown, NumberText.Of("Level ", 65432));
+    }
 }

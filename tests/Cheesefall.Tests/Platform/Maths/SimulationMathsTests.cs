@@ -23,8 +23,7 @@ public sealed class SimulationMathsTests
         "Cheesefall.Platform/rendering/",   // meshes, materials, the camera's projection, trails, particles, distance fields for pictures
         "Cheesefall.Platform/audio/",       // synthesised sounds
         "Cheesefall.Platform/physics/ShapeMeshes.cs", // the meshes drawn for the shapes (the colliders use the shapes' own sums)
-        "Cheesefall.Game/screen/art/",      // icons, ball meshes, the character pictures
-        "Cheesefall.Game/screen/GameMusic.cs",
+        "Cheesefall.Game/screen/art/",      // icons, ball meshes, the character pictures, the sounds and the music
         "Cheesefall.Game/feel/MusicLoop.cs",
         "Cheesefall.Game/feel/CameraShake.cs", // the view's jolt (an offset of the eye, not of the camera's object)
     ];

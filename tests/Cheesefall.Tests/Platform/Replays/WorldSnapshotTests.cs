@@ -9,7 +9,7 @@ public class WorldSnapshotTests
     static World NewWorld(int seed)
     {
         var world = new World(new PreferenceStore(), new SeededRandom(seed)) { RethrowErrors = true };
-        StandInServices.Install(world, seed, new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork), new RecordingUrlOpener(), null, null, noticeThread: false);
+        StandInServices.Install(world, seed, new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork), new QuietUrlOpener(), null, null, noticeThread: false);
         return world;
     }
 

@@ -33,8 +33,8 @@ public class CopyReuseTests
     [MemberData(nameof(ReusableTypes))]
     public void AComponentPutBackAsNewEqualsANewOne(Type type)
     {
-        GameStatics.ResetAll();
         var world = new World();
+        GameSession.Begin(world);
         var used = (Component)Activator.CreateInstance(type)!;
         var host = new GameObject(world, "host");
         used.GetType().GetMethod("Attach", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(used, [host]);
@@ -60,8 +60,8 @@ public class CopyReuseTests
     [InlineData(SurfacePattern.None, false)]
     public void AMaterialMadeFromASpareEqualsANewOne(SurfacePattern sharedPattern, bool fromShared)
     {
-        GameStatics.ResetAll();
         var world = new World();
+        GameSession.Begin(world);
         var earlier = new GameObject(world, "earlier").AddComponent<MeshRenderer>();
         var spare = earlier.material;
         foreach (var f in Fields(typeof(Material))) Scramble(spare, f);
@@ -229,8 +229,8 @@ public class CopyReuseTests
     [Fact]
     public void ARemovedCopyReadsGoneUntilItsWaitIsOverThenComesBackAsANewOne()
     {
-        GameStatics.ResetAll();
         var world = new World();
+        GameSession.Begin(world);
         var template = new Template("t", static () =>
         {
             var root = GameObject.Create("root");
@@ -274,8 +274,8 @@ public class CopyReuseTests
     [Fact]
     public void AHandleToAFinishedRoutineStaysDoneWhenItsStateRunsTheNextOne()
     {
-        GameStatics.ResetAll();
         var world = new World();
+        GameSession.Begin(world);
         var b = new GameObject(world, "b").AddComponent<Probe>();
         var first = b.StartCoroutine(b.Count(1));
         world.Step(0.1f);
@@ -308,8 +308,8 @@ public class CopyReuseTests
         var pool = new RoutinePool<Twice>();
         var a = pool.Next();
         Assert.Same(a, pool.Next()); // not started: still free
-        GameStatics.ResetAll();
         var world = new World();
+        GameSession.Begin(world);
         var b = new GameObject(world, "b").AddComponent<Probe>();
         b.StartCoroutine(a);
         var other = pool.Next();

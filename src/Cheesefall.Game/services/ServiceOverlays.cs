@@ -37,7 +37,7 @@ public sealed class ServiceOverlays : Behaviour
     public const float VideoSeconds = 6f;
     static readonly string[] Countdown = { "Video ends in 0 s", "Video ends in 1 s", "Video ends in 2 s", "Video ends in 3 s", "Video ends in 4 s", "Video ends in 5 s", "Video ends in 6 s" };
 
-    static ServiceOverlays? current;
+    static ServiceOverlays? current { get => GameSession.Current.serviceOverlays; set => GameSession.Current.serviceOverlays = value; }
 
     /// <summary>True in the frame Esc or B closed an overlay here (that press is spent).</summary>
     public static bool ClosedThisFrame => Obj.IsAlive(current) && current!.closedAt == Time.FrameCount;
@@ -48,14 +48,19 @@ public sealed class ServiceOverlays : Behaviour
     public static bool RateCardShowing => Obj.IsAlive(current) && current!.ratePopUp != null && current.ratePopUp.ActiveSelf;
 
     /// <summary>True while a full-screen advert, the leaderboard screen or the promotion covers the game.</summary>
-    public static bool ModalOpen => Obj.IsAlive(current) && current!.AnyModal;
+    public static bool ModalOpen
+    {
+        get
+        {
+            var c = current;
+            return Obj.IsAlive(c) && c!.AnyModal;
+        }
+    }
 
     bool AnyModal => advert.ActiveSelf || leaderboards.ActiveSelf || (redirectPopUp?.ActiveSelf ?? false);
     int bannerShown = -1, advertShown = -1;
     FullScreenAdKind advertKindShown;
     string? noticeShown;
-
-    internal static void ResetStatics() => current = null;
 
     public override void Awake() => current = this;
 

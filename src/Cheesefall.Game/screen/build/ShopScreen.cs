@@ -310,12 +310,11 @@ internal static class ShopScreen
     }
 
     static Mesh? stageBackdrop;
-    static Material? stageBackdropMaterial;
 
-    static Material StageBackdropMaterial => stageBackdropMaterial ??= new Material("stage", Color.FromBytes(58, 40, 28), ShaderKind.Unlit);
+    static Material StageBackdropMaterial => GameSession.Current.stageBackdrop ??= new Material("stage", Color.FromBytes(58, 40, 28), ShaderKind.Unlit);
 
     /// <summary>A square facing the camera (-z), large enough to fill any window's view at the stage's distance.</summary>
-    static Mesh StageBackdrop => stageBackdrop ??= QuadFacingCamera(30f);
+    static Mesh StageBackdrop => stageBackdrop ?? MadeOnce.Keep(ref stageBackdrop, QuadFacingCamera(30f));
 
     static Mesh QuadFacingCamera(float half)
     {
@@ -330,7 +329,4 @@ internal static class ShopScreen
         m.MarkChanged();
         return m;
     }
-
-    /// <summary>A fresh stage material; the backdrop mesh, made once, is kept.</summary>
-    internal static void Reset() => stageBackdropMaterial = null;
 }

@@ -11,7 +11,7 @@ namespace Cheesefall.Game;
 /// </summary>
 public static class TowerTemplates
 {
-    static Mesh[]? plateMeshes, wallMeshes;
+    static readonly Mesh?[] plateMeshes = new Mesh?[Tuning.SegmentsPerSlice], wallMeshes = new Mesh?[Tuning.SegmentsPerSlice];
     static Mesh? gemMesh, bottomMesh;
 
     static float SegmentStart(int i) => i * Tuning.SegmentSpan + Tuning.SegmentOffset;
@@ -24,17 +24,16 @@ public static class TowerTemplates
 
     static Mesh PlateMesh(int i)
     {
-        plateMeshes ??= new Mesh[Tuning.SegmentsPerSlice];
-        return plateMeshes[i] ??= ShapeMeshes.AnnularSector(Tuning.RingInner, Tuning.RingOuter, SegmentStart(i), SegmentStart(i) + Tuning.SegmentSpan, PlateBottom, PlateTop, 6);
+        return plateMeshes[i] ?? MadeOnce.Keep(ref plateMeshes[i],
+            ShapeMeshes.AnnularSector(Tuning.RingInner, Tuning.RingOuter, SegmentStart(i), SegmentStart(i) + Tuning.SegmentSpan, PlateBottom, PlateTop, 6));
     }
 
     static (float start, float end) WallArc(int i) => (SegmentStart(i), SegmentStart(i) + 4f);
 
     static Mesh WallMesh(int i)
     {
-        wallMeshes ??= new Mesh[Tuning.SegmentsPerSlice];
         var (s, e) = WallArc(i);
-        return wallMeshes[i] ??= ShapeMeshes.AnnularSector(Tuning.RingInner, Tuning.RingOuter, s, e, PlateTop, WallTop, 1);
+        return wallMeshes[i] ?? MadeOnce.Keep(ref wallMeshes[i], ShapeMeshes.AnnularSector(Tuning.RingInner, Tuning.RingOuter, s, e, PlateTop, WallTop, 1));
     }
 
     // One template object per kind for the life of the game: removed slices wait in the world under their template
@@ -99,7 +98,7 @@ public static class TowerTemplates
         var seg = GameObject.Create("Bottom Segment", slice.transform);
         var part = GameObject.Create(TowerNames.Bottom, seg.transform, new Vector3(0, Tuning.PartLift, 0));
         part.tag = TowerNames.Bottom;
-        bottomMesh ??= ShapeMeshes.AnnularSector(0f, BottomOuter, 0, 360, BottomBase, PlateTop, 48);
+        if (bottomMesh == null) MadeOnce.Keep(ref bottomMesh, ShapeMeshes.AnnularSector(0f, BottomOuter, 0, 360, BottomBase, PlateTop, 48));
         part.AddComponent<MeshFilter>(static f => f.mesh = bottomMesh);
         part.AddComponent<MeshRenderer>(static r => r.sharedMaterial = GameAssets.Bottom);
         part.AddComponent<AnnularSectorCollider>(static c => c.Set(0f, BottomOuter, 0, 360, BottomBase, PlateTop));
@@ -125,7 +124,7 @@ public static class TowerTemplates
         var at = new Vector3(SimMath.Cos(mid) * Tuning.BallTrack, Tuning.PartLift + 0.75f, -SimMath.Sin(mid) * Tuning.BallTrack);
         var part = GameObject.Create(TowerNames.Diamond, segment.transform, at);
         part.tag = TowerNames.Diamond;
-        gemMesh ??= GemMesh(0.26f);
+        if (gemMesh == null) MadeOnce.Keep(ref gemMesh, GemMesh(0.26f));
         part.AddComponent<MeshFilter>(static f => f.mesh = gemMesh);
         part.AddComponent<MeshRenderer>(static r => r.sharedMaterial = GameAssets.DiamondMaterial);
         part.AddComponent<SphereCollider>(static c => { c.radius = 0.3f; c.isTrigger = true; });

@@ -16,7 +16,7 @@ internal static class BestTag
 
     static Sprite? sprite;
 
-    public static Sprite Sprite => sprite ??= Draw();
+    public static Sprite Sprite => sprite ?? MadeOnce.Keep(ref sprite, Draw());
 
     // Strokes of each letter in a cell 0.56 wide and 1 high, y up: (x1, y1, x2, y2).
     static readonly float[][] Letters =

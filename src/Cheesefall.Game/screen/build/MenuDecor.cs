@@ -16,7 +16,7 @@ internal static class MenuDecor
     {
         var go = new GameObject("playbutton");
         go.transform.SetParent(camera, false);
-        go.AddComponent<MeshFilter>(f => f.mesh = backdropMesh ??= BackdropMesh());
+        go.AddComponent<MeshFilter>(f => f.mesh = backdropMesh ?? MadeOnce.Keep(ref backdropMesh, BackdropMesh()));
         go.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material("play gradient", ShaderKind.Gradient));
         go.AddComponent<PlayGradient>(p => p.playbutton = go);
         return go;

@@ -51,9 +51,7 @@ public sealed class Legibility : Behaviour
 
     public void Use(Image fadeImage) => fade = fadeImage;
 
-    static Legibility? current;
-
-    internal static void ResetStatics() => current = null;
+    static Legibility? current { get => GameSession.Current.legibility; set => GameSession.Current.legibility = value; }
 
     public override void Awake() => current = this;
 
@@ -66,7 +64,8 @@ public sealed class Legibility : Behaviour
     /// as it draws a frame.</summary>
     public static void RefreshCurrent()
     {
-        if (Obj.IsAlive(current)) current!.Refresh();
+        var c = current;
+        if (Obj.IsAlive(c)) c!.Refresh();
     }
 
     /// <summary>Looks at every text at once (a test, or a screen just drawn for the first time).</summary>

@@ -39,15 +39,14 @@ public static class GameMusic
     // The melody over bars 5 to 8, one note a beat.
     static readonly int[] Melody = [84, 81, 77, 81, 76, 81, 84, 81, 86, 82, 77, 82, 84, 79, 76, 79];
 
-    static Task<AudioClip>? making;
-
-    /// <summary>Forgets the loop (a new session makes its own when it first wants music).</summary>
-    internal static void Reset() => making = null;
+    // Made on a worker at the first ask of the process; every game of the process plays that one (like every sound
+    // made in code, nothing changes it once made).
+    static readonly Lazy<Task<AudioClip>> making = new(static () => Task.Run(Make));
 
     /// <summary>The loop once it is made, else null; the first call starts making it on a worker.</summary>
     public static AudioClip? Ready()
     {
-        var m = making ??= Task.Run(Make);
+        var m = making.Value;
         return m.IsCompletedSuccessfully ? m.Result : null;
     }
 
