@@ -53,7 +53,7 @@ internal sealed class OnlineWorker : IDisposable
     ReplayFetch? replay;
     int stamp;
     SignIn logged;
-    volatile OnlineView view;
+    volatile OnlineView? view;
 
     /// <param name="nowMs">The time, Unix milliseconds (tests give their own).</param>
     public OnlineWorker(OnlineFolder files, BoardsApi api, Func<long>? nowMs = null)
@@ -69,7 +69,7 @@ internal sealed class OnlineWorker : IDisposable
     public Uri Service => files.Service;
 
     /// <summary>The latest of what is known (replaced, never changed: read it once a frame at most).</summary>
-    public OnlineView View => view;
+    public OnlineView View => view!;
 
     // ------------------------------------------------------------ asked by the main thread
 
@@ -176,7 +176,7 @@ internal sealed class OnlineWorker : IDisposable
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < within)
         {
-            var v = view;
+            var v = View;
             if (files.Outbox.List().Count == 0 && v.Checking == 0 && v.State == SignIn.SignedIn) return true;
             Thread.Sleep(20);
         }
@@ -547,6 +547,13 @@ internal sealed class OnlineWorker : IDisposable
         if (s != logged && s is SignIn.Offline or SignIn.Busy or SignIn.Refused)
             Debug.Log("online: " + ServiceAddress.Show(files.Service) + (s == SignIn.Offline ? " can't be reached: " : s == SignIn.Busy ? " is busy: " : " refused: ") + detail);
         logged = s;
+        var was = view;
+        // Published only when something changed: the screen makes its strings again for every new one.
+        if (was != null && was.State == s && was.Detail == detail && was.Player == account.Player && was.Name == (account.Name ?? "")
+            && ReferenceEquals(was.Board, board) && was.Waiting == waiting && was.Checking == checking.Count && was.MarkedBoards.Length == marks.Count
+            && marks.SetEquals(was.MarkedBoards) && was.LastRefusal == lastRefusal && ReferenceEquals(was.Daily, daily) && ReferenceEquals(was.Replay, replay)
+            && was.NameProblem == nameProblem && was.RetryAtMs == retryAtMs)
+            return was;
         var v = new OnlineView(files.Service, s, detail, account.Player, account.Name ?? "", board, waiting, checking.Count, [.. marks], lastRefusal, daily,
             replay, nameProblem, retryAtMs, ++stamp);
         view = v;
