@@ -20,24 +20,46 @@ public sealed class RankedPlayTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    sealed class Window(HostRun run, OnlineHost host)
+    /// <summary>The window's frame timer with the online side's hold on it: frames as long as the test says.</summary>
+    sealed class Timer(OnlineHost host) : IFrameTimer
     {
-        public World World = null!;
+        public Func<int, float> Length = _ => 1f / 60f;
+        int frame;
+        public float NextDt() => host.FrameLength(Length(frame++));
+        public int StepsOf(float dt) => host.StepsOf(dt);
+    }
+
+    sealed class Window
+    {
+        readonly HostRun run;
+        readonly OnlineHost host;
+        readonly HostTick tick;
+        public readonly Timer Timer;
+        public World World;
         public int Frames;
         public int Games = 1;
 
-        /// <summary>One frame as the window runs it: the step, the run's edges, the online side, perhaps a fresh game.</summary>
-        /// <summary>One frame as the window runs it: the step, the run's edges, the online side, perhaps a fresh game (a run ended in it, or finished unseen as the window went on to it: its result).</summary>
+        public Window(HostRun run, OnlineHost host, World world)
+        {
+            this.run = run;
+            this.host = host;
+            World = world;
+            Timer = new Timer(host);
+            tick = new HostTick(world, run.Game, Timer);
+        }
+
+        /// <summary>One frame as the window runs it (its length the timer's): the step, the run's edges, the online side, perhaps a fresh game (a run ended in it, or finished unseen as the window went on to it: its result).</summary>
         public ReplayResult? Step()
         {
             int ended = run.RunsEnded;
-            World.Step(1f / 60f, 1f / 60f);
+            tick.Run();
             Frames++;
             run.AfterFrame(World);
             host.AfterFrame(World);
             if (host.NextGame(World) is GamePlan plan)
             {
                 World = run.GoOn(World, plan);
+                tick.GoOnWith(World);
                 Games++;
             }
             return run.RunsEnded > ended ? run.LastEnded : null;
@@ -118,7 +140,7 @@ public sealed class RankedPlayTests : IDisposable
         run.WindowSettings = game.OpenSettings(prefs);
         var host = OnlineHost.For(game, prefs, options)!;
         run.Online = host;
-        var window = new Window(run, host) { World = run.CreateWorld(prefs) };
+        var window = new Window(run, host, run.CreateWorld(prefs));
         window.World.Input.ScreenSize = new Vector2(540, 960);
         var worker = host.Worker!;
 
@@ -137,9 +159,12 @@ public sealed class RankedPlayTests : IDisposable
         Assert.NotNull(second);
         Assert.Equal(2, window.Games);
         Assert.True(host.Session.Ranked);
-        // Its frames are the service's: a 360 Hz frame lasts 1/240 s, a stall 1/30 s.
+        // Its steps are the service's: a 360 Hz frame lasts 1/240 s; a frame of a slow machine is stepped in parts of
+        // 1/30 s at most, a stall past eight of them is played as eight.
         Assert.Equal(OnlineSession.MinFrame, host.FrameLength(1f / 360f));
-        Assert.Equal(OnlineSession.MaxFrame, host.FrameLength(0.2f));
+        Assert.Equal((1, 2, 3), (host.StepsOf(1f / 30f), host.StepsOf(0.05f), host.StepsOf(0.1f)));
+        Assert.Equal(8 * OnlineSession.MaxFrame, host.FrameLength(2f));
+        Assert.Equal(8, host.StepsOf(host.FrameLength(2f)));
         Assert.Equal(240, host.FrameCap(0));
         var third = window.PlayARun();
         Assert.NotNull(third);
@@ -152,7 +177,16 @@ public sealed class RankedPlayTests : IDisposable
         await server.StopAsync();
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         while (worker.Files.Tickets.TryTake("endless", null, now) is { } t) worker.Files.Tickets.Spend(t);
+        // This one on a slow machine: its game keeps the clock's time (a second of twelve frames is a second of play,
+        // not the 0.4 s of twelve steps of 1/30 s)...
+        window.Timer.Length = _ => 1f / 12f;
+        double before = window.World.Clock.GameTime;
+        for (int i = 0; i < 12; i++) window.Step();
+        Assert.Equal(1.0, window.World.Clock.GameTime - before, 3);
+        // ...and plays its run at 12 frames a second, now and then a frame of 1/7 s and a stall of two seconds.
+        window.Timer.Length = f => f % 500 == 250 ? 2f : f % 50 == 25 ? 1f / 7f : 1f / 12f;
         var fourth = window.PlayARun();
+        window.Timer.Length = _ => 1f / 60f;
         Assert.NotNull(fourth);
         Assert.Equal(3, window.Games);
         Assert.Single(worker.Files.Outbox.List());
@@ -162,6 +196,7 @@ public sealed class RankedPlayTests : IDisposable
         await server.StartAsync();
         worker.Retry();
         Until(() => worker.Files.Outbox.List().Count == 0 && worker.View.Checking == 0, "the run sent and checked once the service is back");
+        // Both runs taken, the slow machine's too: none refused for its frames.
         Assert.True(worker.View.LastRefusal == null, worker.View.LastRefusal);
         worker.Show(BoardTab.Endless);
         worker.Retry();

@@ -24,5 +24,7 @@ internal sealed class OnlineFrames : IFrameTimer, IFrameInput
 
     public float NextDt() => host.FrameLength(timer.NextDt());
 
+    public int StepsOf(float dt) => host.StepsOf(dt);
+
     public void Feed(Cheesefall.Platform.World world) => host.Feed(input, world);
 }

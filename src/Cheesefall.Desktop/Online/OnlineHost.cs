@@ -163,6 +163,8 @@ internal sealed class OnlineHost : IOnlineScreens, IOverlay, IDisposable
 
     public float FrameLength(float dt) => session?.FrameLength(dt) ?? dt;
 
+    public int StepsOf(float dt) => session?.StepsOf(dt) ?? 1;
+
     public int FrameCap(int cap) => session?.FrameCap(cap) ?? cap;
 
     // ------------------------------------------------------------ drawing

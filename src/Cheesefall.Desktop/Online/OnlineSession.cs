@@ -36,10 +36,13 @@ internal sealed class RankedGame(RankedKind kind, TicketStock.Taken ticket)
 /// </summary>
 internal sealed class OnlineSession : IDisposable
 {
-    /// <summary>A ranked game's frames last from 1/240 s to 1/30 s (the service's range): shorter ones are lengthened
-    /// (the window draws at most 240 frames a second then, so they are rare), longer ones (a stall, the resting and
-    /// unfocused rates) shortened, so the game never runs ahead of the clock.</summary>
+    /// <summary>A ranked game's steps last from 1/240 s to 1/30 s (the service's range). A shorter frame is lengthened
+    /// (the window draws at most 240 frames a second then, so they are rare); a longer one (a slow machine, a stall,
+    /// the unfocused rate) is stepped in equal parts, so a slow machine plays the game at its true speed rather than in
+    /// slow motion, and no run is refused for it. A stall past <see cref="MaxSteps"/> steps of 1/30 s is played as
+    /// that much: the game stops for the rest, as it never runs ahead of the clock.</summary>
     public const float MinFrame = 1f / 240f, MaxFrame = 1f / 30f;
+    public const int MaxSteps = 8;
     public const int MaxFramesPerSecond = 240;
 
     readonly PreferenceStore player;
@@ -230,8 +233,11 @@ internal sealed class OnlineSession : IDisposable
         Worker.Dispose();
     }
 
-    /// <summary>A ranked game's frame length: within the service's range.</summary>
-    public float FrameLength(float dt) => current == null ? dt : Math.Clamp(dt, MinFrame, MaxFrame);
+    /// <summary>A ranked game's frame length: at least a step's shortest, at most <see cref="MaxSteps"/> of its longest.</summary>
+    public float FrameLength(float dt) => current == null ? dt : Math.Clamp(dt, MinFrame, MaxSteps * MaxFrame);
+
+    /// <summary>The steps a ranked game's frame of <paramref name="dt"/> is played in: each 1/30 s at most.</summary>
+    public int StepsOf(float dt) => current == null || dt <= MaxFrame ? 1 : Math.Min(MaxSteps, (int)MathF.Ceiling(dt / MaxFrame));
 
     /// <summary>The frame cap for the pacer: at most 240 frames a second while the game is ranked.</summary>
     public int FrameCap(int cap) => current == null ? cap : cap <= 0 ? MaxFramesPerSecond : Math.Min(cap, MaxFramesPerSecond);
