@@ -55,12 +55,21 @@ public class OnlineLayerBench
     void Online()
     {
         float dt = host.FrameLength(Frame);
+        int steps = host.StepsOf(dt);
         bot.BeforeFrame(world);
         world.Step(dt);
+        Layer(steps);
+    }
+
+    float sink;
+
+    /// <summary>The online layer's own part of a frame, after the step.</summary>
+    void Layer(int steps)
+    {
         host.AfterFrame(world);
         if (host.NextGame(world) != null) throw new InvalidOperationException("no game from a ticket: there is none");
         _ = host.Screen.TakeReplay();
-        _ = OnlineMenu.Idle;
+        if (OnlineMenu.Idle) sink += steps;
     }
 
     [Benchmark(OperationsPerInvoke = FramesPerOp, Baseline = true)]
@@ -73,5 +82,12 @@ public class OnlineLayerBench
     public void FrameWithService()
     {
         for (int i = 0; i < FramesPerOp; i++) Online();
+    }
+
+    /// <summary>The online layer's calls of a frame alone, on the same world (not stepped).</summary>
+    [Benchmark(OperationsPerInvoke = FramesPerOp)]
+    public void LayerAlone()
+    {
+        for (int i = 0; i < FramesPerOp; i++) Layer(host.StepsOf(host.FrameLength(Frame)));
     }
 }
