@@ -378,7 +378,12 @@ internal sealed class OnlineWorker : IDisposable
             var d = await api.DailyAsync(ct);
             if (d.Ok) daily = d.Value;
         }
-        var top = await api.TopAsync(name, window, PageRows, cursor, ct);
+        // The top and the player's own rows are asked at once: a slow service keeps the player waiting one answer, not two.
+        long me = account.Player;
+        var topCall = api.TopAsync(name, window, PageRows, cursor, ct);
+        var aroundCall = me > 0 ? api.AroundAsync(name, window, me, AroundRows, ct) : null;
+        var top = await topCall;
+        var a = aroundCall != null ? await aroundCall : default;
         if (!top.Ok)
         {
             if (top.Outcome != CallOutcome.Refused) Failed(top);
@@ -390,15 +395,8 @@ internal sealed class OnlineWorker : IDisposable
         {
             if (tab == t && p + 1 == cursors.Count && top.Value!.Next != null) cursors.Add(top.Value.Next);
         }
-        BoardPage? around = null;
-        bool none = false;
-        long me = account.Player;
-        if (me > 0)
-        {
-            var a = await api.AroundAsync(name, window, me, AroundRows, ct);
-            if (a.Ok) around = a.Value;
-            else none = a.Status == 404;
-        }
+        BoardPage? around = aroundCall != null && a.Ok ? a.Value : null;
+        bool none = aroundCall != null && !a.Ok && a.Status == 404;
         board = new BoardView(t, p, top.Value, around, Loading: false, null, none, nowMs());
     }
 
