@@ -73,6 +73,14 @@ internal sealed class ScriptedInput
         return new ScriptedInput(File.ReadAllText(path));
     }
 
+    /// <summary>Where the frame about to be fed clicks (a <c>click</c> step), if it does.</summary>
+    public Vector2? ClickDue()
+    {
+        for (int i = next; i < steps.Count && steps[i].frame <= frame + 1; i++)
+            if (steps[i].step == Step.Click) return steps[i].at;
+        return null;
+    }
+
     /// <summary>Feeds this frame's steps (and the releases of last frame's taps and keys) into the world's input.</summary>
     public void Feed(World world)
     {

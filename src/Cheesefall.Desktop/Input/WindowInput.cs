@@ -69,6 +69,19 @@ internal sealed class WindowInput : IFrameInput
         keeper?.Frame();
     }
 
+    /// <summary>Whether the pointer goes down in <paramref name="r"/> (render pixels) in this frame's input: the window's, or the script's.</summary>
+    public bool PressedIn(ScreenRect r)
+    {
+        if (script != null) return script.ClickDue() is Vector2 at && r.Contains(at);
+        var edges = events.Pending;
+        if (edges.Count == 0) return false;
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var render = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        for (int i = 0; i < edges.Count; i++)
+            if (edges[i].Change == WindowEvents.Change.PointerDown && r.Contains(ToRenderPixels(edges[i].At, screen, render))) return true;
+        return false;
+    }
+
     readonly bool[] padWas = new bool[PadFeed.Buttons.Length];
 
     /// <summary>The online screens take the input from now on: a pad's button already held is no press of theirs.</summary>

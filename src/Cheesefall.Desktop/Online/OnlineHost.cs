@@ -72,12 +72,23 @@ internal sealed class OnlineHost : IOnlineScreens, IOverlay, IDisposable
         Debug.Log("online: the leaderboards' address set to \"" + value + "\"");
     }
 
-    /// <summary>Today's challenge, asked for: false (and the player told why) when it can't be played now.</summary>
-    public bool PlayDaily()
+    /// <summary>
+    /// Today's challenge, asked for: false (and the player told why) when it can't be played now. Asked from the menu,
+    /// its board opens then: it signs in (a first press makes the player, as the leaderboard button does), shows what
+    /// stands in the way (signing in, the service out of reach), and has its own button to play it once it can.
+    /// </summary>
+    public bool PlayDaily(bool fromMenu = false)
     {
         if (session == null) { Screen.Say(DailyNoService); return false; }
         if (session.PlayDaily()) return true;
-        Screen.Say(session.Worker.View.State is SignIn.Offline or SignIn.Busy or SignIn.Refused ? DailyOffline : "Today's challenge isn't ready yet: try again in a moment");
+        var state = session.Worker.View.State;
+        if (fromMenu && !Screen.IsOpen)
+        {
+            Screen.OpenBoards(BoardTab.Today);
+            // Signing in: the board says so, then shows the day's rows and its button.
+            if (state is SignIn.NotYet or SignIn.SigningIn) return false;
+        }
+        Screen.Say(state is SignIn.Offline or SignIn.Busy or SignIn.Refused ? DailyOffline : "Today's challenge isn't ready yet: try again in a moment");
         return false;
     }
 
@@ -106,7 +117,7 @@ internal sealed class OnlineHost : IOnlineScreens, IOverlay, IDisposable
             if (world.Services.GameServices.LeaderboardsOpen) escapeFrames = 2;
         }
         // A press on the menu's button for today's challenge is the host's, not the game's.
-        if (todayShown && window.Events.Pending.Count > 0 && PressedOnToday(window))
+        if (todayShown && window.PressedIn(today))
         {
             todayPressed = true;
             taking = true;
@@ -120,23 +131,13 @@ internal sealed class OnlineHost : IOnlineScreens, IOverlay, IDisposable
         if (escapeFrames > 0) escapeFrames--;
     }
 
-    bool PressedOnToday(WindowInput window)
-    {
-        var edges = window.Events.Pending;
-        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var render = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        for (int i = 0; i < edges.Count; i++)
-            if (edges[i].Change == WindowEvents.Change.PointerDown && today.Contains(WindowInput.ToRenderPixels(edges[i].At, screen, render))) return true;
-        return false;
-    }
-
     void ServeToday()
     {
         foreach (var (down, at) in screenInput.Pointer)
         {
             if (down) continue;
             todayPressed = false;
-            if (today.Contains(at)) PlayDaily();
+            if (today.Contains(at)) PlayDaily(fromMenu: true);
         }
     }
 

@@ -34,6 +34,7 @@ internal sealed class OnlineScreen : IOverlay
     }
 
     public const string Title = "LEADERBOARDS", SigningIn = "Signing in\u2026", Loading = "Loading\u2026", Checking = "checking\u2026";
+    public const string RefusedMessage = "The leaderboards turned this player away (above, why). The game goes on as ever; your runs stay on this computer.";
     public const string NameTitle = "YOUR NAME", ServiceTitle = "ONLINE LEADERBOARDS";
     static readonly string[] TabLabels = ["ALL TIME", "THIS WEEK", "LEVELS", "TODAY"];
     static readonly string[] BoardTitles = ["Best endless score, of all time", "Best endless score, this week", "Level reached", "Today's challenge: the same tower for everyone"];
@@ -400,6 +401,7 @@ internal sealed class OnlineScreen : IOverlay
         float cw = MathF.Min(w - 2 * margin, MathF.Max(500f * u, MathF.Min(w - 2 * margin, 360f)));
         card = new ScreenRect((w - cw) * 0.5f, margin, cw, h - 2 * margin);
         hitCount = 0;
+        toastBottom = card.Y + card.Height * 0.8f;
         float pad = MathF.Max(10f, 18f * u);
         float x0 = card.X + pad, x1 = card.X + card.Width - pad, y = card.Y + pad;
         float closeSize = MathF.Max(28f, 40f * u);
@@ -430,6 +432,7 @@ internal sealed class OnlineScreen : IOverlay
         float pagerH = MathF.Max(text * 1.8f, 30f * u);
         float dailyH = tab == BoardTab.Today ? bottomH + gap : 0;
         float room = bottom - y - pagerH - small * 2.2f - dailyH - gap * 3;
+        toastBottom = bottom - dailyH - gap;
         int aroundRows = Math.Min(aroundCount > 0 ? aroundCount : 1, MaxAround);
         int topRows = Math.Clamp((int)(room / rowH) - aroundRows, 3, MaxTop);
         listTop = new ScreenRect(x0, y, x1 - x0, rowH * topRows);
@@ -520,8 +523,8 @@ internal sealed class OnlineScreen : IOverlay
         var b = v.Board;
         if (b == null || b.Tab != tab || b.Top == null && b.Problem == null)
         {
-            message = v.State is SignIn.NotYet or SignIn.SigningIn ? SigningIn : v.State == SignIn.Refused ? "" : Loading;
-            canRetry = v.State is SignIn.Offline or SignIn.Busy;
+            message = v.State is SignIn.NotYet or SignIn.SigningIn ? SigningIn : v.State == SignIn.Refused ? RefusedMessage : Loading;
+            canRetry = v.State is SignIn.Offline or SignIn.Busy or SignIn.Refused;
             if (v.State == SignIn.Offline) message = "The leaderboards can't be reached. Your runs wait on this computer and are sent when they can be.";
             return;
         }
@@ -682,11 +685,16 @@ internal sealed class OnlineScreen : IOverlay
         }
     }
 
+    // The foot of the toast while a screen is open (laid out with the screen).
+    float toastBottom;
+
     void DrawToast(UiPainter p)
     {
         if (toastUntil <= 0 || Raylib.GetTime() > toastUntil) return;
         float s = MathF.Max(12f, 15f * MathF.Min(p.Width / 540f, p.Height / 960f));
-        var r = new ScreenRect(p.Width * 0.08f, p.Height - s * 7f, p.Width * 0.84f, s * 2.6f);
+        // Over the game, near the window's foot; over the screens, just above their buttons (never over them).
+        var r = page == Page.Closed ? new ScreenRect(p.Width * 0.08f, p.Height - s * 7f, p.Width * 0.84f, s * 2.6f)
+            : new ScreenRect(card.X + card.Width * 0.04f, toastBottom - s * 3.2f, card.Width * 0.92f, s * 2.6f);
         p.FillRect(r, new Color(0.09f, 0.07f, 0.05f, 0.92f), r.Height * 0.5f);
         p.DrawText(toast, r, s, Palette.TextLight, TextFit.Wrap, bold: false);
     }

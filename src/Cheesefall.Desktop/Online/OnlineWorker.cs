@@ -320,11 +320,12 @@ internal sealed class OnlineWorker : IDisposable
         token = a.Value!.Token;
         state = SignIn.SignedIn;
         detail = "";
-        if (account.Player != a.Value.PlayerId || (account.Name == null && a.Value.Name.Length > 0))
-        {
-            string serverName = a.Value.Name;
-            account = files.Account.Change(s => s with { Player = a.Value.PlayerId, Name = s.Name ?? serverName, NameSent = s.NameSent || s.Name == null }) ?? account;
-        }
+        // The service's name is the player's once theirs was sent (it may have been changed from elsewhere since); one
+        // typed here and not sent yet is still to be sent.
+        string serverName = a.Value.Name;
+        bool theirs = account.Name == null || account.NameSent;
+        if (account.Player != a.Value.PlayerId || (theirs && serverName.Length > 0 && account.Name != serverName))
+            account = files.Account.Change(s => s with { Player = a.Value.PlayerId, Name = s.Name == null || s.NameSent ? serverName : s.Name, NameSent = s.NameSent || s.Name == null }) ?? account;
         Debug.Log("online: signed in to " + ServiceAddress.Show(files.Service) + " as player " + a.Value.PlayerId);
     }
 
@@ -373,17 +374,15 @@ internal sealed class OnlineWorker : IDisposable
         var was = board != null && board.Tab == t ? board : null;
         board = new BoardView(t, p, was?.Page == p ? was.Top : null, was?.Around, Loading: true, null, was?.HasNoEntry ?? false, was?.FetchedMs ?? 0);
         Publish();
-        if (t == BoardTab.Today && daily == null)
-        {
-            var d = await api.DailyAsync(ct);
-            if (d.Ok) daily = d.Value;
-        }
-        // The top and the player's own rows are asked at once: a slow service keeps the player waiting one answer, not two.
+        // The day's challenge, the top and the player's own rows are asked at once: a slow service keeps the player
+        // waiting one answer, not three.
         long me = account.Player;
+        var dailyCall = t == BoardTab.Today && daily == null ? api.DailyAsync(ct) : null;
         var topCall = api.TopAsync(name, window, PageRows, cursor, ct);
         var aroundCall = me > 0 ? api.AroundAsync(name, window, me, AroundRows, ct) : null;
         var top = await topCall;
         var a = aroundCall != null ? await aroundCall : default;
+        if (dailyCall != null && await dailyCall is { Ok: true } d) daily = d.Value;
         if (!top.Ok)
         {
             if (top.Outcome != CallOutcome.Refused) Failed(top);
