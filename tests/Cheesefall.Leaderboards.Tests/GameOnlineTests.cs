@@ -92,6 +92,14 @@ public sealed class GameOnlineTests : IDisposable
         Eventually(w, v => v.Board?.Around?.Rows.FirstOrDefault(r => r.Name == "Ada ☕"), "the new name on the board");
         w.SetName("Ada\u200b");
         Eventually(w, v => v.NameProblem, "the name's problem");
+
+        // The name changed from elsewhere (the same player on another computer): the next sign-in here shows it.
+        var api = new BoardsApi(server.Address);
+        var again = await api.RegisterAsync(w.Files.Account.Read().Secret!, CancellationToken.None);
+        Assert.True((await api.SetNameAsync(again.Value!.Token, "Brie", CancellationToken.None)).Ok);
+        w.Dispose();
+        using var later = Worker(Data("saves"), server.Address);
+        Eventually(later, v => v.State == SignIn.SignedIn && v.Name == "Brie" ? v : null, "the name set elsewhere");
     }
 
     /// <summary>
