@@ -203,9 +203,11 @@ internal sealed class OnlineScreen : IOverlay
         }
     }
 
+    bool nameFromSettings;
+
     void Back()
     {
-        if (page == Page.Name) { page = Page.Boards; laidStamp = -1; focus = -1; }
+        if (page == Page.Name && !nameFromSettings) { page = Page.Boards; laidStamp = -1; focus = -1; }
         else Close();
     }
 
@@ -280,6 +282,8 @@ internal sealed class OnlineScreen : IOverlay
             case Act.Next: host.Worker?.Turn(1); break;
             case Act.Retry: host.Worker?.Retry(); break;
             case Act.Name:
+                // The name's page goes back to where it was opened: the boards, or the settings (closing over them).
+                nameFromSettings = page == Page.Service;
                 page = Page.Name;
                 StartEdit(host.Worker?.View.Name ?? "");
                 break;
@@ -376,6 +380,7 @@ internal sealed class OnlineScreen : IOverlay
         if (page == Page.Name)
         {
             host.Worker?.SetName(editText);
+            if (nameFromSettings) { Close(); return; }
             page = Page.Boards;
             laidStamp = -1;
             focus = -1;
@@ -478,6 +483,9 @@ internal sealed class OnlineScreen : IOverlay
         float bw = (x1 - x0 - gap) * 0.5f;
         Add(new ScreenRect(x0, y, bw, bottomH), Act.Cancel, 0, "CANCEL");
         Add(new ScreenRect(x0 + bw + gap, y, bw, bottomH), Act.Save, 0, "SAVE");
+        // From the settings, the player's name on the boards too, once there is a player at the service in use.
+        if (page == Page.Service && host.Worker?.View is { Player: > 0, Name.Length: > 0 } v)
+            Add(new ScreenRect(x0, y + bottomH + gap * 4, x1 - x0, bottomH), Act.Name, 0, "YOUR NAME ON THE BOARDS: " + Clip(v.Name, 16));
     }
 
     void Add(ScreenRect r, Act act, int arg, string label)
