@@ -132,13 +132,15 @@ public sealed class GameOnlineTests : IDisposable
             using var faulty = new FaultyService(port, fault);
             using var w = Worker(saves, service, TimeSpan.FromSeconds(1));
             long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            // The boards on show (a board that can't be read is read again only after the wait, like everything else).
+            w.Open(BoardTab.Level);
             var seen = Eventually(w, v => v.State is SignIn.Busy or SignIn.Offline && v.RetryAtMs > 0 ? v : null, "trouble with " + fault);
             Assert.Equal(fault == FaultyService.Fault.Silent ? SignIn.Offline : SignIn.Busy, seen.State);
             if (fault == FaultyService.Fault.TooMany) Assert.True(seen.RetryAtMs - before >= FaultyService.RetryAfterSeconds * 1000 - 50, "waits as long as Retry-After says");
             Assert.True(w.Files.Outbox.List().Count == 1, "the run waits while the service is " + fault + ": " + w.View);
             // It waits before trying again: a few requests, not a storm.
             Thread.Sleep(300);
-            Assert.InRange(faulty.Requests, 1, 3);
+            Assert.InRange(faulty.Requests, 1, 4);
         }
 
         await server.StartAsync();

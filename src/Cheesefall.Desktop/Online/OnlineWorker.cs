@@ -212,7 +212,8 @@ internal sealed class OnlineWorker : IDisposable
         // The board on show is read again now and then (others' runs come in too).
         bool shown;
         lock (asks) shown = open;
-        if (shown && board != null) next = Math.Min(next, board.FetchedMs + StaleMs);
+        // (Not before a wait after failures is over: a board that couldn't be read is read again then, not sooner.)
+        if (shown && board != null) next = Math.Min(next, Math.Max(board.FetchedMs + StaleMs, retryAtMs));
         return next;
     }
 
@@ -261,7 +262,8 @@ internal sealed class OnlineWorker : IDisposable
         lock (asks) return refreshAsked || replayAsked != null || nameAsked != null;
     }
 
-    bool Stale() => board == null || (board.Problem != null && !Waiting) || nowMs() - board.FetchedMs >= StaleMs;
+    /// <summary>The board on show is to be read again (unasked): none read yet, or an old one, or one that failed; never while waiting after failures.</summary>
+    bool Stale() => board == null || (!Waiting && (board.Problem != null || nowMs() - board.FetchedMs >= StaleMs));
 
     void Failed<T>(Answer<T> a)
     {
