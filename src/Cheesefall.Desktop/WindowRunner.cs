@@ -155,6 +155,7 @@ internal static class WindowRunner
                 // Nothing to show: no frames, only the window's events (a restore, the close button) and signals.
                 if (!hidden) Debug.Log("window: minimised or hidden, drawing nothing");
                 hidden = true;
+                input.Hidden();
                 input.Poll();
                 wait.WaitUntil(wait.Now + HiddenPoll);
                 continue;

@@ -50,6 +50,7 @@ public static class LeaderboardServer
         services.AddHostedService(sp => sp.GetRequiredService<CheckQueue>());
         services.AddProblemDetails();
         services.AddOptions<KestrelServerOptions>().Configure<ServerSettings, IConfiguration>((k, s, config) => ConfigureKestrel(k, s, config));
+        services.AddTransient<IStartupFilter, OwnListeners>();
         RateLimits.Add(services);
 
         var app = builder.Build();
@@ -100,6 +101,20 @@ public static class LeaderboardServer
             if (s.Admin.Key.Length < 16) throw new ConfigurationError("the admin key (Admin:Key) is shorter than 16 characters");
             k.Listen(IPAddress.Loopback, s.Admin.Port);
         }
+    }
+
+    /// <summary>
+    /// The host hands the server the addresses "urls" names as it starts; Kestrel listens where
+    /// <see cref="ConfigureKestrel"/> says (those same addresses, and the admin listener) and would warn at every start
+    /// that it is "overriding" them: they are taken back before it binds (it lists the ones it bound once it has).
+    /// </summary>
+    sealed class OwnListeners : IStartupFilter
+    {
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            if (app.ServerFeatures.Get<IServerAddressesFeature>()?.Addresses is { IsReadOnly: false } given) given.Clear();
+            next(app);
+        };
     }
 
     /// <summary>An http URL to listen on: http://ADDRESS:PORT, the address an IP, localhost or * (every address).</summary>

@@ -73,6 +73,8 @@ public sealed class ServerProcessTests : IDisposable
     {
         using var server = new ServerProcess(dir, extra: Tolerant);
         Assert.True(await server.ReadyAsync(), server.Output);
+        // It listens where --urls and the admin port say (below), and starts without a warning that it overrides them.
+        Assert.DoesNotContain("warn:", server.Output);
         var p = await TestPlayer.RegisterAsync(server.Http);
         var (ticket, file) = await LevelRunAsync(p);
         long id = (await (await p.SubmitAsync(ticket, file, level: 1)).Json()).GetProperty("run").GetProperty("id").GetInt64();

@@ -30,6 +30,11 @@ internal sealed class WindowInput : IFrameInput
 
     public WindowEvents Events => events;
 
+    bool hiddenSinceLastFrame;
+
+    /// <summary>The window is minimised or hidden: no frame runs until it is shown again (the next frame hears of it).</summary>
+    public void Hidden() => hiddenSinceLastFrame = true;
+
     internal PadEdges PadEdgesForTests => padEdges;
 
     /// <summary>After every poll of the window's events: the pads as they stand now are noted too.</summary>
@@ -60,6 +65,10 @@ internal sealed class WindowInput : IFrameInput
         events.Discard();
         if (script == null) input.MovePointer(ToRenderPixels(Raylib.GetMousePosition(), screen, render));
         PadFeed.Feed(input, pads, padEdges);
+        // A window minimised (or hidden) since the last frame lost the focus meanwhile, whether or not it has it back
+        // now (a window manager gives it back with the restore): the game hears of the loss, and pauses a run.
+        if (hiddenSinceLastFrame) input.SetFocus(false);
+        hiddenSinceLastFrame = false;
         input.SetFocus(Raylib.IsWindowFocused());
         if (fullscreenKey)
         {

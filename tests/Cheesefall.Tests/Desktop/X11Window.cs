@@ -135,6 +135,40 @@ static partial class X11Window
         finally { XCloseDisplay(d); }
     }
 
+    /// <summary>
+    /// Brings the minimised window of <paramref name="pid"/> back, as a taskbar does: maps it (a window manager then
+    /// makes it normal again and gives it the focus); without a window manager does what one would: marks it normal
+    /// (WM_STATE) and gives it the keyboard's focus, with the map.
+    /// </summary>
+    public static unsafe bool Restore(int pid, string? display = null)
+    {
+        IntPtr d = Open(display);
+        if (d == IntPtr.Zero) return false;
+        try
+        {
+            nuint root = XDefaultRootWindow(d);
+            nuint window = Find(d, root, XInternAtom(d, "_NET_WM_PID", 0), pid, depth: 0);
+            if (window == 0) return false;
+            if (!HasWindowManager(d, root))
+            {
+                nuint wmState = XInternAtom(d, "WM_STATE", 0);
+                nuint* state = stackalloc nuint[2];
+                state[0] = 1; // NormalState
+                state[1] = 0;
+                XChangeProperty(d, window, wmState, wmState, 32, 0, (byte*)state, 2);
+            }
+            XMapWindow(d, window);
+            XSync(d, 0);
+            if (!HasWindowManager(d, root))
+            {
+                XSetInputFocus(d, window, 2 /* RevertToParent */, 0 /* CurrentTime */);
+                XSync(d, 0);
+            }
+            return true;
+        }
+        finally { XCloseDisplay(d); }
+    }
+
     /// <summary>Whether a window manager runs on the display (it names itself on the root window).</summary>
     public static bool HasWindowManager(string? display = null)
     {
@@ -188,6 +222,8 @@ static partial class X11Window
     [LibraryImport("libX11.so.6")] private static partial int XDefaultScreen(IntPtr d);
     [LibraryImport("libX11.so.6")] private static partial uint XKeysymToKeycode(IntPtr d, nuint keysym);
     [LibraryImport("libX11.so.6")] private static partial int XUnmapWindow(IntPtr d, nuint w);
+    [LibraryImport("libX11.so.6")] private static partial int XMapWindow(IntPtr d, nuint w);
+    [LibraryImport("libX11.so.6")] private static partial int XSetInputFocus(IntPtr d, nuint w, int revertTo, nuint time);
     [LibraryImport("libX11.so.6")] private static partial int XIconifyWindow(IntPtr d, nuint w, int screen);
     [LibraryImport("libX11.so.6")] private static unsafe partial int XChangeProperty(IntPtr d, nuint w, nuint property, nuint type, int format, int mode, byte* data, int count);
     [LibraryImport("libX11.so.6")]
