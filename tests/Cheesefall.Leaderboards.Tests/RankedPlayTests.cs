@@ -198,10 +198,13 @@ public sealed class RankedPlayTests : IDisposable
         Until(() => worker.Files.Outbox.List().Count == 0 && worker.View.Checking == 0, "the run sent and checked once the service is back");
         // Both runs taken, the slow machine's too: none refused for its frames.
         Assert.True(worker.View.LastRefusal == null, worker.View.LastRefusal);
+        long checkedAt = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         worker.Show(BoardTab.Endless);
         worker.Retry();
         BoardRow? mine = null;
-        Until(() => (mine = worker.View.Board?.Around?.Rows.FirstOrDefault(r => r.PlayerId == worker.View.Player)) != null, "the player's row");
+        // The board read after the checks (the one shown before stays on show while it is read again).
+        Until(() => worker.View.Board is { Loading: false } b && b.FetchedMs >= checkedAt
+            && (mine = b.Around?.Rows.FirstOrDefault(r => r.PlayerId == worker.View.Player)) != null, "the player's row");
         Assert.Equal(Math.Max(third!.Value.Value, fourth!.Value.Value), mine!.Score);
         // The player's store kept every change the ranked games made (and what they started without).
         Assert.Equal(12, prefs.GetInt(PrefKeys.level));
