@@ -157,4 +157,20 @@ public sealed class GameOnlineTests : IDisposable
         Assert.Single(top.Rows);
         await server.DisposeAsync();
     }
+
+    /// <summary>A wait the service asked for (429 with Retry-After to a sign-in) holds though its boards' reads answer meanwhile.</summary>
+    [Fact]
+    public void AWaitTheServiceAskedForHoldsThoughOtherCallsAnswer()
+    {
+        int port = ServerProcess.FreePort();
+        using var faulty = new FaultyService(port, FaultyService.Fault.SignInTooMany);
+        using var w = Worker(Data("saves"), new Uri("http://127.0.0.1:" + port + "/"), TimeSpan.FromSeconds(2));
+        long before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        w.Open(BoardTab.Level);
+        Eventually(w, v => v.Board is { Top: not null, Loading: false } ? v : null, "the board");
+        Thread.Sleep(300);
+        Assert.Equal(SignIn.Busy, w.View.State);
+        Assert.True(w.View.RetryAtMs - before >= FaultyService.RetryAfterSeconds * 1000 - 50, "waits as long as Retry-After says: " + w.View);
+        Assert.Equal(1, faulty.SignIns);
+    }
 }

@@ -270,8 +270,10 @@ internal sealed class OnlineWorker : IDisposable
         failures++;
         double seconds = Math.Min(MaxBackoffSeconds, Math.Pow(2, Math.Min(failures, 9)));
         seconds *= 0.5 + jitter.NextDouble();
-        if (a.RetryAfter is TimeSpan after && after.TotalSeconds > seconds) seconds = Math.Min(after.TotalSeconds, 3600);
+        bool asked = a.RetryAfter is TimeSpan after && after.TotalSeconds > seconds;
+        if (asked) seconds = Math.Min(a.RetryAfter!.Value.TotalSeconds, 3600);
         retryAtMs = nowMs() + (long)(seconds * 1000);
+        if (asked) askedWaitMs = retryAtMs;
         if (a.Outcome == CallOutcome.Unreachable) { state = token == null ? SignIn.Offline : state; detail = a.Detail; }
         else if (a.Outcome == CallOutcome.Busy) { state = token == null ? SignIn.Busy : state; detail = a.Detail; }
         Offline = a.Outcome == CallOutcome.Unreachable;
@@ -281,9 +283,13 @@ internal sealed class OnlineWorker : IDisposable
     void Answered()
     {
         failures = 0;
-        retryAtMs = 0;
+        // A wait the service asked for (Retry-After) holds though another call answered meanwhile.
+        retryAtMs = askedWaitMs > nowMs() ? askedWaitMs : 0;
         Offline = Busy = false;
     }
+
+    // Until when the service asked to be left alone (its last Retry-After).
+    long askedWaitMs;
 
     /// <summary>The last call found no answer (shown as offline even while signed in).</summary>
     bool Offline;

@@ -6,17 +6,18 @@ namespace Cheesefall.Leaderboards.Tests;
 
 /// <summary>
 /// A service in trouble on a loopback port: every request is answered 429 (with a Retry-After), or 500, or read and
-/// never answered. Stands where the real server stood, on its port, while the test says.
+/// never answered; or only a sign-in is answered 429, the boards' reads with an empty board. Stands where the real
+/// server stood, on its port, while the test says.
 /// </summary>
 public sealed class FaultyService : IDisposable
 {
-    public enum Fault { TooMany, Broken, Silent }
+    public enum Fault { TooMany, Broken, Silent, SignInTooMany }
 
     readonly TcpListener listener;
     readonly CancellationTokenSource stop = new();
     readonly List<TcpClient> held = new();
     readonly Fault fault;
-    int requests;
+    int requests, signIns;
 
     public FaultyService(int port, Fault fault)
     {
@@ -31,6 +32,9 @@ public sealed class FaultyService : IDisposable
 
     /// <summary>Requests read so far.</summary>
     public int Requests => Volatile.Read(ref requests);
+
+    /// <summary>Sign-ins (POST /v1/players) read so far.</summary>
+    public int SignIns => Volatile.Read(ref signIns);
 
     async Task AcceptAsync()
     {
@@ -72,17 +76,26 @@ public sealed class FaultyService : IDisposable
                 }
                 seen.Remove(0, end + 4 + length);
                 Interlocked.Increment(ref requests);
+                bool signIn = head.StartsWith("POST /v1/players ", StringComparison.Ordinal);
+                if (signIn) Interlocked.Increment(ref signIns);
+                if (fault == Fault.SignInTooMany && !signIn)
+                {
+                    const string empty = "{\"board\":\"level\",\"window\":\"all\",\"entries\":[],\"next\":null}";
+                    await stream.WriteAsync(Encoding.UTF8.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: " + empty.Length + "\r\n\r\n" + empty), stop.Token);
+                    continue;
+                }
                 if (fault == Fault.Silent)
                 {
                     lock (held) held.Add(c);
                     return;
                 }
-                string body = fault == Fault.TooMany
+                bool tooMany = fault is Fault.TooMany or Fault.SignInTooMany;
+                string body = tooMany
                     ? "{\"title\":\"Too many requests\",\"status\":429,\"code\":\"rate\",\"detail\":\"too many requests from here\"}"
                     : "{\"title\":\"Oops\",\"status\":500,\"detail\":\"the server failed\"}";
-                string status = fault == Fault.TooMany ? "429 Too Many Requests" : "500 Internal Server Error";
+                string status = tooMany ? "429 Too Many Requests" : "500 Internal Server Error";
                 string answer = "HTTP/1.1 " + status + "\r\nContent-Type: application/problem+json\r\nContent-Length: " + Encoding.UTF8.GetByteCount(body) + "\r\n"
-                    + (fault == Fault.TooMany ? "Retry-After: " + RetryAfterSeconds + "\r\n" : "") + "\r\n" + body;
+                    + (tooMany ? "Retry-After: " + RetryAfterSeconds + "\r\n" : "") + "\r\n" + body;
                 await stream.WriteAsync(Encoding.UTF8.GetBytes(answer), stop.Token);
             }
         }
