@@ -576,6 +576,8 @@ internal sealed class OnlineScreen : IOverlay
     static string Until(long ms)
     {
         long s = (ms - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 999) / 1000;
+        // (Said when the view changes, not counted down: minutes past two of them.)
+        if (s >= 120) return " in " + ((s + 59) / 60).ToString(CultureInfo.InvariantCulture) + " min";
         return s > 0 ? " in " + s.ToString(CultureInfo.InvariantCulture) + " s" : " now";
     }
 
