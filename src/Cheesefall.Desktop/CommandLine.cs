@@ -68,7 +68,7 @@ public static class CommandLine
         "  (no options)         play in a window\n" +
         "  --prefs PATH         preferences file (default: the per-user config folder)\n" +
         "  --seed N             seed the random source (default: the clock)\n" +
-        "  --size WxH           window size in pixels (default 540x960; kept within the display, 8192 at most)\n" +
+        "  --size WxH           window size in pixels (default: the size it had last time, else 540x960; kept within the display, 8192 at most)\n" +
         "  --fullscreen         start full screen (F11 toggles)\n" +
         "  --autoplay           a built-in player plays\n" +
         "  --headless           no window: with --frames N, step N frames of 1/60 s and print a JSON summary\n" +

@@ -75,6 +75,17 @@ internal static class WindowRunner
             }
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
+        // The display going away under the window (a session ended without a signal first) ends the process from
+        // inside the window library: the run is saved first, as on any other way out.
+        DisplayLost.Watch(() =>
+        {
+            run.EndRun(prefs);
+            var report = prefs.Report;
+            // A replay writes none of the player's files: it has nothing to say of saving.
+            Debug.LogWarning("the display " + Environment.GetEnvironmentVariable("DISPLAY") + " went away"
+                + (run.Player != null ? "" : report.Failing ? "; progress could not be saved" : report.SavingOff ? "; playing without saving, nothing written" : "; progress saved"));
+            Debug.CloseFile();
+        });
         Debug.Log("window: drawn by " + glRenderer + " (" + (GlInfo.IsSoftware(glRenderer) ? "software GL" : "hardware GL, 4x multisampling") + ")");
         keeper.Opened(run.Game.Icon);
 
@@ -112,6 +123,7 @@ internal static class WindowRunner
             // device let go of: closing one can take a while on some systems, and a close never waits on it to save.
             Raylib.CloseWindow();
             run.EndRun(prefs);
+            DisplayLost.Stop();
             audio.Dispose();
         }
         return exit;
@@ -219,7 +231,7 @@ internal static class WindowRunner
             if (run.Keeper?.WatchRequest is bool endless)
             {
                 run.Keeper.WatchRequest = null;
-                Watch(run, world, run.Keeper.BestPath(endless), audio, renderer, input);
+                Watch(run, world, endless, audio, renderer, input);
                 // What the window sent meanwhile was the replay's; what the game held and is let go of now, it lets go of.
                 input.Resync(world);
                 real?.Resume();
@@ -246,17 +258,24 @@ internal static class WindowRunner
     /// the game's world is current again and goes on from the frame it was at. A replay that can't be played is
     /// logged and said in a notice; the game goes on.
     /// </summary>
-    static void Watch(HostRun run, World game, string path, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
+    static void Watch(HostRun run, World game, bool endless, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
     {
+        var keeper = run.Keeper!;
+        string path = keeper.BestPath(endless);
         Replay replay;
         try { replay = ReplayReader.Load(path, run.Game.PrefsSchema); }
         catch (ReplayFormatException e)
         {
             CantWatch(game, path, e);
+            keeper.CantPlay(endless);
             return;
         }
         try { WatchReplay(run, game, replay, path, audio, renderer, input); }
-        catch (ReplayFormatException e) { CantWatch(game, path, e); }
+        catch (ReplayFormatException e)
+        {
+            CantWatch(game, path, e);
+            keeper.CantPlay(endless);
+        }
     }
 
     /// <summary>Plays a replay in a world (a session) of its own, then the game goes on (see <see cref="Watch"/>).</summary>

@@ -142,6 +142,9 @@ public sealed unsafe class UiPainter
     public int Width { get; internal set; }
     public int Height { get; internal set; }
 
+    /// <summary>Window pixels a pixel of the target becomes when it is shown (a replay fitted into another window: its scale; else 1).</summary>
+    public float ShownScale { get; internal set; } = 1f;
+
     public void FillRect(ScreenRect r, Color color, float cornerRadius = 0f)
     {
         if (r.Width <= 0 || r.Height <= 0 || color.a <= 0) return;

@@ -123,6 +123,9 @@ public class CommandLineTests
         Assert.StartsWith("usage: Cheesefall", stdout.ToString());
         foreach (var option in new[] { "--prefs", "--seed", "--size", "--fullscreen", "--autoplay", "--headless", "--frames", "--screenshot", "--help" })
             Assert.Contains(option, stdout.ToString());
+        // The window opens as it was left: the size given is the default only the first time.
+        var size = stdout.ToString().Split('\n').Single(l => l.TrimStart().StartsWith("--size", StringComparison.Ordinal));
+        Assert.Contains("the size it had last time, else 540x960", size);
         Assert.Equal("", stderr.ToString());
     }
 
