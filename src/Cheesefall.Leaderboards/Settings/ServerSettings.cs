@@ -76,8 +76,13 @@ public sealed class SameGameSetting
 
 public sealed class TicketSettings
 {
-    /// <summary>How long a ticket can be played and submitted on.</summary>
+    /// <summary>How long a ticket can be played on (and its run is as long at most).</summary>
     public double LifetimeMinutes { get; set; } = 12 * 60;
+    /// <summary>
+    /// How long after its ticket's expiry a run is still taken: a run played in time reaches the server only when the
+    /// server answers, and one played as the ticket ran out, while the server was down for a day, is still the player's.
+    /// </summary>
+    public double LateHours { get; set; } = 48;
     /// <summary>How much more game time than wall time since its ticket a run may hold (the clocks' granularity).</summary>
     public double WallToleranceSeconds { get; set; } = 2;
 }
