@@ -92,8 +92,10 @@ public sealed class LimitSettings
     /// <summary>Requests a second one address may make, on average (bursts up to <see cref="AddressBurst"/>).</summary>
     public double AddressPerSecond { get; set; } = 20;
     public int AddressBurst { get; set; } = 100;
-    /// <summary>Players one address may register an hour.</summary>
+    /// <summary>New players one address may make an hour.</summary>
     public int RegistrationsPerHour { get; set; } = 30;
+    /// <summary>Sign-ins one address may make a minute, returning players' included (a game signs in at each start).</summary>
+    public int SignInsPerMinute { get; set; } = 60;
     /// <summary>Tickets one player may take a minute.</summary>
     public int TicketsPerMinute { get; set; } = 20;
     /// <summary>Runs one player may submit a minute.</summary>

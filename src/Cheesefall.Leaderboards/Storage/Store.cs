@@ -91,6 +91,13 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
         return (new Player(id, name, false), true);
     });
 
+    /// <summary>Whether a player's secret hashes so (a sign-in of a returning player rather than a new one).</summary>
+    public Task<bool> HasSecretAsync(byte[] secretHash) => ReadAsync(async c =>
+    {
+        await using var cmd = Command(c, null, "SELECT 1 FROM players WHERE secret_hash = @h", ("@h", secretHash));
+        return await cmd.ExecuteScalarAsync() != null;
+    });
+
     public Task AddTokenAsync(byte[] tokenHash, long playerId, long expiresMs, long nowMs) => WriteAsync<int>(async (c, tx) =>
     {
         // The player's tokens that have run out go as a new one comes.
