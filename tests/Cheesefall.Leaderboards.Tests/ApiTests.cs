@@ -249,6 +249,27 @@ public abstract class ApiTests(LeaderboardApp app)
         Assert.Equal("idempotency-key", (await reused.Json()).GetProperty("code").GetString());
     }
 
+    [SkippableFact]
+    public async Task SigningInAgainKeepsTheNewestTokensAndLetsTheOldestGo()
+    {
+        var p = await PlayerAsync();
+        var tokens = new List<string> { p.Token };
+        for (int i = 0; i < Auth.TokensKept; i++)
+        {
+            var r = await Http.PostAsJsonAsync("/v1/players", new { secret = p.Secret });
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            tokens.Add((await r.Json()).GetProperty("token").GetString()!);
+        }
+        async Task<HttpStatusCode> MeAsync(string token)
+        {
+            var m = new HttpRequestMessage(HttpMethod.Get, "/v1/players/me");
+            m.Headers.Authorization = new("Bearer", token);
+            return (await Http.SendAsync(m)).StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, await MeAsync(tokens[0]));
+        foreach (var t in tokens.Skip(1)) Assert.Equal(HttpStatusCode.OK, await MeAsync(t));
+    }
+
     [SkippableTheory]
     [InlineData("")]
     [InlineData("not-a-token-this-server-gave")]

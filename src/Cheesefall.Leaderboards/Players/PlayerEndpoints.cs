@@ -37,7 +37,7 @@ public static class PlayerEndpoints
         if (player.Banned) return Problems.Forbidden("banned", "this player is banned");
         string token = Auth.NewToken();
         long expires = now + Auth.TokenDays * 86_400_000L;
-        await store.AddTokenAsync(Auth.Hash(token), player.Id, expires, now);
+        expires = await store.AddTokenAsync(Auth.Hash(token), player.Id, expires, now);
         var answer = new { player = View(player), token, expiresAt = DateTimeOffset.FromUnixTimeMilliseconds(expires) };
         return created ? Results.Json(answer, Json.Options, statusCode: 201) : Results.Json(answer, Json.Options);
     }
