@@ -76,6 +76,17 @@ internal static class WindowRunner
             }
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause), not to raylib
+        // The display going away under the window (a session ended without a signal first) ends the process from
+        // inside the window library: the run is saved first, as on any other way out.
+        DisplayLost.Watch(() =>
+        {
+            run.EndRun(prefs);
+            var report = prefs.Report;
+            // A replay writes none of the player's files: it has nothing to say of saving.
+            Debug.LogWarning("the display " + Environment.GetEnvironmentVariable("DISPLAY") + " went away"
+                + (run.Player != null ? "" : report.Failing ? "; progress could not be saved" : report.SavingOff ? "; playing without saving, nothing written" : "; progress saved"));
+            Debug.CloseFile();
+        });
         Debug.Log("window: drawn by " + glRenderer + " (" + (GlInfo.IsSoftware(glRenderer) ? "software GL" : "hardware GL, 4x multisampling") + ")");
         keeper.Opened();
 
@@ -114,6 +125,7 @@ internal static class WindowRunner
             // device let go of: closing one can take a while on some systems, and a close never waits on it to save.
             Raylib.CloseWindow();
             run.EndRun(prefs);
+            DisplayLost.Stop();
             audio.Dispose();
         }
         return exit;
@@ -125,10 +137,13 @@ internal static class WindowRunner
         world.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var real = options.ScreenshotPath != null ? null : new RealFrameTimer();
         IFrameTimer timer = real ?? (IFrameTimer)new FixedFrameTimer();
-        var tick = new HostTick(world, run.Game, timer, input, audio, renderer)
+        // The online leaderboards' side: the frames of a ranked game held to the service's range, the screens' input and drawing.
+        var online = run.Online != null ? new OnlineFrames(run.Online, timer, input, run.Game.Overlays) : null;
+        var tick = new HostTick(world, run.Game, online ?? timer, online ?? (IFrameInput)input, audio, renderer)
         {
             // Only the frame a screenshot is taken of goes through the render texture.
             OffscreenFrom = options.ScreenshotPath != null && options.Frames is int shotAt ? shotAt : 0,
+            Overlays = online?.Overlays,
         };
         var clock = Stopwatch.StartNew();
         double firstFrameAt = 0;
@@ -180,12 +195,32 @@ internal static class WindowRunner
             tick.Run();
             if (!tick.Draw) input.Poll();
             run.AfterFrame(world);
+            if (run.Online is OnlineHost host)
+            {
+                host.AfterFrame(world);
+                // The screen's load a run ends with (or today's challenge asked for) may start a fresh game from a ticket.
+                if (host.NextGame(world) is GamePlan plan)
+                {
+                    world = run.GoOn(world, plan);
+                    world.Audio.HostAttached = audio.Ready;
+                    tick.GoOnWith(world);
+                    real?.Resume();
+                }
+                if (host.Screen.TakeReplay() is ReplayFetch fetched)
+                {
+                    WatchFetched(run, world, fetched, audio, renderer, input);
+                    input.Resync(world);
+                    input.PrimeElsewhere();
+                    real?.Resume();
+                }
+            }
             if (paced)
             {
                 // The display's rate, asked now and then (the window may move to another monitor).
                 if (tick.Frames % 120 == 1) refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
                 bool resting = rest.Update(world.Input.InputEvents, run.Game.InPlay(world), wait.Now);
-                pacer.AfterFrame(refresh, focused, keeper.FrameCap, keeper.VSync, resting);
+                int cap = run.Online?.FrameCap(keeper.FrameCap) ?? keeper.FrameCap;
+                pacer.AfterFrame(refresh, focused, cap, keeper.VSync, resting);
             }
             if (tick.Frames == 1)
             {
@@ -214,7 +249,7 @@ internal static class WindowRunner
             if (run.Keeper?.WatchRequest is bool endless)
             {
                 run.Keeper.WatchRequest = null;
-                Watch(run, world, run.Keeper.BestPath(endless), audio, renderer, input);
+                Watch(run, world, endless, audio, renderer, input);
                 // What the window sent meanwhile was the replay's; what the game held and is let go of now, it lets go of.
                 input.Resync(world);
                 real?.Resume();
@@ -248,24 +283,52 @@ internal static class WindowRunner
     /// the game's world is current again and goes on from the frame it was at. A replay that can't be played is
     /// logged and said in a notice; the game goes on.
     /// </summary>
-    static void Watch(HostRun run, World game, string path, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
+    static void Watch(HostRun run, World game, bool endless, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
     {
+        var keeper = run.Keeper!;
+        string path = keeper.BestPath(endless);
         Replay replay;
         try { replay = ReplayReader.Load(path, run.Game.PrefsSchema); }
         catch (ReplayFormatException e)
         {
             CantWatch(game, path, e);
+            keeper.CantPlay(endless);
             return;
         }
+        try { WatchReplay(run, game, replay, path, audio, renderer, input); }
+        catch (ReplayFormatException e)
+        {
+            CantWatch(game, path, e);
+            keeper.CantPlay(endless);
+        }
+    }
+
+    /// <summary>Plays a replay in a world (a session) of its own, then the game goes on (see <see cref="Watch"/>).</summary>
+    static void WatchReplay(HostRun run, World game, Replay replay, string what, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
+    {
         try
         {
             var world = run.BuildReplayWorld(replay, run.Options, out var player);
             world.Audio.HostAttached = audio.Ready;
-            Debug.Log("watching " + path);
+            Debug.Log("watching " + what);
             PlayReplay(run, world, player, audio, renderer, input, watched: true);
         }
-        catch (ReplayFormatException e) { CantWatch(game, path, e); }
         finally { game.MakeCurrent(); }
+    }
+
+    /// <summary>A run from an online board, fetched to be watched ("watch" on its row): read within the game's bounds, as any replay from elsewhere.</summary>
+    static void WatchFetched(HostRun run, World game, ReplayFetch fetched, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
+    {
+        try
+        {
+            var replay = ReplayReader.Parse(fetched.File!, run.Game.PrefsSchema);
+            WatchReplay(run, game, replay, fetched.Title + "'s run from the online leaderboards", audio, renderer, input);
+        }
+        catch (ReplayFormatException e)
+        {
+            Debug.LogWarning("online: the run fetched to watch can't be played: " + e.Message);
+            run.Online?.Screen.Say(CantWatchNotice);
+        }
     }
 
     static void CantWatch(World game, string path, ReplayFormatException e)

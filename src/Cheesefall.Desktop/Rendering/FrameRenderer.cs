@@ -66,6 +66,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         {
             EnsureTarget(w, h);
             Raylib.BeginTextureMode(target);
+            painter.ShownScale = 1f;
             DrawContent(world, overlays, w, h);
             Raylib.EndTextureMode();
             Raylib.BeginDrawing();
@@ -89,6 +90,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
             Rlgl.Ortho(0, w, h, 0, 0, 1);
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
+            painter.ShownScale = 1f;
             DrawContent(world, overlays, w, h);
         }
         long t1 = Stopwatch.GetTimestamp();
@@ -116,13 +118,16 @@ internal sealed unsafe class FrameRenderer : IDisposable
         painter.Halo.BeginFrame();
         painter.Outlined.BeginFrame();
         EnsureTarget(w, h);
+        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        float scale = MathF.Min(sw / w, sh / h);
         Raylib.BeginTextureMode(target);
+        // What is drawn for the window itself (the replay's badge) knows how large it will be shown, in the window's
+        // real pixels (more than its screen units on a high-density display).
+        painter.ShownScale = MathF.Min(Math.Max(1, Raylib.GetRenderWidth()) / (float)w, Math.Max(1, Raylib.GetRenderHeight()) / (float)h);
         DrawContent(world, overlays, w, h);
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
-        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        float scale = MathF.Min(sw / w, sh / h);
         float dw = w * scale, dh = h * scale;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();

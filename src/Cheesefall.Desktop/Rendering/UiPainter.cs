@@ -36,6 +36,10 @@ internal sealed class TextLayout
     public void Ensure(string text, bool bold, float pixelSize, FontSet fonts) =>
         Ensure(text, text.AsSpan(), 0, bold, TextFit.None, pixelSize, 1f, 0f, 0f, fonts);
 
+    /// <summary>A loose string fitted to a rectangle of <paramref name="width"/> by <paramref name="height"/> pixels as <paramref name="fit"/> says.</summary>
+    public void Ensure(string text, bool bold, float pixelSize, TextFit fit, float width, float height, FontSet fonts) =>
+        Ensure(text, text.AsSpan(), 0, bold, fit, pixelSize, 1f, width, height, fonts);
+
     /// <summary>A label as the interface lays it out.</summary>
     public void Ensure(Text label, in UiDrawItem item, FontSet fonts) =>
         Ensure(label, label.Chars, label.Version, label.bold, label.fit, label.fontSize * item.CanvasPixels, item.LocalScale, item.Rect.Width, item.Rect.Height, fonts);
@@ -142,6 +146,9 @@ public sealed unsafe class UiPainter
     public int Width { get; internal set; }
     public int Height { get; internal set; }
 
+    /// <summary>Window pixels a pixel of the target becomes when it is shown (a replay fitted into another window: its scale; else 1).</summary>
+    public float ShownScale { get; internal set; } = 1f;
+
     public void FillRect(ScreenRect r, Color color, float cornerRadius = 0f)
     {
         if (r.Width <= 0 || r.Height <= 0 || color.a <= 0) return;
@@ -214,6 +221,24 @@ public sealed unsafe class UiPainter
         layout.Ensure(text, bold, pixelSize, Fonts);
         DrawText(layout, r, color, alignment, outline);
     }
+
+    /// <summary>
+    /// Text fitted to its rectangle as <paramref name="fit"/> says (broken into the lines its width needs, or shrunk to
+    /// it); strings are cached by value, as for the other overload.
+    /// </summary>
+    public void DrawText(string text, ScreenRect r, float pixelSize, Color color, TextFit fit, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true)
+    {
+        if (!fittedText.TryGetValue(text, out var layout))
+        {
+            if (fittedText.Count >= 64) fittedText.Clear();
+            layout = new TextLayout();
+            fittedText[text] = layout;
+        }
+        layout.Ensure(text, bold, pixelSize, fit, r.Width, r.Height, Fonts);
+        DrawText(layout, r, color, alignment, default);
+    }
+
+    readonly Dictionary<string, TextLayout> fittedText = new(StringComparer.Ordinal);
 
     internal void DrawText(TextLayout layout, ScreenRect r, Color color, TextAnchor alignment, Color outline, float outlineWidth = 0f)
     {

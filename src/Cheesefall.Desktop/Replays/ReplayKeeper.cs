@@ -20,6 +20,8 @@ internal sealed class ReplayKeeper : IReplayShelf
     // A replay is written once, at the end of its run: one that fails is not tried again.
     readonly SaveReport report = new("the replay is not kept; nothing else changes");
     int? endlessBest, levelBest;
+    // A best found unplayable when asked for (damaged past its header): the file as it was then, by its last write.
+    DateTime? endlessBroken, levelBroken;
 
     /// <param name="folder">The <c>replays</c> folder (made at the first write).</param>
     public ReplayKeeper(string folder)
@@ -54,6 +56,26 @@ internal sealed class ReplayKeeper : IReplayShelf
 
     public void WatchBest(bool endless) => WatchRequest = endless;
 
+    /// <summary>
+    /// The best of a mode was asked for and can't be played (damaged past its header, which still names its result):
+    /// the menu offers it no more, and the next run of its mode takes its place, as it would of a best whose header
+    /// can't be read. Unless the file changes meanwhile (another copy of the game keeping a better run there).
+    /// </summary>
+    public void CantPlay(bool endless)
+    {
+        var at = LastWrite(BestPath(endless));
+        if (endless) { endlessBest = null; endlessBroken = at; }
+        else { levelBest = null; levelBroken = at; }
+    }
+
+    static DateTime? LastWrite(string path)
+    {
+        try { return File.Exists(path) ? File.GetLastWriteTimeUtc(path) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    bool StillBroken(DateTime? broken, string path) => broken != null && LastWrite(path) == broken;
+
     /// <summary>A run ended: it becomes the last run, and the best of its mode if it beats the one kept.</summary>
     public void Keep(Replay run)
     {
@@ -64,15 +86,15 @@ internal sealed class ReplayKeeper : IReplayShelf
         if (run.Result is ReplayResult r)
         {
             // Another copy of the game on a save in the same folder may have kept a better run since: the file says.
-            if (r.Endless) endlessBest = Higher(endlessBest, Kept(bestEndless.Path, endless: true));
-            else levelBest = Higher(levelBest, Kept(bestLevel.Path, endless: false));
+            if (r.Endless) endlessBest = StillBroken(endlessBroken, bestEndless.Path) ? null : Higher(endlessBest, Kept(bestEndless.Path, endless: true));
+            else levelBest = StillBroken(levelBroken, bestLevel.Path) ? null : Higher(levelBest, Kept(bestLevel.Path, endless: false));
             if (r.Endless && r.Value > (endlessBest ?? -1))
             {
-                if (bestEndless.Write(Body)) { endlessBest = r.Value; best = ", the best endless score now"; }
+                if (bestEndless.Write(Body)) { endlessBest = r.Value; endlessBroken = null; best = ", the best endless score now"; }
             }
             else if (!r.Endless && r.Value > 0 && r.Value > (levelBest ?? 0))
             {
-                if (bestLevel.Write(Body)) { levelBest = r.Value; best = ", the highest level completed now"; }
+                if (bestLevel.Write(Body)) { levelBest = r.Value; levelBroken = null; best = ", the highest level completed now"; }
             }
         }
         if (kept)

@@ -55,8 +55,25 @@ public sealed class AudioManager : Behaviour
         if (scaler != null)
         {
             if (aspect > 0.5625f) scaler.matchWidthOrHeight = 1f;
-            else if (aspect < 0.5625f) scaler.matchWidthOrHeight = 0.65f;
+            else if (aspect < 0.5625f) scaler.matchWidthOrHeight = NarrowMatch(aspect);
         }
+    }
+
+    /// <summary>The narrowest shape the interface is laid out for: a tall phone's, 9:18.</summary>
+    public const float NarrowestAspect = 0.5f;
+
+    /// <summary>
+    /// How a window narrower than 9:16 fits the screen scaler: 0.65 (mostly by height) down to 9:18. A window
+    /// narrower still (a desktop window can be dragged to any shape) is fitted more by its width, so that the
+    /// interface is never narrower in canvas units than at 9:18: its rows, titles and cards stay inside the window
+    /// instead of running off its sides.
+    /// </summary>
+    public static float NarrowMatch(float aspect)
+    {
+        if (aspect >= NarrowestAspect) return 0.65f;
+        if (!(aspect > 0)) return 0f;
+        // The canvas is refW * (aspect / (9/16))^match wide: kept at its width at 9:18.
+        return 0.65f * SimMath.Log(NarrowestAspect / 0.5625f) / SimMath.Log(aspect / 0.5625f);
     }
 
     public void Click()

@@ -76,7 +76,14 @@ public sealed partial class Game_Controller
         }
         DiamondsTextGame.SetNumber(coins);
         GameoverText.CopyText(ScoreText);
-        if (PauseBestText != null) PauseBestText.CopyText(BestScoreText);
+        // The pause screen's best is the best as it stands: in endless mode the in-game line's (the menu's stays at
+        // what was loaded until the screen is made again, and a run beating it would pause under a lower "best"); in
+        // level mode the menu's, the level being played.
+        if (PauseBestText != null)
+        {
+            if (s.endless) PauseBestText.SetNumber(s.bestScore);
+            else PauseBestText.CopyText(BestScoreText);
+        }
         if (MenuScoreText != null)
         {
             if (score >= 1)

@@ -21,7 +21,7 @@ internal static class SettingsScreen
     static readonly Color SectionText = Color.FromBytes(255, 214, 150);
 
     /// <summary>The card's size on each page: the settings, and the taller table of controls.</summary>
-    public static readonly Vector2 CardSize = new(960, 1500), ControlsCardSize = new(960, 1800);
+    public static readonly Vector2 CardSize = new(960, 1634), ControlsCardSize = new(960, 1800);
     /// <summary>The controls' rows: two lines of the least size of text fit one on a small window.</summary>
     const float ControlsStep = 128;
     const float RowTop = -260, RowStep = 134, RowHeight = 132, LabelFont = 50, ControlsFont = 40, Margin = 60;
@@ -99,6 +99,7 @@ internal static class SettingsScreen
 
         var marks = Toggle("Setting Mark Deadly", "Mark deadly segments", p => p.StepMarkDeadly(1), (p, d) => p.StepMarkDeadly(d));
         var motion = Toggle("Setting Reduce Motion", "Reduce motion", p => p.ToggleReduceMotion());
+        var online = Toggle("Setting Online Leaderboards", "Online leaderboards", p => p.EditOnline());
         Toggle("Settings Controls", "Controls", p => p.ShowControls()).transform.GetChild(0).gameObject.GetComponent<Text>()!.text = "SHOW";
 
         // The ways out: quit the game (its progress saved), or back to where the settings were opened.
@@ -141,6 +142,7 @@ internal static class SettingsScreen
             p.frameCapToggle = frameCap;
             p.markDeadlyToggle = marks;
             p.reduceMotionToggle = motion;
+            p.onlineButton = online;
             p.backButton = back;
         });
         canvasGo.AddComponent<SettingsEffects>();

@@ -9,7 +9,8 @@ namespace Cheesefall.Tests.Desktop;
 /// <summary>
 /// A minimised window draws nothing, but still ends its frame: a signal is served at once, the run saved, the
 /// exit code 128 + the signal's; and a run minimised comes back paused, as one whose window lost the focus. On a
-/// display of the test's own, the window minimised (and brought back) as a window manager does it.
+/// display of the test's own, the window minimised (and brought back) as a window manager does it, or the display
+/// taken away under it.
 /// </summary>
 [ChildProcessesOnly]
 public sealed class MinimisedWindowTests : IDisposable
@@ -45,6 +46,28 @@ public sealed class MinimisedWindowTests : IDisposable
         var saved = PreferenceStore.Open(prefs);
         Assert.True(saved.GetInt("BESTSCORE") > 0, File.ReadAllText(prefs));
         Assert.Contains("stopped by SIGTERM; progress saved", File.ReadAllText(log));
+    }
+
+    /// <summary>The X server gone under the window (a session ended without a signal first): the run is saved before the process ends.</summary>
+    [SkippableFact]
+    public void TheDisplayGoingAwaySavesTheRunFirst()
+    {
+        var display = PrivateDisplay.TryStart();
+        Skip.If(display == null && Environment.GetEnvironmentVariable("CI") != "true", "no Xvfb to give the test a display of its own (CI=true makes this a failure)");
+        Assert.NotNull(display);
+        string prefs = dir.P("prefs.json"), log = dir.P("cheesefall.log");
+        File.WriteAllText(prefs, SavesOnExitTests.Endless12);
+        using var game = new HostProcess(["--autoplay", "--seed", "3", "--prefs", prefs], adjust: psi => psi.Environment["DISPLAY"] = display!.Name);
+        try
+        {
+            Assert.True(game.WaitFor(() => File.Exists(log) && File.ReadAllText(log).Contains("first frame drawn")), game.Stderr);
+            Thread.Sleep(3000); // the built-in player scores: the run's best is in memory only
+        }
+        finally { display!.Dispose(); }
+        Assert.Equal(1, game.WaitForExit());
+        output.WriteLine(game.Stderr);
+        Assert.True(PreferenceStore.Open(prefs).GetInt("BESTSCORE") > 0, File.ReadAllText(prefs));
+        Assert.Contains("went away; progress saved", game.Stderr);
     }
 
     [SkippableFact]

@@ -56,6 +56,46 @@ public sealed class ReplayKeeperTests : IDisposable
     }
 
     [Fact]
+    public void A_best_that_cant_be_played_is_offered_no_more_and_the_next_run_takes_its_place()
+    {
+        var first = new ReplayKeeper(dir);
+        first.Keep(Run(true, 300, 1));
+        // Damaged past its header: the header still says 300, the rest is not a replay.
+        string best = Path.Combine(dir, "best-endless.cfr");
+        var text = File.ReadAllText(best);
+        File.WriteAllText(best, text[..text.IndexOf("\n0 dt", StringComparison.Ordinal)] + "\n0 dt9aa8 1\n");
+        var keeper = new ReplayKeeper(dir);
+        Assert.True(keeper.HasBest(true));
+        Assert.Throws<ReplayFormatException>(() => ReplayReader.Load(best));
+
+        keeper.CantPlay(endless: true);
+        Assert.False(keeper.HasBest(true));
+        keeper.Keep(Run(true, 40, 2));
+        Assert.Equal(2, SeedIn("best-endless.cfr"));
+        Assert.True(keeper.HasBest(true));
+        // From then on a best is a best again: a lower run doesn't replace it.
+        keeper.Keep(Run(true, 30, 3));
+        Assert.Equal(2, SeedIn("best-endless.cfr"));
+    }
+
+    [Fact]
+    public void A_broken_best_replaced_meanwhile_by_another_copy_stays()
+    {
+        var a = new ReplayKeeper(dir);
+        a.Keep(Run(false, 5, 1));
+        string best = Path.Combine(dir, "best-level.cfr");
+        var text = File.ReadAllText(best);
+        File.WriteAllText(best, text[..text.IndexOf("\n0 dt", StringComparison.Ordinal)] + "\n0 dt9aa8 1\n");
+        File.SetLastWriteTimeUtc(best, DateTime.UtcNow.AddMinutes(-1));
+        var b = new ReplayKeeper(dir);
+        b.CantPlay(endless: false);
+        // Another copy keeps a better run there meanwhile: it is a best like any other.
+        new ReplayKeeper(dir).Keep(Run(false, 9, 2));
+        b.Keep(Run(false, 3, 3));
+        Assert.Equal(2, SeedIn("best-level.cfr"));
+    }
+
+    [Fact]
     public void Two_copies_in_one_folder_keep_the_better_best_of_the_two()
     {
         // Copies of the game on saves in one folder (--prefs D/a.json, --prefs D/b.json) share the replays folder.

@@ -93,8 +93,15 @@ public class WindowShapeTests
         var title = f.World.Ui.GetScreenRect(f.Find("Title").GetComponent<RectTransform>()!);
         Assert.True(title.Y >= 0 && title.Y + title.Height <= 500, "the title is on screen: " + title);
 
-        f.World.Input.ScreenSize = new Vector2(400, 900);
+        f.World.Input.ScreenSize = new Vector2(480, 900);
         f.Frames(1);
         Assert.Equal(0.65f, scaler.matchWidthOrHeight);
+        // Narrower than any phone: fitted more by width, the canvas as wide as at 9:18.
+        f.World.Input.ScreenSize = new Vector2(300, 1000);
+        f.Frames(1);
+        float at918 = 500f / CanvasScaler.ScaleFor(new Vector2(500, 1000), scaler.referenceResolution, 0.65f);
+        Assert.Equal(at918, f.World.Ui.CanvasSize(canvas).X, 0);
+        var narrow = f.World.Ui.GetScreenRect(f.Find("Title").GetComponent<RectTransform>()!);
+        Assert.True(narrow.X >= 0 && narrow.X + narrow.Width <= 300, "the title is within the window's sides: " + narrow);
     }
 }

@@ -52,4 +52,22 @@ public class TotalsAtExitTests
         Assert.Equal(9, f.Prefs.GetInt("COINS"));
         Assert.Equal(12, f.Prefs.GetInt("BESTSCORE"));
     }
+
+    [Fact]
+    public void AnEndlessRunPastTheBestPausesUnderTheBestAsItStands()
+    {
+        var store = Returning();
+        store.SetInt("BESTSCORE", 5);
+        var f = new GameFixture(store);
+        f.UntilGateOpen();
+        f.Controller.SetGame();
+        f.Frames(3);
+        Game_Controller.SCORE = 54;
+        f.Frames(1);
+        f.Controller.SetPause();
+        f.Frames(1);
+        // The line over the run says "Best 54": so does the pause screen under it.
+        Assert.Equal("Best 54", f.Find("BestScoreTextGame").GetComponent<Text>()!.text);
+        Assert.Equal("54", f.Find("PauseBestText").GetComponent<Text>()!.text);
+    }
 }

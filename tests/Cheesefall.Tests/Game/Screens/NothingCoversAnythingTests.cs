@@ -8,13 +8,13 @@ using Xunit.Abstractions;
 namespace Cheesefall.Tests.Game.Screens;
 
 /// <summary>
-/// Every screen walked at the four window shapes a player tries (the default portrait window, a wide low one, a small
-/// one, a fullscreen 1280x1024), frame by frame through its transitions: no two visible texts overlap, no text lies
-/// over a button it isn't part of.
+/// Every screen walked at the window shapes a player tries (the default portrait window, a wide low one, a small
+/// one, a fullscreen 1280x1024, and one dragged narrower than any phone), frame by frame through its transitions: no
+/// two visible texts overlap, no text lies over a button it isn't part of.
 /// </summary>
 public class NothingCoversAnythingTests(ITestOutputHelper output)
 {
-    public static readonly TheoryData<int, int> Shapes = new() { { 540, 960 }, { 1200, 500 }, { 300, 400 }, { 1280, 1024 } };
+    public static readonly TheoryData<int, int> Shapes = new() { { 540, 960 }, { 1200, 500 }, { 300, 400 }, { 1280, 1024 }, { 450, 1000 } };
 
     sealed class Walk
     {
