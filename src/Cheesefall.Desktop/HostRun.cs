@@ -236,8 +236,6 @@ internal sealed class HostRun : IDisposable
         // Built on a worker, it is current there: from here on it is this thread's.
         world.MakeCurrent();
         running = world;
-        // The window's game keeps its runs; --record keeps the whole session. Both start with the first frame.
-        StartRecorder(world, firstPlan!);
         return world;
     }
 
@@ -246,7 +244,11 @@ internal sealed class HostRun : IDisposable
     World BuildWorld(PreferenceStore prefs)
     {
         firstPlan = Online?.Session?.Plan(Options.Seed) ?? GamePlan.Plain(prefs, Options.Seed);
-        return BuildWorld(firstPlan, new System.Numerics.Vector2(Options.Width, Options.Height));
+        var world = BuildWorld(firstPlan, new System.Numerics.Vector2(Options.Width, Options.Height));
+        // The window's game keeps its runs; --record keeps the whole session. Both start with the first frame (made
+        // here, on the worker that builds the world while the window opens, not on the way to the first frame).
+        StartRecorder(world, firstPlan);
+        return world;
     }
 
     World BuildWorld(GamePlan plan, System.Numerics.Vector2 size)

@@ -132,8 +132,12 @@ public sealed unsafe class UiPainter
     {
         Fonts = fonts;
         this.gpu = gpu;
-        Outlined = new OutlinedTextCache(fonts);
+        Halo = new TextHalo(fonts);
+        Outlined = new OutlinedTextCache(fonts, Halo);
     }
+
+    /// <summary>Outlines and halos in one pass; the renderer starts it after the first frame and calls its <see cref="TextHalo.BeginFrame"/> before each.</summary>
+    internal TextHalo Halo { get; }
 
     /// <summary>Outlined lines kept as textures; the renderer calls its <see cref="OutlinedTextCache.BeginFrame"/> before each frame.</summary>
     internal OutlinedTextCache Outlined { get; }
@@ -267,7 +271,7 @@ public sealed unsafe class UiPainter
             if (outline.a > 0 && Outlined.TryDraw(layout, i, pos, pixelSize, c, oc, outlineWidth)) continue;
             fixed (byte* p = layout.Lines[i])
             {
-                if (outline.a > 0) OutlinedTextCache.DrawOutlined(font, p, pos, pixelSize, spacing, c, oc, outlineWidth);
+                if (outline.a > 0) Halo.Draw(font, p, pos, pixelSize, spacing, c, oc, outlineWidth);
                 else Raylib.DrawTextEx(font, (sbyte*)p, pos, pixelSize, spacing, c);
             }
         }

@@ -178,7 +178,7 @@ internal static class SettingsScreen
     /// <summary>An element across the card from <paramref name="left"/> to <paramref name="right"/> in from its sides.</summary>
     static GameObject Span(string name, Transform card, float y, float left, float right, float height)
     {
-        var go = new GameObject(name);
+        var go = GameObject.Create(name);
         go.transform.SetParent(card, false);
         go.AddComponent<RectTransform>(r =>
         {
@@ -194,7 +194,7 @@ internal static class SettingsScreen
     static void Cell(string name, Transform card, float from, float to, float y, string text, Color color, bool bold = false,
         TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var go = new GameObject(name);
+        var go = GameObject.Create(name);
         go.transform.SetParent(card, false);
         go.AddComponent<RectTransform>(r =>
         {
