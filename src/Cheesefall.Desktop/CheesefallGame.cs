@@ -35,6 +35,17 @@ public sealed class CheesefallGame : IHostedGame
 
     public Sprite Icon => AppIcon.Sprite;
 
+    public string? OnlineService
+    {
+        get => settings?.Leaderboards;
+        set
+        {
+            if (settings == null) return;
+            settings.Leaderboards = value ?? "";
+            settings.FlushIfDirty();
+        }
+    }
+
     public IHostedGame ForAnotherRun() => new CheesefallGame();
 
     public IWindowSettings OpenSettings(PreferenceStore prefs)
@@ -146,10 +157,12 @@ public sealed class CheesefallGame : IHostedGame
             return;
         }
         int seed = ((SeededRandom)world.Random).Seed;
-        string? prefsPath = world.Prefs.FilePath;
+        // A run that may count online plays on a branch of the player's store: the files beside it are the player's.
+        var player = world.Prefs.Trunk ?? world.Prefs;
+        string? prefsPath = player.FilePath;
         // Not beside a device (/dev/null): a run that doesn't save keeps its scores in memory.
         bool beside = !options.Headless && prefsPath != null && SaveFile.KindOf(prefsPath) != PathKind.CharacterDevice;
         StandInServices.Install(world, seed, machine, options.Headless ? new QuietUrlOpener() : new DesktopUrlOpener(),
-            beside ? DesktopGameServices.PathBeside(prefsPath!) : null, world.Prefs.Report, noticeThread: !options.Headless);
+            beside ? DesktopGameServices.PathBeside(prefsPath!) : null, player.Report, noticeThread: !options.Headless);
     }
 }

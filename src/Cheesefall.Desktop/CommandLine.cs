@@ -35,6 +35,8 @@ public sealed class Options
     /// <summary>Where to write the game's icon as a PNG (--write-icon PATH); the run does nothing else.</summary>
     public string? IconPath { get; set; }
     public bool Help { get; set; }
+    /// <summary>The online leaderboard service for this run (--leaderboards URL; "" for none), over the settings' address.</summary>
+    public string? Leaderboards { get; set; }
     /// <summary>The log's running notes on stderr too, not only its warnings and errors (--verbose).</summary>
     public bool Verbose { get; set; }
 
@@ -77,6 +79,8 @@ public static class CommandLine
         "  --replay PATH        play a replay: in the window (Esc stops it), or with --headless to its end, printing the summary\n" +
         "  --record PATH        record the whole session from its first frame into PATH (written when the game ends)\n" +
         "  --hash-every N       write a hash line (where the game stands) every N frames into the replays recorded (default 60, 0: none)\n" +
+        "  --leaderboards URL   play with the online leaderboard service at URL for this run (off: none; default: the\n" +
+        "                       settings' address, none until one is set)\n" +
         "  --check-replays      check replays sent on stdin one after another and answer each with a JSON line (for the leaderboard service)\n" +
         "  --write-icon PATH    write the game's icon (256x256) as a PNG to PATH and exit (for desktop entries)\n" +
         "  --verbose            the log's notes on stderr too (else only its warnings and errors; all of it is in\n" +
@@ -125,6 +129,13 @@ public static class CommandLine
         PathOption("--replay", static (o, v) => o.ReplayPath = v),
         PathOption("--record", static (o, v) => o.RecordPath = v),
         PathOption("--write-icon", static (o, v) => o.IconPath = v),
+        new(["--leaderboards"], true, static (o, arg, v) =>
+        {
+            if (v is "off" or "") { o.Leaderboards = ""; return null; }
+            if (ServiceAddress.TryParse(v, out string why) == null) return arg + ": " + why + " ('" + v + "')";
+            o.Leaderboards = v;
+            return null;
+        }),
         Number("--seed", NumberStyles.AllowLeadingSign, static _ => true, "a whole number", static (o, n) => o.Seed = n),
         Number("--frames", NumberStyles.None, static n => n >= 1, "a positive whole number", static (o, n) => o.Frames = n),
         Number("--runs", NumberStyles.None, static n => n >= 1, "a positive whole number", static (o, n) => o.Runs = n),

@@ -181,6 +181,8 @@ public static class GameHost
             run.Keeper = new ReplayKeeper(ReplayKeeper.FolderBeside(save.Path!));
         // Before the world is built (on a worker, while the window opens) and before the window opens.
         run.WindowSettings = run.Game.OpenSettings(prefs);
+        // The leaderboard service, when one is set (the settings' address, or --leaderboards): before the world, which may start from its ticket.
+        run.Online = OnlineHost.For(run.Game, prefs, options);
         if (options.Headless) return HeadlessRunner.Run(run, prefs, stdout);
         string? capped = WindowSize.Cap(options, DisplayCheck.TryGetScreenSize(out int sw, out int sh) ? (sw, sh) : null);
         if (capped != null) stderr.WriteLine("cheesefall: " + capped);

@@ -14,6 +14,8 @@ internal static class HeadlessRunner
     public static int Run(HostRun run, PreferenceStore prefs, TextWriter stdout)
     {
         var world = run.CreateWorld(prefs);
+        // A replay played headless is a check: nothing to keep its frames free of garbage for (see World.MakesReadyAhead).
+        if (run.Player != null) world.MakesReadyAhead = false;
         var player = run.Player;
         var replay = player != null ? new ReplayFrames(player, window: null, run.Game.HashParts) : null;
         var tick = replay != null ? new HostTick(world, run.Game, replay, replay) { TimeSteps = true }

@@ -41,12 +41,16 @@ internal sealed class HostRun : IDisposable
     public ReplayKeeper? Keeper { get; set; }
     /// <summary>The replay being played (--replay), once <see cref="PrepareReplay"/> has built its world.</summary>
     public ReplayPlayer? Player { get; private set; }
+    /// <summary>Runs that ended so far (those finished unseen as the window went on to a fresh game too).</summary>
+    public int RunsEnded { get; private set; }
     /// <summary>What the last run that ended achieved (null: none ended, or it said nothing).</summary>
     public ReplayResult? LastEnded { get; private set; }
     /// <summary>Why the session's recording (--record) could not be written, or null.</summary>
     public string? RecordError { get; private set; }
     /// <summary>The player's window settings the game opened for this run (null: the host's defaults).</summary>
     public IWindowSettings? WindowSettings { get; set; }
+    /// <summary>The online leaderboards' side of the window's game (null: a headless run, a replay; see <see cref="OnlineHost"/>).</summary>
+    public OnlineHost? Online { get; set; }
 
     /// <summary>True once a signal asked the game to end: the frame loops stop at the end of the frame.</summary>
     public bool StopRequested => Volatile.Read(ref stopSignal) != 0;
@@ -141,12 +145,66 @@ internal sealed class HostRun : IDisposable
     public RunEdge AfterFrame(World world)
     {
         var edge = Game.AfterFrame(world);
-        if (edge.Kind == RunEdgeKind.Ended) LastEnded = edge.Result;
+        if (edge.Kind == RunEdgeKind.Ended)
+        {
+            LastEnded = edge.Result;
+            RunsEnded++;
+        }
+        Online?.Session?.AfterFrame(world, edge, recorder);
         if (recorder == null || Keeper == null || edge.Kind == RunEdgeKind.None) return edge;
         if (edge.Kind == RunEdgeKind.Started) { recorder.BeginRun(); return edge; }
         var replay = recorder.EndRun(edge.Result);
         if (replay != null && Keeper != null) Keeper.Keep(replay);
         return edge;
+    }
+
+    /// <summary>Frames a run is finished unseen in when the window goes on to a fresh game, at most (it needs a fade's worth).</summary>
+    const int FinishFrames = 600;
+
+    /// <summary>
+    /// The window goes on from <paramref name="old"/> (which asked for a screen load, or is on its menu) to a fresh
+    /// game made from <paramref name="plan"/>: a run of the old one still under way (its result shown, the menu to
+    /// come back) is finished unseen, in the shortest frames a ranked run has, so its replay is whole and kept; the old
+    /// game writes what it holds and goes; the new one is built at the window's size, recorded from its first frame.
+    /// </summary>
+    public World GoOn(World old, GamePlan plan)
+    {
+        if (recorder != null && recorder.RunInProgress)
+        {
+            for (int i = 0; i < FinishFrames && recorder.RunInProgress; i++)
+            {
+                old.Step(OnlineSession.MinFrame, OnlineSession.MinFrame);
+                AfterFrame(old);
+            }
+            if (recorder.RunInProgress) { Debug.LogWarning("online: a run did not end within " + FinishFrames + " frames after its result; it is not kept"); recorder.AbandonRun(); }
+        }
+        try
+        {
+            old.MakeCurrent();
+            Game.GameEnding(old);
+            old.Prefs.FlushIfDirty();
+        }
+        catch (Exception e) { Debug.LogError("the game could not write its totals before going on: " + e); }
+        recorder?.Detach();
+        if (old.Services.JavaBridge is IDisposable bridge) bridge.Dispose();
+        var size = old.Input.ScreenSize;
+        var world = BuildWorld(plan, size);
+        running = world;
+        StartRecorder(world, plan);
+        return world;
+    }
+
+    void StartRecorder(World world, GamePlan plan)
+    {
+        if (Keeper == null && Options.RecordPath == null) { recorder = null; return; }
+        var net = new DesktopReachability().Current;
+        // A ranked game's whole replay is what the service checks: it is kept from the first frame.
+        recorder = new ReplayRecorder(world, startPrefs, net, Game.WriteCarried, keepAll: Options.RecordPath != null || plan.Ranked != null, cutRuns: Keeper != null)
+        {
+            Made = Replay.MadeHere(),
+            HashParts = Game.HashParts,
+            HashEvery = Options.HashEvery,
+        };
     }
 
     /// <summary>
@@ -178,39 +236,45 @@ internal sealed class HostRun : IDisposable
         // Built on a worker, it is current there: from here on it is this thread's.
         world.MakeCurrent();
         running = world;
-        // The window's game keeps its runs; --record keeps the whole session. Both start with the first frame.
-        if (Keeper != null || Options.RecordPath != null)
-        {
-            var net = new DesktopReachability().Current;
-            recorder = new ReplayRecorder(world, startPrefs, net, Game.WriteCarried, keepAll: Options.RecordPath != null, cutRuns: Keeper != null)
-            {
-                Made = Replay.MadeHere(),
-                HashParts = Game.HashParts,
-                HashEvery = Options.HashEvery,
-            };
-        }
         return world;
     }
 
+    GamePlan? firstPlan;
+
     World BuildWorld(PreferenceStore prefs)
     {
+        firstPlan = Online?.Session?.Plan(Options.Seed) ?? GamePlan.Plain(prefs, Options.Seed);
+        var world = BuildWorld(firstPlan, new System.Numerics.Vector2(Options.Width, Options.Height));
+        // The window's game keeps its runs; --record keeps the whole session. Both start with the first frame (made
+        // here, on the worker that builds the world while the window opens, not on the way to the first frame).
+        StartRecorder(world, firstPlan);
+        return world;
+    }
+
+    World BuildWorld(GamePlan plan, System.Numerics.Vector2 size)
+    {
+        var prefs = plan.Store;
         // What a replay of the session starts from: the store as it was read, before the first screen touched it.
         startPrefs = prefs.ToJson();
-        var random = Options.Seed is int seed ? new SeededRandom(seed) : null;
+        var random = plan.Seed is int seed ? new SeededRandom(seed) : null;
         var world = new World(prefs, random);
         // Saving troubles found while loading, and any later, are shown as notices over the game.
         prefs.Report.ShowNoticesIn(world.Services.Toasts);
-        world.Input.ScreenSize = new System.Numerics.Vector2(Options.Width, Options.Height);
+        world.Input.ScreenSize = size;
         world.Input.FocusChanged = focused => Game.FocusChanged(world, focused);
         Game.RegisterScreens(world, Options);
         if (Keeper != null) world.Services.Replays = Keeper;
+        world.Services.Online = Online;
         world.LoadScreenNow(Game.FirstScreen);
+        Online?.Session?.Began(plan);
         return world;
     }
 
     /// <summary>Stops watching the signals.</summary>
     public void Dispose()
     {
+        Online?.Dispose();
+        Online = null;
         foreach (var s in signals) s.Dispose();
         running = null;
     }

@@ -71,6 +71,12 @@ public interface IHostedGame
     /// </summary>
     IHostedGame ForAnotherRun() => this;
 
+    /// <summary>
+    /// The address of the online leaderboard service the player set (null: the game keeps none), kept with the
+    /// player's settings; set when the player changes it.
+    /// </summary>
+    string? OnlineService { get => null; set { } }
+
     /// <summary>The window's icon (null: the system's default).</summary>
     Sprite? Icon => null;
 }

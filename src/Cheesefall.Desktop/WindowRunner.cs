@@ -46,6 +46,7 @@ internal static class WindowRunner
     {
         var options = run.Options;
         FontSet.BeginLookup(); // fontconfig runs while the window opens
+        var icon = Task.Run(() => run.Game.Icon); // painted meanwhile, set once the first frame is up
         RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Where the window was last time, fullscreen or not, vsync or not: the player's settings.
@@ -88,10 +89,10 @@ internal static class WindowRunner
             Debug.CloseFile();
         });
         Debug.Log("window: drawn by " + glRenderer + " (" + (GlInfo.IsSoftware(glRenderer) ? "software GL" : "hardware GL, 4x multisampling") + ")");
-        keeper.Opened(run.Game.Icon);
+        keeper.Opened();
 
         var audio = new AudioPlayer();
-        var renderer = new FrameRenderer();
+        var renderer = new FrameRenderer { Repeatable = options.ScreenshotPath != null };
         // Every poll of the window's events goes through the input (the presents' too), which keeps every press.
         var input = new WindowInput(new WindowEvents(new RaylibEvents()), keeper);
         renderer.Presented = input.AfterPoll;
@@ -101,11 +102,12 @@ internal static class WindowRunner
             var world = run.CreateWorld(prefs);
             if (run.Player != null)
             {
+                if (icon.Result is Sprite shown) WindowKeeper.SetIcon(shown);
                 audio.Open();
                 world.Audio.HostAttached = audio.Ready;
                 PlayReplay(run, world, run.Player, audio, renderer, input, watched: false);
             }
-            else PlayGame(run, world, audio, renderer, keeper, input);
+            else PlayGame(run, world, audio, renderer, keeper, input, icon);
             if (options.ScreenshotPath != null)
             {
                 if (renderer.SaveScreenshot(options.ScreenshotPath)) Debug.Log("screenshot saved to " + Path.GetFullPath(options.ScreenshotPath));
@@ -130,26 +132,34 @@ internal static class WindowRunner
         return exit;
     }
 
-    static void PlayGame(HostRun run, World world, AudioPlayer audio, FrameRenderer renderer, WindowKeeper keeper, WindowInput input)
+    static void PlayGame(HostRun run, World world, AudioPlayer audio, FrameRenderer renderer, WindowKeeper keeper, WindowInput input, Task<Sprite?> icon)
     {
         var options = run.Options;
         world.Input.ScreenSize = new System.Numerics.Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var real = options.ScreenshotPath != null ? null : new RealFrameTimer();
         IFrameTimer timer = real ?? (IFrameTimer)new FixedFrameTimer();
-        var tick = new HostTick(world, run.Game, timer, input, audio, renderer)
+        // The online leaderboards' side: the frames of a ranked game held to the service's range, the screens' input and drawing.
+        var online = run.Online != null ? new OnlineFrames(run.Online, timer, input, run.Game.Overlays) : null;
+        var tick = new HostTick(world, run.Game, online ?? timer, online ?? (IFrameInput)input, audio, renderer)
         {
             // Only the frame a screenshot is taken of goes through the render texture.
             OffscreenFrom = options.ScreenshotPath != null && options.Frames is int shotAt ? shotAt : 0,
+            Overlays = online?.Overlays,
         };
         var clock = Stopwatch.StartNew();
         double firstFrameAt = 0;
         long allocatedAtWarmUp = 0;
+        // Where the world's pools last grew (a slice, a body, a material made new rather than reused): what the window
+        // allocates from there on is what each frame costs once they are as large as the game needs.
+        long growths = -1, grownAtFrame = 0, allocatedAtGrowth = 0;
         // A screenshot's fixed frames are not play: they run as fast as they draw.
         bool paced = real != null;
         var wait = new PreciseWait();
         // The frame's wait polls the window's events as it goes: a quick press at rest (50 ms frames) counts too.
         var pacer = new FramePacer(new PollingWait(wait, input.Poll));
         var rest = RestWatch.FromEnvironment();
+        // The schedule of frames in play, focused (the log says how it came out).
+        var inPlayIntervals = new FrameIntervals();
         double refresh = 0;
         int undrawn = 0;
         bool everFocused = false;
@@ -181,22 +191,47 @@ internal static class WindowRunner
             bool focused = !paced || hasFocus || !everFocused;
             tick.Draw = focused || ++undrawn >= UnfocusedDrawEvery;
             if (tick.Draw) undrawn = 0;
+            if (paced && hasFocus && tick.Frames >= WarmUpFrames && run.Game.InPlay(world)) inPlayIntervals.FrameStart(wait.Now);
+            else inPlayIntervals.Break();
             tick.Run();
             if (!tick.Draw) input.Poll();
             run.AfterFrame(world);
+            if (run.Online is OnlineHost host)
+            {
+                host.AfterFrame(world);
+                // The screen's load a run ends with (or today's challenge asked for) may start a fresh game from a ticket.
+                if (host.NextGame(world) is GamePlan plan)
+                {
+                    world = run.GoOn(world, plan);
+                    world.Audio.HostAttached = audio.Ready;
+                    tick.GoOnWith(world);
+                    real?.Resume();
+                }
+                if (host.Screen.TakeReplay() is ReplayFetch fetched)
+                {
+                    WatchFetched(run, world, fetched, audio, renderer, input);
+                    input.Resync(world);
+                    input.PrimeElsewhere();
+                    real?.Resume();
+                }
+            }
             if (paced)
             {
                 // The display's rate, asked now and then (the window may move to another monitor).
                 if (tick.Frames % 120 == 1) refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
                 bool resting = rest.Update(world.Input.InputEvents, run.Game.InPlay(world), wait.Now);
-                pacer.AfterFrame(refresh, focused, keeper.FrameCap, keeper.VSync, resting);
+                int cap = run.Online?.FrameCap(keeper.FrameCap) ?? keeper.FrameCap;
+                pacer.AfterFrame(refresh, focused, cap, keeper.VSync, resting);
             }
             if (tick.Frames == 1)
             {
                 firstFrameAt = clock.Elapsed.TotalSeconds;
+                // The moment the present returned, not this one (the pacer may have waited since).
+                var presented = renderer.FirstPresented ?? DateTime.Now;
                 using var self = Process.GetCurrentProcess();
-                Debug.Log("window: first frame drawn " + (int)(DateTime.Now - self.StartTime).TotalMilliseconds + " ms after start");
-                // The sound device opens once the first frame is up (the start-up waits for nothing it doesn't show).
+                Debug.Log("window: first frame drawn " + (int)(presented - self.StartTime).TotalMilliseconds + " ms after start");
+                // The icon and the sound device come once the first frame is up (the start-up waits for nothing it doesn't show).
+                if (icon.Result is Sprite shown) WindowKeeper.SetIcon(shown);
                 audio.Open();
                 world.Audio.HostAttached = audio.Ready;
                 if (!MouseButtonHook.TryInstall()) Debug.Log("window: mouse buttons read after each poll (no callback of the window system's to be had)");
@@ -205,6 +240,12 @@ internal static class WindowRunner
                 && WindowSize.Differs(options.Width, options.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) is string differs)
                 Console.Error.WriteLine("cheesefall: " + differs);
             if (tick.Frames == WarmUpFrames) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            if (world.PoolGrowths != growths)
+            {
+                growths = world.PoolGrowths;
+                grownAtFrame = tick.Frames;
+                allocatedAtGrowth = GC.GetAllocatedBytesForCurrentThread();
+            }
             if (options.Frames is int limit && tick.Frames >= limit) break;
             if (run.Keeper?.WatchRequest is bool endless)
             {
@@ -213,6 +254,7 @@ internal static class WindowRunner
                 // What the window sent meanwhile was the replay's; what the game held and is let go of now, it lets go of.
                 input.Resync(world);
                 real?.Resume();
+                inPlayIntervals.Break();
             }
         }
         long allocatedAtEnd = GC.GetAllocatedBytesForCurrentThread();
@@ -225,9 +267,15 @@ internal static class WindowRunner
             Debug.Log("window: " + frames + " frames, " + mean.ToString("0.00", inv) + " ms per frame after the first (drawing "
                 + (renderer.DrawTicks * perFrame).ToString("0.00", inv) + " ms, presenting " + (renderer.PresentTicks * perFrame).ToString("0.00", inv)
                 + " ms, waiting " + (pacer.Waited * 1000.0 / frames).ToString("0.00", inv) + " ms" + (pacer.Capping ? ", paced by the game" : "") + ")");
+            if (inPlayIntervals.Count > 0)
+                Debug.Log("window: in play, " + inPlayIntervals.Describe(1.0 / (refresh > 0 ? refresh : FramePacer.DefaultRate))
+                    + "; the pacer's waits woke within 1 ms of their moment " + pacer.WakeLateness.Within(0.001).ToString("0.0%", inv)
+                    + " of the time" + (pacer.Restarts > 0 ? ", its timeline started again " + pacer.Restarts + " times" : ""));
             if (frames > WarmUpFrames + 1)
                 Debug.Log("window: " + ((allocatedAtEnd - allocatedAtWarmUp) / (double)(frames - WarmUpFrames)).ToString("0.0", inv)
-                    + " bytes allocated per frame after the first " + WarmUpFrames);
+                    + " bytes allocated per frame after the first " + WarmUpFrames
+                    + (frames > grownAtFrame ? ", " + ((allocatedAtEnd - allocatedAtGrowth) / (double)(frames - grownAtFrame)).ToString("0.0", inv)
+                        + " over the " + (frames - grownAtFrame) + " frames since the pools last grew" : ""));
         }
     }
 
@@ -248,19 +296,40 @@ internal static class WindowRunner
             keeper.CantPlay(endless);
             return;
         }
-        try
-        {
-            var world = run.BuildReplayWorld(replay, run.Options, out var player);
-            world.Audio.HostAttached = audio.Ready;
-            Debug.Log("watching " + path);
-            PlayReplay(run, world, player, audio, renderer, input, watched: true);
-        }
+        try { WatchReplay(run, game, replay, path, audio, renderer, input); }
         catch (ReplayFormatException e)
         {
             CantWatch(game, path, e);
             keeper.CantPlay(endless);
         }
+    }
+
+    /// <summary>Plays a replay in a world (a session) of its own, then the game goes on (see <see cref="Watch"/>).</summary>
+    static void WatchReplay(HostRun run, World game, Replay replay, string what, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
+    {
+        try
+        {
+            var world = run.BuildReplayWorld(replay, run.Options, out var player);
+            world.Audio.HostAttached = audio.Ready;
+            Debug.Log("watching " + what);
+            PlayReplay(run, world, player, audio, renderer, input, watched: true);
+        }
         finally { game.MakeCurrent(); }
+    }
+
+    /// <summary>A run from an online board, fetched to be watched ("watch" on its row): read within the game's bounds, as any replay from elsewhere.</summary>
+    static void WatchFetched(HostRun run, World game, ReplayFetch fetched, AudioPlayer audio, FrameRenderer renderer, WindowInput input)
+    {
+        try
+        {
+            var replay = ReplayReader.Parse(fetched.File!, run.Game.PrefsSchema);
+            WatchReplay(run, game, replay, fetched.Title + "'s run from the online leaderboards", audio, renderer, input);
+        }
+        catch (ReplayFormatException e)
+        {
+            Debug.LogWarning("online: the run fetched to watch can't be played: " + e.Message);
+            run.Online?.Screen.Say(CantWatchNotice);
+        }
     }
 
     static void CantWatch(World game, string path, ReplayFormatException e)

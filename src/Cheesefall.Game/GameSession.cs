@@ -58,6 +58,8 @@ public sealed class GameSession
     internal ShowToast? toast;
     internal GooglePlayGames2? leaderboards;
     internal ServiceOverlays? serviceOverlays;
+    /// <summary>The overlays' scratch for finding a clear spot on the window (kept from one screen to the next).</summary>
+    internal ClearSpot? clearSpot;
     internal Shop? shop;
     internal PlayGradient? gradient;
     internal Player_Controller? player;

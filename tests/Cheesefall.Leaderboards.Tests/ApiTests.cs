@@ -153,7 +153,8 @@ public abstract class ApiTests(LeaderboardApp app)
         {
             case "slowed": file = Replays.Edit(file, l => l.Contains(" dt ", StringComparison.Ordinal) ? l[..l.IndexOf(" dt ", StringComparison.Ordinal)] + " dt 0.0020833334" : l); break;
             case "other-seed": file = Replays.Edit(file, l => l.StartsWith("seed ", StringComparison.Ordinal) ? "seed " + (LeaderboardApp.Seed + 1) : l); break;
-            case "expired": app.Clock.Advance(TimeSpan.FromHours(13)); break;
+            // Its twelve hours, and the two days a run is still taken after them.
+            case "expired": app.Clock.Advance(TimeSpan.FromHours(12 + 48 + 1)); break;
             case "forged-ticket":
                 // The payload says another seed; the signature is the server's, for the payload it signed.
                 var parts = ticket.Split('.');
@@ -199,6 +200,31 @@ public abstract class ApiTests(LeaderboardApp app)
         Assert.Equal(HttpStatusCode.NotFound, (await Http.GetAsync("/v1/boards/endless/players/" + p.Id)).StatusCode);
     }
 
+    /// <summary>
+    /// A level ticket is for the level the game asks for (a save played before it went online is further on than the
+    /// service knows; the next level is played while the last is still being checked), and a run played in time is
+    /// taken though the service could only be reached a day after its ticket ran out.
+    /// </summary>
+    [SkippableFact]
+    public async Task ALevelTicketIsForTheLevelAskedAndARunComingADayLateIsTaken()
+    {
+        var p = await PlayerAsync();
+        var r = await Http.SendAsync(p.Request(HttpMethod.Post, "/v1/tickets", new { board = "level", level = 3 }));
+        Assert.Equal(HttpStatusCode.Created, r.StatusCode);
+        var t = await r.Json();
+        Assert.Equal(3, t.GetProperty("level").GetInt32());
+        Assert.Equal(3, t.GetProperty("start").GetProperty("level").GetInt32());
+        var run = GameRuns.Level(LeaderboardApp.Seed, level: 3);
+        app.Clock.Advance(TimeSpan.FromHours(12 + 24));
+        long id = await AcceptedAsync(await p.SubmitAsync(t.GetProperty("ticket").GetString()!, run.File, level: 3));
+        Assert.Equal("checked", (await p.WaitCheckedAsync(id)).GetProperty("status").GetString());
+        Assert.Equal(4, (await GetAsync("/v1/boards/level/players/" + p.Id)).GetProperty("entry").GetProperty("score").GetInt64());
+
+        var bad = await Http.SendAsync(p.Request(HttpMethod.Post, "/v1/tickets", new { board = "level", level = 0 }));
+        Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
+        Assert.Equal("level", (await bad.Json()).GetProperty("code").GetString());
+    }
+
     [SkippableFact]
     public async Task AResendIsHarmlessAndATicketServesOneRun()
     {
@@ -221,6 +247,27 @@ public abstract class ApiTests(LeaderboardApp app)
         var reused = await p.SubmitAsync(another, run.File, level: 2, key: "first-try");
         Assert.Equal((HttpStatusCode)422, reused.StatusCode);
         Assert.Equal("idempotency-key", (await reused.Json()).GetProperty("code").GetString());
+    }
+
+    [SkippableFact]
+    public async Task SigningInAgainKeepsTheNewestTokensAndLetsTheOldestGo()
+    {
+        var p = await PlayerAsync();
+        var tokens = new List<string> { p.Token };
+        for (int i = 0; i < Auth.TokensKept; i++)
+        {
+            var r = await Http.PostAsJsonAsync("/v1/players", new { secret = p.Secret });
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            tokens.Add((await r.Json()).GetProperty("token").GetString()!);
+        }
+        async Task<HttpStatusCode> MeAsync(string token)
+        {
+            var m = new HttpRequestMessage(HttpMethod.Get, "/v1/players/me");
+            m.Headers.Authorization = new("Bearer", token);
+            return (await Http.SendAsync(m)).StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, await MeAsync(tokens[0]));
+        foreach (var t in tokens.Skip(1)) Assert.Equal(HttpStatusCode.OK, await MeAsync(t));
     }
 
     [SkippableTheory]

@@ -34,6 +34,19 @@ public sealed class LimitTests(TightApp app) : IClassFixture<TightApp>
     }
 
     [Fact]
+    public async Task AReturningPlayerSignsInPastTheLimitOnNewPlayers()
+    {
+        // A game signs in at each start: a player already known must never be told to wait an hour.
+        string secret = TicketBook.Base64Url(RandomNumberGenerator.GetBytes(32));
+        await app.Services.GetRequiredService<Store>().RegisterAsync(Auth.Hash(secret), PlayerNames.Default, 1);
+        for (int i = 0; i < 5; i++)
+        {
+            var r = await http.PostAsJsonAsync("/v1/players", new { secret });
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        }
+    }
+
+    [Fact]
     public async Task AReplayPastAMegabyteOrExpandingPast64MegabytesIsRefused()
     {
         var p = await TestPlayer.RegisterAsync(http);

@@ -101,6 +101,8 @@ public static class ReplayCheck
         ReplayPlayer player;
         try { world = HostRun.BuildReplayWorld(game, replay, options, out player); }
         catch (ReplayFormatException e) { return new CheckReport { Refused = e.Message, RefusedLine = e.Line, Made = made, ReplayMade = replay.Made }; }
+        // A check has no frames to keep free of garbage: nothing is made ready ahead of need.
+        world.MakesReadyAhead = false;
 
         var frames = new ReplayFrames(player, window: null, game.HashParts);
         var tick = new HostTick(world, game, frames, frames);

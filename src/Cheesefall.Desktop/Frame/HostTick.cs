@@ -9,7 +9,8 @@ namespace Cheesefall.Desktop;
 /// <item>choose the frame's length (<see cref="IFrameTimer"/>);</item>
 /// <item>feed the frame's input (<see cref="IFrameInput"/>; none headless);</item>
 /// <item>the game's before-frame work (<see cref="IHostedGame.BeforeFrame"/>: the built-in player);</item>
-/// <item>the world's step (<see cref="World.Step"/>, the engine's frame order);</item>
+/// <item>the world's step (<see cref="World.Step"/>, the engine's frame order), with 3, in equal parts when the timer
+/// says so (<see cref="IFrameTimer.StepsOf"/>: a ranked run's long frame), up to a screen load asked for;</item>
 /// <item>the sounds the step started go to the audio device (window only);</item>
 /// <item>the frame is drawn and presented (window and render comparison), unless the runner left it undrawn.</item>
 /// </list>
@@ -20,7 +21,7 @@ namespace Cheesefall.Desktop;
 /// </summary>
 internal sealed class HostTick
 {
-    readonly World world;
+    World world;
     readonly IHostedGame game;
     readonly IFrameTimer timer;
     readonly IFrameInput? input;
@@ -39,6 +40,9 @@ internal sealed class HostTick
         this.renderer = renderer;
         replay = input as ReplayFrames;
     }
+
+    /// <summary>The window goes on to a fresh game: the frames after this are its (the count goes on).</summary>
+    public void GoOnWith(World next) => world = next;
 
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
@@ -66,10 +70,18 @@ internal sealed class HostTick
         // The before-frame work reaches the world through the static facades too: on this thread, it is this one.
         world.MakeCurrent();
         float dt = timer.NextDt();
+        int steps = timer.StepsOf(dt);
+        float part = steps > 1 ? dt / steps : dt;
         input?.Feed(world);
         long t0 = TimeSteps ? Stopwatch.GetTimestamp() : 0;
-        game.BeforeFrame(world);
-        world.Step(dt, dt);
+        for (int i = 0; i < steps; i++)
+        {
+            // The input fed counts once: its presses are the first part's, what is held stays held for the rest.
+            game.BeforeFrame(world);
+            world.Step(part, part);
+            // A screen load asked for ends the frame (the window may go on to a fresh game at it): the rest of it is not played.
+            if (world.ReloadPending) break;
+        }
         if (TimeSteps) LastStepTicks = Stopwatch.GetTimestamp() - t0;
         replay?.AfterStep(world);
         audio?.Drain(world);

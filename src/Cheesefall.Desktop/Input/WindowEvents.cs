@@ -40,6 +40,7 @@ internal sealed class WindowEvents
 
     readonly IEventSource source;
     readonly List<Edge> queue = new(64);
+    readonly List<int> typed = new(32);
     readonly bool[] keyDown = new bool[KeyMap.Length];
     bool buttonDown, closeRequested;
 
@@ -84,8 +85,11 @@ internal sealed class WindowEvents
         if (source.ButtonDown != buttonDown) Button(source.ButtonDown, source.Pointer);
 
         int code;
+        if (Typing)
+            while ((code = source.NextCharPressed()) != 0) typed.Add(code);
         while ((code = source.NextKeyPressed()) != 0)
         {
+            if (Typing) Edit(code);
             for (int i = 0; i < KeyMap.Length; i++)
             {
                 if ((int)KeyMap[i].raylib != code) continue;
@@ -102,6 +106,47 @@ internal sealed class WindowEvents
             keyDown[i] = now;
             Add(now ? Change.KeyDown : Change.KeyUp, KeyMap[i].key);
         }
+    }
+
+    /// <summary>
+    /// While set (a line of text is being typed, in the online leaderboards' screens), every character typed is kept
+    /// too, with the keys that edit a line: <see cref="TakeTyped"/> takes them. Off, nothing of the kind is kept.
+    /// </summary>
+    public bool Typing
+    {
+        get => typing;
+        set
+        {
+            typing = value;
+            if (!value) typed.Clear();
+        }
+    }
+
+    bool typing;
+
+    /// <summary>Edit keys in what <see cref="TakeTyped"/> gives: below zero, apart from the characters typed.</summary>
+    public const int Backspace = -1, Delete = -2, Home = -3, End = -4, Paste = -5;
+
+    void Edit(int code)
+    {
+        switch ((KeyboardKey)code)
+        {
+            case KeyboardKey.Backspace: typed.Add(Backspace); break;
+            case KeyboardKey.Delete: typed.Add(Delete); break;
+            case KeyboardKey.Home: typed.Add(Home); break;
+            case KeyboardKey.End: typed.Add(End); break;
+            case KeyboardKey.V when source.IsKeyDown(KeyboardKey.LeftControl) || source.IsKeyDown(KeyboardKey.RightControl)
+                || source.IsKeyDown(KeyboardKey.LeftSuper) || source.IsKeyDown(KeyboardKey.RightSuper):
+                typed.Add(Paste);
+                break;
+        }
+    }
+
+    /// <summary>The characters typed (and edit keys) since the last look, oldest first, into <paramref name="into"/>.</summary>
+    public void TakeTyped(List<int> into)
+    {
+        into.AddRange(typed);
+        typed.Clear();
     }
 
     void Button(bool down, Vector2 at)
@@ -145,6 +190,8 @@ internal interface IEventSource
     /// <summary>The next key raylib queued as pressed in the last poll (0: none left).</summary>
     int NextKeyPressed();
     bool IsKeyDown(KeyboardKey key);
+    /// <summary>The next character raylib queued as typed in the last poll (0: none left).</summary>
+    int NextCharPressed() => 0;
 }
 
 /// <summary>raylib's window as the source of its events.</summary>
@@ -157,5 +204,6 @@ internal sealed class RaylibEvents : IEventSource
     public bool HasButtonCallback => MouseButtonHook.Installed;
     public bool TryTakeButtonChange(out bool down, out Vector2 at) => MouseButtonHook.TryTake(out down, out at);
     public int NextKeyPressed() => Raylib.GetKeyPressed();
+    public int NextCharPressed() => Raylib.GetCharPressed();
     public bool IsKeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 }

@@ -78,6 +78,97 @@ internal sealed class WindowInput : IFrameInput
         keeper?.Frame();
     }
 
+    /// <summary>Whether the pointer goes down in <paramref name="r"/> (render pixels) in this frame's input: the window's, or the script's.</summary>
+    public bool PressedIn(ScreenRect r)
+    {
+        if (script != null) return script.ClickDue() is Vector2 at && r.Contains(at);
+        var edges = events.Pending;
+        if (edges.Count == 0) return false;
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var render = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        for (int i = 0; i < edges.Count; i++)
+            if (edges[i].Change == WindowEvents.Change.PointerDown && r.Contains(ToRenderPixels(edges[i].At, screen, render))) return true;
+        return false;
+    }
+
+    readonly bool[] padWas = new bool[PadFeed.Buttons.Length];
+
+    /// <summary>The online screens take the input from now on: a pad's button already held is no press of theirs.</summary>
+    public void PrimeElsewhere()
+    {
+        pads.Poll();
+        for (int i = 0; i < PadFeed.Buttons.Length; i++) padWas[i] = PadFeed.AnyDown(pads, PadFeed.Buttons[i]);
+        padEdges.Clear();
+    }
+
+    /// <summary>
+    /// The window's input of this frame is the online screens' (<paramref name="into"/>), not the game's: the game
+    /// gets only the window's size and focus (and F11 works as ever). What the game held is let go of when it gets the
+    /// input back (<see cref="Resync"/>).
+    /// </summary>
+    public void FeedElsewhere(World world, ScreenInput into)
+    {
+        var input = world.Input;
+        float w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        input.ScreenSize = new Vector2(w, h);
+        var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var render = new Vector2(w, h);
+        into.Clear();
+        bool fullscreenKey = false;
+        // While a script plays, its steps are what the screens get.
+        if (script != null)
+        {
+            events.Discard();
+            script.FeedTo(into);
+            into.AnythingHeld = false;
+            input.SetFocus(Raylib.IsWindowFocused());
+            keeper?.Frame();
+            return;
+        }
+        var edges = events.Pending;
+        for (int i = 0; i < edges.Count; i++)
+        {
+            var e = edges[i];
+            switch (e.Change)
+            {
+                case WindowEvents.Change.PointerDown: into.Pointer.Add((true, ToRenderPixels(e.At, screen, render))); break;
+                case WindowEvents.Change.PointerUp: into.Pointer.Add((false, ToRenderPixels(e.At, screen, render))); break;
+                case WindowEvents.Change.KeyDown:
+                    into.Keys.Add(e.Key);
+                    fullscreenKey |= e.Key == Key.F11;
+                    break;
+            }
+        }
+        events.Discard();
+        events.TakeTyped(into.Typed);
+        var at = ToRenderPixels(Raylib.GetMousePosition(), screen, render);
+        into.PointerMoved = at != into.PointerAt;
+        into.PointerAt = at;
+        into.Shift = events.IsDown(Key.Shift);
+        into.PointerHeld = events.ButtonDown;
+        bool held = events.ButtonDown;
+        foreach (var k in WindowEvents.KeyMap)
+            if (k.key != Key.Shift && events.IsDown(k.key)) held = true;
+        pads.Poll();
+        for (int i = 0; i < PadFeed.Buttons.Length; i++)
+        {
+            var b = PadFeed.Buttons[i];
+            bool down = PadFeed.AnyDown(pads, b);
+            if ((down || padEdges.SeenDown(b)) && !padWas[i]) into.Pads.Add(b);
+            padWas[i] = down;
+            held |= down;
+        }
+        padEdges.Clear();
+        into.AnythingHeld = held;
+        input.SetFocus(Raylib.IsWindowFocused());
+        if (fullscreenKey)
+        {
+            if (keeper != null) keeper.ToggleFullscreen();
+            else Raylib.ToggleBorderlessWindowed();
+        }
+        keeper?.Frame();
+    }
+
     /// <summary>
     /// Feeds the window's changes since the last frame into the game's input, in order (a press and its release both:
     /// the game sees the press in this frame, and the release); true when F11 was among them.

@@ -8,7 +8,8 @@ namespace Cheesefall.Desktop;
 /// <summary>
 /// The interface fonts: a bold and a regular TrueType face found on the system (fontconfig first, then known
 /// paths), loaded once at a large size with mipmaps so scaled-down text stays sharp; raylib's built-in font when
-/// none loads. Nothing is downloaded. Finding the files and rasterising the glyphs (most of the start-up cost of
+/// none loads. Nothing is downloaded. fontconfig is asked in this process (<see cref="FontMatch"/>), its fc-match
+/// program only where its library can't be loaded. Finding the files and rasterising the glyphs (most of the start-up cost of
 /// text) run on a worker while the window opens; only the atlas upload waits for the window.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
@@ -51,13 +52,19 @@ internal sealed unsafe class FontSet : IDisposable
     static Task<(string? bold, string? regular, Prepared? boldFace, Prepared? regularFace)>? lookup;
 
     /// <summary>
-    /// Starts finding the font files (it runs a program) and rasterising them at the ordinary size, in the
+    /// Starts finding the font files (asking fontconfig) and rasterising them at the ordinary size, in the
     /// background; call before opening the window.
     /// </summary>
     public static void BeginLookup() => lookup ??= Task.Run(static () =>
     {
         if (NoSystemFont) return ((string?)null, (string?)null, (Prepared?)null, (Prepared?)null);
-        string? bold = Candidates("sans-serif:bold", BoldPaths), regular = Candidates("sans-serif", RegularPaths);
+        string? bold, regular;
+        // fontconfig's library when it is there, its fc-match program otherwise.
+        using (var fc = FontMatch.Open())
+        {
+            bold = Candidates("sans-serif:bold", BoldPaths, fc);
+            regular = Candidates("sans-serif", RegularPaths, fc);
+        }
         var codepoints = Codepoints();
         var boldFace = bold != null ? Prepare(bold, codepoints, LoadSize) : null;
         var regularFace = regular != null && regular != bold ? Prepare(regular, codepoints, LoadSize) : null;
@@ -156,9 +163,9 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Extra space between letters: TrueType advances already include it; the built-in font needs some.</summary>
     public float Spacing(float pixelSize) => BuiltIn ? pixelSize / 10f : 0f;
 
-    static string? Candidates(string pattern, string[] known)
+    static string? Candidates(string pattern, string[] known, FontMatch? fc)
     {
-        string? found = FcMatch(pattern);
+        string? found = fc != null ? fc.File(pattern) : FcMatch(pattern);
         if (found != null && File.Exists(found)) return found;
         foreach (var p in known) if (File.Exists(p)) return p;
         return null;

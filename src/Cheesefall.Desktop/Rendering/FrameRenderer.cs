@@ -41,6 +41,12 @@ internal sealed unsafe class FrameRenderer : IDisposable
     public SceneRenderer Scene => scene;
     public FontSet Fonts => fonts;
 
+    /// <summary>
+    /// Frames drawn the same on every run (a screenshot's): the text outlines' fields are waited for before the first
+    /// frame, rather than coming up a few frames in, whenever their worker is done.
+    /// </summary>
+    public bool Repeatable { get; set; }
+
     /// <summary>Called right after each present, which polls the window's events (what they brought is kept there).</summary>
     public Action? Presented { get; set; }
 
@@ -53,6 +59,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         int w = Math.Max(1, Raylib.GetRenderWidth());
         int h = Math.Max(1, Raylib.GetRenderHeight());
         long t0 = Stopwatch.GetTimestamp();
+        if (Frames == 1 || Repeatable) painter.Halo.Start(wait: Repeatable);
+        painter.Halo.BeginFrame();
         painter.Outlined.BeginFrame();
         if (offscreen)
         {
@@ -87,6 +95,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         }
         long t1 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        if (Frames == 0) FirstPresented = DateTime.Now;
         Presented?.Invoke();
         long t2 = Stopwatch.GetTimestamp();
         DrawTicks += t1 - t0;
@@ -105,6 +114,8 @@ internal sealed unsafe class FrameRenderer : IDisposable
         var size = world.Input.ScreenSize;
         int w = Math.Max(1, (int)MathF.Round(size.X)), h = Math.Max(1, (int)MathF.Round(size.Y));
         long t0 = Stopwatch.GetTimestamp();
+        if (Frames == 1 || Repeatable) painter.Halo.Start(wait: Repeatable);
+        painter.Halo.BeginFrame();
         painter.Outlined.BeginFrame();
         EnsureTarget(w, h);
         float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
@@ -127,6 +138,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
         hasShot = true;
         long t1 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        if (Frames == 0) FirstPresented = DateTime.Now;
         Presented?.Invoke();
         long t2 = Stopwatch.GetTimestamp();
         DrawTicks += t1 - t0;
@@ -137,6 +149,9 @@ internal sealed unsafe class FrameRenderer : IDisposable
 
     /// <summary>Time spent issuing draws and presenting (software GL does most of its work at present), for the log.</summary>
     public long DrawTicks, PresentTicks, Frames;
+
+    /// <summary>When the first frame's present returned (local time, as the process's start time is given); null before it.</summary>
+    public DateTime? FirstPresented { get; private set; }
 
     void DrawContent(World world, IReadOnlyList<IOverlay> overlays, int w, int h)
     {
@@ -182,6 +197,7 @@ internal sealed unsafe class FrameRenderer : IDisposable
     {
         if (targetW != 0) Raylib.UnloadRenderTexture(target);
         painter.Outlined.Dispose();
+        painter.Halo.Dispose();
         scene.Dispose();
         gpu.Dispose();
         fonts.Dispose();

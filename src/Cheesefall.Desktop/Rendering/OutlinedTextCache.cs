@@ -28,14 +28,20 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
     }
 
     readonly FontSet fonts;
+    readonly TextHalo halo;
     readonly Dictionary<(TextLayout, int), Entry> entries = new();
     readonly List<Entry> all = new(32);
+    readonly Stack<Entry> spareEntries = new(32);
     /// <summary>Where lines are drawn before they are copied into their own textures; grown as lines need.</summary>
     RenderTexture2D scratch;
     int scratchWidth, scratchHeight;
     long frame;
 
-    public OutlinedTextCache(FontSet fonts) => this.fonts = fonts;
+    public OutlinedTextCache(FontSet fonts, TextHalo halo)
+    {
+        this.fonts = fonts;
+        this.halo = halo;
+    }
 
     /// <summary>Textures held now.</summary>
     public int Count => all.Count;
@@ -48,7 +54,10 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
     {
         if (!entries.TryGetValue((layout, line), out var e))
         {
-            e = new Entry { Layout = layout, Line = line };
+            // A line let go earlier comes back in an entry let go earlier: a label shown again now and then allocates nothing.
+            e = spareEntries.Count > 0 ? spareEntries.Pop() : new Entry();
+            e.Layout = layout;
+            e.Line = line;
             entries.Add((layout, line), e);
             all.Add(e);
         }
@@ -131,7 +140,7 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         fixed (byte* p = layout.Lines[e.Line])
-            DrawOutlined(font, p, new Vector2(pad, pad), size, fonts.Spacing(size), Unpack(look.Fill), Unpack(look.Outline), look.OutlineWidth);
+            halo.Draw(font, p, new Vector2(pad, pad), size, fonts.Spacing(size), Unpack(look.Fill), Unpack(look.Outline), look.OutlineWidth);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         // The line is copied into a plain texture of its own: software GL holds back every frame that samples a
@@ -185,6 +194,10 @@ internal sealed unsafe class OutlinedTextCache : IDisposable
             if (e.HasTexture) Raylib.UnloadTexture(e.Texture);
             entries.Remove((e.Layout, e.Line));
             all.RemoveAt(i);
+            e.HasTexture = false;
+            e.State.Forget();
+            e.Layout = null!;
+            spareEntries.Push(e);
         }
     }
 

@@ -157,7 +157,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         SetLightUniforms(world);
+        // What is opaque is drawn without blending: software GL then writes its pixels without reading the ones under
+        // them (a tenth of a frame in play), and an opaque pixel blended over anything is itself anyway.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawOpaque();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         DrawBlended();
 
         Rlgl.DisableBackfaceCulling();

@@ -36,6 +36,10 @@ internal sealed class TextLayout
     public void Ensure(string text, bool bold, float pixelSize, FontSet fonts) =>
         Ensure(text, text.AsSpan(), 0, bold, TextFit.None, pixelSize, 1f, 0f, 0f, fonts);
 
+    /// <summary>A loose string fitted to a rectangle of <paramref name="width"/> by <paramref name="height"/> pixels as <paramref name="fit"/> says.</summary>
+    public void Ensure(string text, bool bold, float pixelSize, TextFit fit, float width, float height, FontSet fonts) =>
+        Ensure(text, text.AsSpan(), 0, bold, fit, pixelSize, 1f, width, height, fonts);
+
     /// <summary>A label as the interface lays it out.</summary>
     public void Ensure(Text label, in UiDrawItem item, FontSet fonts) =>
         Ensure(label, label.Chars, label.Version, label.bold, label.fit, label.fontSize * item.CanvasPixels, item.LocalScale, item.Rect.Width, item.Rect.Height, fonts);
@@ -128,8 +132,12 @@ public sealed unsafe class UiPainter
     {
         Fonts = fonts;
         this.gpu = gpu;
-        Outlined = new OutlinedTextCache(fonts);
+        Halo = new TextHalo(fonts);
+        Outlined = new OutlinedTextCache(fonts, Halo);
     }
+
+    /// <summary>Outlines and halos in one pass; the renderer starts it after the first frame and calls its <see cref="TextHalo.BeginFrame"/> before each.</summary>
+    internal TextHalo Halo { get; }
 
     /// <summary>Outlined lines kept as textures; the renderer calls its <see cref="OutlinedTextCache.BeginFrame"/> before each frame.</summary>
     internal OutlinedTextCache Outlined { get; }
@@ -214,6 +222,24 @@ public sealed unsafe class UiPainter
         DrawText(layout, r, color, alignment, outline);
     }
 
+    /// <summary>
+    /// Text fitted to its rectangle as <paramref name="fit"/> says (broken into the lines its width needs, or shrunk to
+    /// it); strings are cached by value, as for the other overload.
+    /// </summary>
+    public void DrawText(string text, ScreenRect r, float pixelSize, Color color, TextFit fit, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = true)
+    {
+        if (!fittedText.TryGetValue(text, out var layout))
+        {
+            if (fittedText.Count >= 64) fittedText.Clear();
+            layout = new TextLayout();
+            fittedText[text] = layout;
+        }
+        layout.Ensure(text, bold, pixelSize, fit, r.Width, r.Height, Fonts);
+        DrawText(layout, r, color, alignment, default);
+    }
+
+    readonly Dictionary<string, TextLayout> fittedText = new(StringComparer.Ordinal);
+
     internal void DrawText(TextLayout layout, ScreenRect r, Color color, TextAnchor alignment, Color outline, float outlineWidth = 0f)
     {
         float pixelSize = layout.Size;
@@ -245,7 +271,7 @@ public sealed unsafe class UiPainter
             if (outline.a > 0 && Outlined.TryDraw(layout, i, pos, pixelSize, c, oc, outlineWidth)) continue;
             fixed (byte* p = layout.Lines[i])
             {
-                if (outline.a > 0) OutlinedTextCache.DrawOutlined(font, p, pos, pixelSize, spacing, c, oc, outlineWidth);
+                if (outline.a > 0) Halo.Draw(font, p, pos, pixelSize, spacing, c, oc, outlineWidth);
                 else Raylib.DrawTextEx(font, (sbyte*)p, pos, pixelSize, spacing, c);
             }
         }

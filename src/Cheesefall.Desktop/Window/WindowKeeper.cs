@@ -57,11 +57,10 @@ internal sealed class WindowKeeper
         return (options.Width, options.Height);
     }
 
-    /// <summary>Right after the window opened: the place it had, the icon, fullscreen if it was (or the command line says).</summary>
-    public unsafe void Opened(Sprite? icon)
+    /// <summary>Right after the window opened: the place it had, fullscreen if it was (or the command line says).</summary>
+    public void Opened()
     {
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        if (icon != null) SetIcon(icon);
         if (settings?.Placement is ScreenBox saved)
         {
             var (w, h) = options.SizeGiven ? (options.Width, options.Height) : (saved.Width, saved.Height);
@@ -153,7 +152,8 @@ internal sealed class WindowKeeper
         return list;
     }
 
-    static unsafe void SetIcon(Sprite icon)
+    /// <summary>The window's icon (set once the first frame is up: the start-up waits for nothing it doesn't show).</summary>
+    public static unsafe void SetIcon(Sprite icon)
     {
         fixed (byte* rgba = icon.rgba)
         {

@@ -72,10 +72,16 @@ sealed class TowerPlanner
     long readStamp;
 
     readonly float[][] value = new float[Depth][];
-    // Sparse table for range maxima over a doubled circle of bins.
-    readonly float[][] table;
-    readonly int[] log2 = new int[2 * Bins + 1];
-    int tableLevels;
+    // Range maxima over a doubled circle of bins: the maxima of each block's start up to every bin and from every
+    // bin to its block's end, and a sparse table over whole blocks, so a range is at most four looks.
+    const int Block = 16;
+    const int Doubled = 2 * Bins;
+    const int BlockCount = Doubled / Block;
+    readonly float[] doubled = new float[Doubled];
+    readonly float[] fromStart = new float[Doubled];
+    readonly float[] toEnd = new float[Doubled];
+    readonly float[][] blockTable;
+    readonly int[] log2 = new int[Doubled + 1];
     float globalMax;
 
     float ballY, ballVy, gravity = -Tuning.Gravity.Y;
@@ -88,11 +94,9 @@ sealed class TowerPlanner
     {
         for (int d = 0; d < Depth; d++) value[d] = new float[Bins];
         for (int i = 0; i < CacheSize; i++) cacheCells[i] = new byte[Cells];
-        int levels = 1;
-        while ((1 << levels) <= 2 * Bins) levels++;
-        table = new float[levels][];
-        for (int l = 0; l < levels; l++) table[l] = new float[2 * Bins];
-        for (int i = 2; i <= 2 * Bins; i++) log2[i] = log2[i / 2] + 1;
+        for (int i = 2; i <= Doubled; i++) log2[i] = log2[i / 2] + 1;
+        blockTable = new float[log2[BlockCount] + 1][];
+        for (int l = 0; l < blockTable.Length; l++) blockTable[l] = new float[BlockCount];
     }
 
     /// <summary>Slices read in the last <see cref="Read"/> (from the one under the ball down).</summary>
@@ -184,10 +188,8 @@ sealed class TowerPlanner
             cacheSerial[hit] = serial;
             Array.Copy(kinds, at * n, cacheKinds, hit * n, n);
             cacheWall[hit] = wallSeg[at];
-            var cells = cacheCells[hit];
-            // Each cell takes the class that holds for every angle in it: its centre judged with margins half a cell wider.
-            const float halfCell = 0.5f / CellsPerDegree;
-            for (int j = 0; j < Cells; j++) cells[j] = (byte)Classify(at, (j + 0.5f) / CellsPerDegree, halfCell);
+            // Cells are classified as they are first asked for (a plan looks at one in four, and not every slice is planned over).
+            Array.Fill(cacheCells[hit], Unclassified);
         }
         cacheStamp[hit] = readStamp;
         cacheOf[at] = hit;
@@ -202,15 +204,40 @@ sealed class TowerPlanner
         else if (c >= 360f) c -= 360f;
         int j = (int)(c * CellsPerDegree);
         if (j >= Cells) j = Cells - 1;
-        return (Landing)cacheCells[cacheOf[s]][j];
+        var cells = cacheCells[cacheOf[s]];
+        byte cell = cells[j];
+        if (cell == Unclassified)
+        {
+            // Each cell takes the class that holds for every angle in it: its centre judged with margins half a cell wider.
+            const float halfCell = 0.5f / CellsPerDegree;
+            cells[j] = cell = (byte)Classify(s, (j + 0.5f) / CellsPerDegree, halfCell);
+        }
+        return (Landing)cell;
     }
 
-    static float Yaw(Transform t)
+    /// <summary>A cell not classified yet.</summary>
+    const byte Unclassified = 255;
+
+    float Yaw(Transform t)
     {
         // Slices only ever turn about the vertical axis.
         var q = t.Rotation;
-        return 2f * SimMath.Atan2(q.Y, q.W) * MathUtil.Rad2Deg;
+        // While the tower stands still, every slice's turn is what it was: its yaw is looked up, not worked out again.
+        int y = BitConverter.SingleToInt32Bits(q.Y), w = BitConverter.SingleToInt32Bits(q.W);
+        int slot = (int)((uint)(y * 31 + w) % YawSlots);
+        if (yawKnown[slot] && yawKeyY[slot] == y && yawKeyW[slot] == w) return yawValue[slot];
+        float yaw = 2f * SimMath.Atan2(q.Y, q.W) * MathUtil.Rad2Deg;
+        yawKnown[slot] = true;
+        yawKeyY[slot] = y;
+        yawKeyW[slot] = w;
+        yawValue[slot] = yaw;
+        return yaw;
     }
+
+    const int YawSlots = 64;
+    readonly bool[] yawKnown = new bool[YawSlots];
+    readonly int[] yawKeyY = new int[YawSlots], yawKeyW = new int[YawSlots];
+    readonly float[] yawValue = new float[YawSlots];
 
     void ReadSegments(Transform slice, int at)
     {
@@ -279,6 +306,21 @@ sealed class TowerPlanner
         return flags;
     }
 
+    /// <summary>
+    /// Whether the arc [c - h, c + h] comes within a degree of slice s's wall, in any turn: where it doesn't,
+    /// <see cref="Flags"/> can't find the wall there (its float arithmetic is off by far less), so it need not look.
+    /// </summary>
+    bool NearWall(int s, float c, float h)
+    {
+        float ws = wallSeg[s] * Tuning.SegmentSpan + Tuning.SegmentOffset;
+        for (int k = -2; k <= 2; k++)
+        {
+            float at = ws + 360f * k;
+            if (c + h > at - 1f && c - h < at + 5f) return true;
+        }
+        return false;
+    }
+
     /// <summary>How the ball would meet slice s with its centre at local angle c, every margin widened by <paramref name="widen"/>.</summary>
     Landing Classify(int s, float c, float widen = 0f)
     {
@@ -313,14 +355,39 @@ sealed class TowerPlanner
         }
         double backlog = clock.FixedBacklog;
         int done = 0;
-        frames = 0;
+        if (frames > 1 && backlog == backlogAfter[0] && dt == flyDt && fdt == flyFixedDt
+            && clock.MaximumDeltaTime == flyMaxDt && clock.MaxFixedStepsPerFrame == flyMaxSteps)
+        {
+            // This frame began where the last flight's first frame ended: its frames from the second on are this
+            // flight's, their steps counted from one frame later; only the end is new.
+            int first = frameStep[0];
+            frames--;
+            for (int k = 0; k < frames; k++)
+            {
+                frameStep[k] = frameStep[k + 1] - first;
+                backlogAfter[k] = backlogAfter[k + 1];
+            }
+            done = frameStep[frames - 1];
+            backlog = backlogAfter[frames - 1];
+        }
+        else frames = 0;
+        flyDt = dt;
+        flyFixedDt = fdt;
+        flyMaxDt = clock.MaximumDeltaTime;
+        flyMaxSteps = clock.MaxFixedStepsPerFrame;
         while (frames < frameStep.Length)
         {
             done += clock.FixedStepsFor(dt, ref backlog);
             if (done + 1 >= stepY.Length) break;
+            backlogAfter[frames] = backlog;
             frameStep[frames++] = done;
         }
     }
+
+    // What the last flight's frames were worked out from, and the backlog each of them leaves.
+    readonly double[] backlogAfter = new double[150];
+    float flyDt = float.NaN, flyFixedDt = float.NaN, flyMaxDt = float.NaN;
+    int flyMaxSteps = -1;
 
     /// <summary>Lowest and highest centre during the step that sweeps frame i's turn.</summary>
     void Sweep(int i, out float lo, out float hi)
@@ -416,7 +483,10 @@ sealed class TowerPlanner
                 // count comes a step late.
                 float smash = 2 * d + 4;
                 for (int i = 0; i < Bins; i++)
-                    v[i] = wallSeg[d] >= 0 && (Flags(d, Centre(d, i - Bins / 2), WallHalf) & FWall) != 0 ? Bad : smash;
+                {
+                    float c = Centre(d, i - Bins / 2);
+                    v[i] = wallSeg[d] >= 0 && NearWall(d, c, WallHalf) && (Flags(d, c, WallHalf) & FWall) != 0 ? Bad : smash;
+                }
                 continue;
             }
             bool below = d + 1 < depth;
@@ -424,7 +494,7 @@ sealed class TowerPlanner
             if (below)
             {
                 WindowFrames(d + 1, out wFree, out wTotal);
-                BuildTable(value[d + 1], 2 * wTotal * (int)MaxTurnPerFrame + 1);
+                BuildTable(value[d + 1]);
             }
             for (int i = 0; i < Bins; i++)
             {
@@ -513,29 +583,74 @@ sealed class TowerPlanner
         return a;
     }
 
-    /// <summary>Range maxima of v over the doubled circle, for ranges up to <paramref name="span"/> bins (the whole circle: the global maximum).</summary>
-    void BuildTable(float[] v, int span)
+    // The values the next range maxima are of, until the tables are built for them (only once a range shorter than
+    // the whole circle is asked for: a long window reaches everywhere, and its maximum is the global one).
+    float[]? tableFor;
+    bool tableBuilt, globalBuilt;
+
+    /// <summary>Range maxima of v over the doubled circle (the whole circle: the global maximum) are asked for next.</summary>
+    void BuildTable(float[] v)
     {
-        var t0 = table[0];
+        tableFor = v;
+        tableBuilt = globalBuilt = false;
+    }
+
+    float GlobalMax()
+    {
+        if (globalBuilt) return globalMax;
+        var v = tableFor!;
         float best = Bad;
         for (int i = 0; i < Bins; i++)
         {
             float x = v[i];
-            t0[i] = x;
-            t0[i + Bins] = x;
             if (x > best) best = x;
         }
         globalMax = best;
-        if (span > Bins) span = Bins;
-        tableLevels = log2[span] + 1;
-        // Queries start below Bins and are at most span long.
-        int limit = Bins + span;
-        for (int l = 1; l < tableLevels; l++)
+        globalBuilt = true;
+        return best;
+    }
+
+    void BuildLevels()
+    {
+        tableBuilt = true;
+        var v = tableFor!;
+        var d = doubled.AsSpan();
+        for (int i = 0; i < Bins; i++)
         {
-            var prev = table[l - 1];
-            var cur = table[l];
+            float x = v[i];
+            d[i] = x;
+            d[i + Bins] = x;
+        }
+        var pre = fromStart.AsSpan();
+        var suf = toEnd.AsSpan();
+        var blocks = blockTable[0].AsSpan();
+        for (int b = 0; b < BlockCount; b++)
+        {
+            int start = b * Block, end = start + Block - 1;
+            float m = d[start];
+            pre[start] = m;
+            for (int i = start + 1; i <= end; i++)
+            {
+                float x = d[i];
+                if (x > m) m = x;
+                pre[i] = m;
+            }
+            blocks[b] = m;
+            m = d[end];
+            suf[end] = m;
+            for (int i = end - 1; i >= start; i--)
+            {
+                float x = d[i];
+                if (x > m) m = x;
+                suf[i] = m;
+            }
+        }
+        for (int l = 1; l < blockTable.Length; l++)
+        {
             int half = 1 << (l - 1);
-            for (int i = 0; i + (1 << l) <= limit; i++)
+            var prev = blockTable[l - 1].AsSpan();
+            var cur = blockTable[l].AsSpan(0, BlockCount - (1 << l) + 1);
+            for (int i = 0; i < cur.Length; i++)
             {
                 float a = prev[i], b = prev[i + half];
                 cur[i] = a > b ? a : b;
@@ -548,10 +663,24 @@ sealed class TowerPlanner
     {
         // Reach never asks for more than the span the table was built for.
         int n = hi - lo + 1;
-        if (n >= Bins) return globalMax;
+        if (n >= Bins) return GlobalMax();
+        if (!tableBuilt) BuildLevels();
         int a = Wrap(lo);
         int b = a + (hi - lo);
-        int l = log2[n];
-        return MathF.Max(table[l][a], table[l][b - (1 << l) + 1]);
+        int ba = a / Block, bb = b / Block;
+        if (ba == bb)
+        {
+            float m = doubled[a];
+            for (int i = a + 1; i <= b; i++) m = MathF.Max(m, doubled[i]);
+            return m;
+        }
+        float best = MathF.Max(toEnd[a], fromStart[b]);
+        if (bb - ba > 1)
+        {
+            int first = ba + 1, count = bb - ba - 1;
+            int l = log2[count];
+            best = MathF.Max(best, MathF.Max(blockTable[l][first], blockTable[l][first + count - (1 << l)]));
+        }
+        return best;
     }
 }

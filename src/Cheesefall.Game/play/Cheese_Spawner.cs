@@ -127,6 +127,7 @@ public sealed class Cheese_Spawner : Behaviour
     public void SpawnCheese(Vector3 position)
     {
         var slice = Obj.Instantiate(enemyCheese, position, SliceRotation(), transform);
+        PoolSizes.MakeReady(gameObject.World, enemyCheese);
         int sliceNumber = SpawnedCheeses;
 
         int wallDraw = sliceNumber > 25 ? Rng.Range(2, 4) : Rng.Range(1, 4);

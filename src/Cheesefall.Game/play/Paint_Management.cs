@@ -45,6 +45,7 @@ public sealed class Paint_Management : Behaviour
         var ball = transform.Position;
         var at = new Vector3(ball.X, hit.Position.Y - 0.18f, ball.Z);
         var splash = Obj.Instantiate(paintSplashPrefab, at, Quaternion.Identity, hit);
+        gameObject.World.PrepareCopies(paintSplashPrefab, PoolSizes.Splashes);
         splash.transform.LocalScale = new Vector3(paintSplashScale);
         // Forward straight up: the decal lies flat on the plate.
         splash.transform.Rotation = MathUtil.FromEulerDegrees(-90f, 0, 0);

@@ -227,7 +227,8 @@ public sealed class ServiceOverlays : Behaviour
         var fore = noticeText.color; fore.a = a; noticeText.color = fore;
     }
 
-    readonly ClearSpot clearSpot = new();
+    // Scratch of one look for a clear spot, the session's rather than made again with every screen's overlays.
+    static ClearSpot clearSpot => GameSession.Current.clearSpot ??= new ClearSpot();
     readonly FittedText noticeFit = new();
     int placeWait;
 

@@ -20,7 +20,7 @@ public sealed class PlayerSettings
 
     internal const string CharacterKey = "character";
     internal const string VolumeKey = "volume", ReduceMotionKey = "reduceMotion", MarkDeadlyKey = "markDeadly", HintShownKey = "hintShown",
-        FullscreenKey = "fullscreen", VSyncKey = "vsync", FrameCapKey = "frameCap",
+        FullscreenKey = "fullscreen", VSyncKey = "vsync", FrameCapKey = "frameCap", LeaderboardsKey = "leaderboards",
         WindowXKey = "windowX", WindowYKey = "windowY", WindowWidthKey = "windowWidth", WindowHeightKey = "windowHeight";
 
     /// <summary>The settings in use in the current game: the defaults (kept in memory) until a file is loaded.</summary>
@@ -44,6 +44,7 @@ public sealed class PlayerSettings
     DeadlyMarks marks;
     int frameCap, character;
     WindowPlacement? window;
+    string leaderboards = "";
 
     /// <summary>The defaults, kept in memory only.</summary>
     public PlayerSettings() : this(new SettingsStore()) { }
@@ -85,6 +86,7 @@ public sealed class PlayerSettings
         frameCap = frameCap,
         character = character,
         window = window,
+        leaderboards = leaderboards,
     };
 
     /// <summary>The settings file that belongs with a preference file: beside it.</summary>
@@ -217,6 +219,24 @@ public sealed class PlayerSettings
         set => Change(ref character, Math.Clamp(value, 0, MaxCharacter), CharacterKey);
     }
 
+    /// <summary>
+    /// The address of the online leaderboard service the game plays with ("" by default: none, and the boards are the
+    /// ones kept on this computer). Stored as the player gave it; whether it is one the game can use is the host's to say.
+    /// </summary>
+    public string Leaderboards
+    {
+        get => leaderboards;
+        set
+        {
+            string v = (value ?? "").Trim();
+            if (v == leaderboards) return;
+            leaderboards = v;
+            if (v.Length == 0) store.Remove(LeaderboardsKey);
+            else store.SetString(LeaderboardsKey, v);
+            Version++;
+        }
+    }
+
     /// <summary>The highest place a character can have in the shop.</summary>
     public const int MaxCharacter = 15;
 
@@ -308,6 +328,7 @@ public sealed class PlayerSettings
         vsync = s.GetBool(VSyncKey, true);
         frameCap = ReadInt(FrameCapKey, 0, NormalCap);
         character = ReadInt(CharacterKey, 0, c => Math.Clamp(c, 0, MaxCharacter));
+        leaderboards = s.GetString(LeaderboardsKey, "").Trim();
         int x = s.GetInt(WindowXKey, int.MinValue), y = s.GetInt(WindowYKey, int.MinValue);
         int w = s.GetInt(WindowWidthKey, 0), h = s.GetInt(WindowHeightKey, 0);
         window = x != int.MinValue && y != int.MinValue && w > 0 && h > 0 ? new WindowPlacement(x, y, w, h) : null;

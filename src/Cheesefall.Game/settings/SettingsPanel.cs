@@ -25,6 +25,8 @@ public sealed class SettingsPanel : Behaviour
     public Button volumeSlider = null!;
     public Button soundToggle = null!, fullscreenToggle = null!, vsyncToggle = null!, frameCapToggle = null!,
         markDeadlyToggle = null!, reduceMotionToggle = null!;
+    /// <summary>The online leaderboards' address (its host shown, or OFF); a press opens it, to set or change (the host's screen).</summary>
+    public Button? onlineButton;
     public Button? backButton;
 
     /// <summary>Volume steps of the minus and plus buttons, and of the pad's left and right on the slider.</summary>
@@ -261,6 +263,9 @@ public sealed class SettingsPanel : Behaviour
 
     public void ToggleReduceMotion() => PlayerSettings.Current.ReduceMotion = !PlayerSettings.Current.ReduceMotion;
 
+    /// <summary>The online leaderboards' address, to set or change: the host's screen for it (none in a replay).</summary>
+    public void EditOnline() => gameObject.World.Services.Online?.EditService();
+
     // ---------------------------------------------------------------- what the screen shows
 
     void Refresh(bool force)
@@ -286,6 +291,28 @@ public sealed class SettingsPanel : Behaviour
         ShowText(markDeadlyToggle, s.MarkDeadly switch { DeadlyMarks.On => On, DeadlyMarks.Off => Off, _ => Auto }, s.MarkDeadly != DeadlyMarks.Off);
         Show(reduceMotionToggle, s.ReduceMotion);
         ShowText(frameCapToggle, CapText(s.FrameCap), s.FrameCap != 0);
+        if (onlineButton != null)
+        {
+            // The address in use (the command line's for the run, else the settings'); a replay, with no host to ask, shows OFF.
+            string address = gameObject.World.Services.Online?.Address ?? "";
+            ShowText(onlineButton, OnlineText(address), address.Length > 0);
+        }
+    }
+
+    string? onlineFrom, onlineText;
+
+    /// <summary>The address as the row shows it: its host (and port), or OFF while none is set.</summary>
+    string OnlineText(string address)
+    {
+        if (address.Length == 0) return Off;
+        if (onlineFrom == address && onlineText != null) return onlineText;
+        onlineFrom = address;
+        string a = address;
+        int scheme = a.IndexOf("://", StringComparison.Ordinal);
+        if (scheme >= 0) a = a[(scheme + 3)..];
+        int slash = a.IndexOf('/');
+        onlineText = slash > 0 ? a[..slash] : a;
+        return onlineText;
     }
 
     static void Show(Button toggle, bool on) => ShowText(toggle, on ? On : Off, on);

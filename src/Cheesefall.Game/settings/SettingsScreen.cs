@@ -21,7 +21,7 @@ internal static class SettingsScreen
     static readonly Color SectionText = Color.FromBytes(255, 214, 150);
 
     /// <summary>The card's size on each page: the settings, and the taller table of controls.</summary>
-    public static readonly Vector2 CardSize = new(960, 1500), ControlsCardSize = new(960, 1800);
+    public static readonly Vector2 CardSize = new(960, 1634), ControlsCardSize = new(960, 1800);
     /// <summary>The controls' rows: their even share of the table's height, and the table's top (the card's top 0).
     /// A row that needs more (lines broken on a narrow window) takes it from the others (<see cref="SettingsPanel"/>).</summary>
     internal const float ControlsStep = 128, ControlsRowsTop = -252 - ControlsStep * 0.5f;
@@ -100,6 +100,7 @@ internal static class SettingsScreen
 
         var marks = Toggle("Setting Mark Deadly", "Mark deadly segments", p => p.StepMarkDeadly(1), (p, d) => p.StepMarkDeadly(d));
         var motion = Toggle("Setting Reduce Motion", "Reduce motion", p => p.ToggleReduceMotion());
+        var online = Toggle("Setting Online Leaderboards", "Online leaderboards", p => p.EditOnline());
         Toggle("Settings Controls", "Controls", p => p.ShowControls()).transform.GetChild(0).gameObject.GetComponent<Text>()!.text = "SHOW";
 
         // The ways out: quit the game (its progress saved), or back to where the settings were opened.
@@ -147,6 +148,7 @@ internal static class SettingsScreen
             p.frameCapToggle = frameCap;
             p.markDeadlyToggle = marks;
             p.reduceMotionToggle = motion;
+            p.onlineButton = online;
             p.backButton = back;
         });
         canvasGo.AddComponent<SettingsEffects>();
@@ -182,7 +184,7 @@ internal static class SettingsScreen
     /// <summary>An element across the card from <paramref name="left"/> to <paramref name="right"/> in from its sides.</summary>
     static GameObject Span(string name, Transform card, float y, float left, float right, float height)
     {
-        var go = new GameObject(name);
+        var go = GameObject.Create(name);
         go.transform.SetParent(card, false);
         go.AddComponent<RectTransform>(r =>
         {
@@ -198,7 +200,7 @@ internal static class SettingsScreen
     static Text Cell(string name, Transform card, float from, float to, float y, string text, Color color, bool bold = false,
         TextAnchor alignment = TextAnchor.MiddleCenter)
     {
-        var go = new GameObject(name);
+        var go = GameObject.Create(name);
         go.transform.SetParent(card, false);
         go.AddComponent<RectTransform>(r =>
         {

@@ -10,6 +10,8 @@ namespace Cheesefall.Leaderboards;
 public static class Auth
 {
     public const int TokenDays = 30;
+    /// <summary>A player's tokens in use at once at the most: each sign-in makes one, the oldest past these go.</summary>
+    public const int TokensKept = 8;
 
     public static string NewToken() => TicketBook.Base64Url(RandomNumberGenerator.GetBytes(32));
 

@@ -19,7 +19,7 @@ public static class PlayerEndpoints
     /// The game keeps a secret of its own (32 to 128 characters of base64url: letters, digits, - and _, random) and
     /// sends it; the same secret is always the same player. The answer holds a token for the next 30 days.
     /// </summary>
-    static async Task<IResult> Register(HttpContext http, Store store, TimeProvider clock)
+    static async Task<IResult> Register(HttpContext http, Store store, TimeProvider clock, NewPlayers newPlayers)
     {
         var (body, error) = await Problems.ReadJsonAsync<RegisterBody>(http, 4096);
         if (error != null) return error;
@@ -27,11 +27,17 @@ public static class PlayerEndpoints
         if (secret == null || secret.Length is < 32 or > 128 || !secret.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
             return Problems.BadRequest("secret", "the secret is 32 to 128 characters of letters, digits, - and _ (the game makes it at random and keeps it)");
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var (player, created) = await store.RegisterAsync(Auth.Hash(secret), PlayerNames.Default, now);
+        byte[] secretHash = Auth.Hash(secret);
+        if (!await store.HasSecretAsync(secretHash))
+        {
+            using var lease = newPlayers.Take(RateLimits.Address(http));
+            if (!lease.IsAcquired) return RateLimits.Refused(http, lease, "too many new players from here");
+        }
+        var (player, created) = await store.RegisterAsync(secretHash, PlayerNames.Default, now);
         if (player.Banned) return Problems.Forbidden("banned", "this player is banned");
         string token = Auth.NewToken();
         long expires = now + Auth.TokenDays * 86_400_000L;
-        await store.AddTokenAsync(Auth.Hash(token), player.Id, expires, now);
+        expires = await store.AddTokenAsync(Auth.Hash(token), player.Id, expires, now);
         var answer = new { player = View(player), token, expiresAt = DateTimeOffset.FromUnixTimeMilliseconds(expires) };
         return created ? Results.Json(answer, Json.Options, statusCode: 201) : Results.Json(answer, Json.Options);
     }

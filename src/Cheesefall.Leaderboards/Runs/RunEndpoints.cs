@@ -75,7 +75,9 @@ public static class RunEndpoints
         Replay? replay = null;
         if (ticket == null) refusal = new("ticket", "the ticket is not one this server signed");
         else if (ticket.PlayerId != player.Id) refusal = new("ticket", "the ticket was given to another player");
-        else if (now > ticket.ExpiresMs) refusal = new("ticket-expired", "the ticket expired at " + DateTimeOffset.FromUnixTimeMilliseconds(ticket.ExpiresMs).ToString("u"));
+        else if (now > ticket.ExpiresMs + (long)(settings.Tickets.LateHours * 3_600_000))
+            refusal = new("ticket-expired", "the ticket expired at " + DateTimeOffset.FromUnixTimeMilliseconds(ticket.ExpiresMs).ToString("u")
+                + ", and a run is taken until " + settings.Tickets.LateHours.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture) + " h after that");
         else if ((ticket.Kind == RunKind.Level) != (body.Level != null) || (body.Score != null && body.Level != null))
             refusal = new("claim", ticket.Kind == RunKind.Level ? "a level run claims the level it completed (\"level\")" : "an endless run claims its score (\"score\")");
         else

@@ -23,7 +23,7 @@ public static class RunRules
     const float FrameSlack = 1e-6f;
 
     /// <summary>The keys a run's store may start with; anything else (say, "levelCompleted" set) could steer the run.</summary>
-    static bool IsStartKey(string key) => key switch
+    internal static bool IsStartKey(string key) => key switch
     {
         "level" or "mode" or "PlayedBefore" or "audio" or "SButton" or "CButton" or "COINS" or "BESTSCORE" or "OverTime" or "depth" or "rated2" or "FIRSTTIME" => true,
         _ => (key.StartsWith("bought", StringComparison.Ordinal) && key.Length > 6) || (key.StartsWith("SHOP", StringComparison.Ordinal) && key.Length > 4 && key[4..].All(char.IsAsciiDigit)),

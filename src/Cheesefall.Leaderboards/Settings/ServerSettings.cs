@@ -76,8 +76,13 @@ public sealed class SameGameSetting
 
 public sealed class TicketSettings
 {
-    /// <summary>How long a ticket can be played and submitted on.</summary>
+    /// <summary>How long a ticket can be played on (and its run is as long at most).</summary>
     public double LifetimeMinutes { get; set; } = 12 * 60;
+    /// <summary>
+    /// How long after its ticket's expiry a run is still taken: a run played in time reaches the server only when the
+    /// server answers, and one played as the ticket ran out, while the server was down for a day, is still the player's.
+    /// </summary>
+    public double LateHours { get; set; } = 48;
     /// <summary>How much more game time than wall time since its ticket a run may hold (the clocks' granularity).</summary>
     public double WallToleranceSeconds { get; set; } = 2;
 }
@@ -87,8 +92,10 @@ public sealed class LimitSettings
     /// <summary>Requests a second one address may make, on average (bursts up to <see cref="AddressBurst"/>).</summary>
     public double AddressPerSecond { get; set; } = 20;
     public int AddressBurst { get; set; } = 100;
-    /// <summary>Players one address may register an hour.</summary>
+    /// <summary>New players one address may make an hour.</summary>
     public int RegistrationsPerHour { get; set; } = 30;
+    /// <summary>Sign-ins one address may make a minute, returning players' included (a game signs in at each start).</summary>
+    public int SignInsPerMinute { get; set; } = 60;
     /// <summary>Tickets one player may take a minute.</summary>
     public int TicketsPerMinute { get; set; } = 20;
     /// <summary>Runs one player may submit a minute.</summary>

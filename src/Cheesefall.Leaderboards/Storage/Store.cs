@@ -91,13 +91,31 @@ public sealed partial class Store(Dialect dialect) : IAsyncDisposable
         return (new Player(id, name, false), true);
     });
 
-    public Task AddTokenAsync(byte[] tokenHash, long playerId, long expiresMs, long nowMs) => WriteAsync<int>(async (c, tx) =>
+    /// <summary>Whether a player's secret hashes so (a sign-in of a returning player rather than a new one).</summary>
+    public Task<bool> HasSecretAsync(byte[] secretHash) => ReadAsync(async c =>
     {
-        // The player's tokens that have run out go as a new one comes.
-        await using (var old = Command(c, tx, "DELETE FROM tokens WHERE player_id = @p AND expires_ms < @now", ("@p", playerId), ("@now", nowMs)))
+        await using var cmd = Command(c, null, "SELECT 1 FROM players WHERE secret_hash = @h", ("@h", secretHash));
+        return await cmd.ExecuteScalarAsync() != null;
+    });
+
+    /// <summary>
+    /// Keeps a new token of the player's; returns when it runs out: <paramref name="expiresMs"/>, or a millisecond past
+    /// the player's latest token, so a player's tokens always run out in the order they were made.
+    /// </summary>
+    public Task<long> AddTokenAsync(byte[] tokenHash, long playerId, long expiresMs, long nowMs) => WriteAsync(async (c, tx) =>
+    {
+        await using (var latest = Command(c, tx, "SELECT MAX(expires_ms) FROM tokens WHERE player_id = @p", ("@p", playerId)))
+            if (await latest.ExecuteScalarAsync() is { } v and not DBNull)
+                expiresMs = Math.Max(expiresMs, Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) + 1);
+        // The player's tokens that have run out go as a new one comes, and so do all but the newest few: a game
+        // signs in at each start, and a copy holding one of those gone signs in again when it is refused.
+        await using (var old = Command(c, tx, "DELETE FROM tokens WHERE player_id = @p AND (expires_ms < @now OR hash NOT IN "
+            + "(SELECT hash FROM tokens WHERE player_id = @p ORDER BY expires_ms DESC LIMIT @keep))",
+            ("@p", playerId), ("@now", nowMs), ("@keep", Auth.TokensKept - 1)))
             await old.ExecuteNonQueryAsync();
         await using var cmd = Command(c, tx, "INSERT INTO tokens (hash, player_id, expires_ms) VALUES (@h, @p, @e)", ("@h", tokenHash), ("@p", playerId), ("@e", expiresMs));
-        return await cmd.ExecuteNonQueryAsync();
+        await cmd.ExecuteNonQueryAsync();
+        return expiresMs;
     });
 
     public Task<Player?> PlayerByTokenAsync(byte[] tokenHash, long nowMs) => ReadAsync(async c =>

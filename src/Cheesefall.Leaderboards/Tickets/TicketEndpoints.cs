@@ -5,7 +5,10 @@ namespace Cheesefall.Leaderboards;
 /// <summary>Run tickets, and today's challenge.</summary>
 public static class TicketEndpoints
 {
-    public sealed record TicketBody(string? Board);
+    public sealed record TicketBody(string? Board, int? Level);
+
+    /// <summary>The highest level a ticket is given for (a level of L has L + 1 slices).</summary>
+    public const int MaxLevel = 100_000;
 
     public static void Map(RouteGroupBuilder api)
     {
@@ -15,8 +18,11 @@ public static class TicketEndpoints
 
     /// <summary>
     /// A ticket for one run: "endless" (it counts for the all-time and the week's board), "daily" (today's seed) or
-    /// "level" (the player's next level). The run is to start as the game starts, from the ticket's seed, with the
-    /// keys <c>start</c> gives in its store.
+    /// "level" (the level given, or the one after the player's highest checked completion). The run is to start as the
+    /// game starts, from the ticket's seed, with the keys <c>start</c> gives in its store. A level ticket may be for any
+    /// level: the board shows the highest level whose tower the player completed, checked, and the game asks for the
+    /// level it is at (a save that was played before it went online, or the next level while the last one is still
+    /// being checked).
     /// </summary>
     static async Task<IResult> Issue(HttpContext http, Store store, TimeProvider clock, TicketBook book, ISeedSource seeds, ServerSettings settings)
     {
@@ -47,7 +53,12 @@ public static class TicketEndpoints
             case Boards.Level:
                 kind = RunKind.Level;
                 seed = seeds.NextSeed();
-                level = await store.NextLevelAsync(player!.Id);
+                if (body.Level is int asked)
+                {
+                    if (asked is < 1 or > MaxLevel) return Problems.BadRequest("level", "a level ticket is for level 1 to " + MaxLevel + ", not " + asked);
+                    level = asked;
+                }
+                else level = await store.NextLevelAsync(player!.Id);
                 break;
             default:
                 return Problems.BadRequest("board", "a ticket is for \"endless\", \"daily\" or \"level\", not " + (body.Board == null ? "nothing" : "\"" + body.Board + "\""));

@@ -39,6 +39,17 @@ public sealed class AudioSource : Component
         world.Audio.Request(new AudioPlayRequest(c, mute ? 0f : MathUtil.Clamp01(volume) * scale, p, oneShot, this));
     }
 
+    protected internal override bool ResetForReuse()
+    {
+        clip = null;
+        volume = pitch = 1f;
+        mute = false;
+        playedAt = double.NegativeInfinity;
+        playedClip = null;
+        playedPitch = 1f;
+        return true;
+    }
+
     /// <summary>True while the last clip played would still be sounding, by game time.</summary>
     public bool isPlaying =>
         playedClip != null && IsAlive && gameObject.World.Clock.GameTime - playedAt < playedClip.length / playedPitch;

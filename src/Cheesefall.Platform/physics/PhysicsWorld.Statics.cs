@@ -81,11 +81,11 @@ internal sealed class FrameAnchor
 
 public sealed partial class PhysicsWorld
 {
-    FrameAnchor[] anchors = new FrameAnchor[16];
+    FrameAnchor[] anchors = new FrameAnchor[64];
     int anchorCount;
     readonly Dictionary<Transform, FrameAnchor> anchorOf = new();
     // Anchors no collider holds any more, for the next top (a new tower after a reload, a slice on its own).
-    readonly Stack<FrameAnchor> freeAnchors = new(8);
+    readonly Stack<FrameAnchor> freeAnchors = new(64);
     float[] staticLow = new float[256];
     float[] staticHigh = new float[256];
 

@@ -250,11 +250,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Triggers of other bodies (falling debris) overlapping the body where it ends the step.</summary>
     void OverlapBodyTriggers(Rigidbody b, Vector3 final, int self)
     {
+        var one = final + sphOff[0];
         for (int j = 0; j < bodyCount; j++)
         {
-            var sphere = bodySphere[j];
-            if (sphere.W < 0f || j == self) continue;
-            if (!SpheresReach(new Vector3(sphere.X, sphere.Y, sphere.Z), sphere.W, final)) continue;
+            if (sphCount == 1)
+            {
+                // One sphere (a ball): the first test as a scan of its own, to the next body it lets through.
+                j = NextNearOne(j, self, one.X, one.Y, one.Z, sphR[0]);
+                if (j < 0) break;
+            }
+            else
+            {
+                var sphere = bodySphere[j];
+                if (sphere.W < 0f || j == self) continue;
+                if (!SpheresReach(new Vector3(sphere.X, sphere.Y, sphere.Z), sphere.W, final)) continue;
+            }
             var o = bodies[j];
             if (!SpheresReach(o.pos + SimVector.Rotate(o.boundOffset, o.rot), o.boundRadius, final)) continue;
             for (int i = 0; i < o.colliderCount; i++)
@@ -280,6 +290,25 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The first body from <paramref name="from"/> on (not <paramref name="self"/>) whose trigger sphere meets the
+    /// sphere of radius <paramref name="r"/> at (x, y, z), or -1: <see cref="SpheresReach"/> for one sphere, on
+    /// plain numbers (the loop runs over every body of the world at every sweep).
+    /// </summary>
+    int NextNearOne(int from, int self, float x, float y, float z, float r)
+    {
+        var spheres = bodySphere.AsSpan(0, bodyCount);
+        for (int j = from; j < spheres.Length; j++)
+        {
+            ref readonly var s = ref spheres[j];
+            if (s.W < 0f || j == self) continue;
+            float dx = s.X - x, dy = s.Y - y, dz = s.Z - z;
+            float reach = s.W + r;
+            if (dx * dx + dy * dy + dz * dz <= reach * reach) return j;
+        }
+        return -1;
     }
 
     /// <summary>Whether any of the swept body's spheres, the body at <paramref name="final"/>, meets the sphere of <paramref name="radius"/> at <paramref name="center"/>.</summary>

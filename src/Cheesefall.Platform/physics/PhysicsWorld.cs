@@ -22,7 +22,12 @@ public sealed partial class PhysicsWorld
 {
     readonly World world;
 
-    internal PhysicsWorld(World world) => this.world = world;
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+        // Made at the start: a step with more contacts than any before it would otherwise make them in play.
+        for (int i = 0; i < collisionPool.Length; i++) collisionPool[i] = new Collision();
+    }
 
     /// <summary>The world this physics belongs to.</summary>
     public World World => world;
@@ -127,7 +132,11 @@ public sealed partial class PhysicsWorld
         c.physics = null;
         // A removed collider may be made new again later (reused copies): no touching set may still name it, or its
         // next first touch would read as one that goes on. (It is in no set of this step any more either way.)
-        for (int i = 0; i < bodyCount; i++) bodies[i].ForgetTouches(c);
+        for (int i = 0; i < bodyCount; i++)
+        {
+            var b = bodies[i];
+            if (b.nowCount + b.prevCount > 0) b.ForgetTouches(c);
+        }
     }
 
     /// <summary>Adds every body's state (position, rotation, velocities), in this world's order, to a replay's hash.</summary>
@@ -142,6 +151,13 @@ public sealed partial class PhysicsWorld
             d.Add(b.velocity);
             d.Add(b.angularVelocity);
         }
+    }
+
+    /// <summary>Room for <paramref name="count"/> bodies at once, so none added in play grows the arrays.</summary>
+    internal void ReserveBodies(int count)
+    {
+        if (bodies.Length < count) Array.Resize(ref bodies, count);
+        if (bodySphere.Length < count) Array.Resize(ref bodySphere, count);
     }
 
     internal void AddBody(Rigidbody b)

@@ -288,7 +288,7 @@ public sealed class Rigidbody : Component
             if (set[i].other == c || set[i].own == c) continue;
             set[kept++] = set[i];
         }
-        Array.Clear(set, kept, count - kept);
+        if (kept < count) Array.Clear(set, kept, count - kept);
         return kept;
     }
 

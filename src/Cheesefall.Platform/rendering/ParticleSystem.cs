@@ -71,6 +71,42 @@ public sealed class ParticleSystem : Behaviour
     uint rng;
     bool seeded;
 
+    /// <summary>As new, its arrays kept (emptied): a screen built again takes its particle systems from the last one's.</summary>
+    protected internal override bool ResetForReuse()
+    {
+        startColor = Color.White;
+        startSize = 0.15f;
+        startSpeed = 3f;
+        startLifetime = 0.6f;
+        gravityModifier = 1f;
+        burstCount = 20;
+        rateOverTime = 0;
+        loop = false;
+        duration = 1f;
+        shape = ParticleShape.Hemisphere;
+        coneAngle = 30f;
+        shapeRadius = 0;
+        randomness = 0.3f;
+        endSizeFactor = 0.3f;
+        fadeOut = true;
+        playOnAwake = false;
+        randomSeed = 0x2545F491u;
+        Array.Clear(positions);
+        Array.Clear(velocities);
+        Array.Clear(ages);
+        Array.Clear(lifetimes);
+        Array.Clear(baseSizes);
+        Array.Clear(baseColors);
+        Array.Clear(sizes);
+        Array.Clear(colors);
+        count = 0;
+        playing = false;
+        playTime = emitDebt = 0;
+        rng = 0;
+        seeded = false;
+        return true;
+    }
+
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/>, or until a non-looping system has finished and its particles are gone.</summary>
     public bool isPlaying => playing;
     /// <summary>True while it emits at its rate.</summary>

@@ -39,6 +39,26 @@ public sealed class TrailRenderer : Behaviour
 
     public int PointCount => count;
 
+    /// <summary>As new, its arrays kept (emptied): a screen built again takes its trails from the last one's.</summary>
+    protected internal override bool ResetForReuse()
+    {
+        time = 0.5f;
+        startWidth = 0.2f;
+        endWidth = 0;
+        startColor = Color.White;
+        endColor = null;
+        minVertexDistance = 0.05f;
+        emitting = true;
+        Array.Clear(positions);
+        Array.Clear(times);
+        head = count = 0;
+        lastRecorded = default;
+        hasLast = false;
+        if (stripPoints != null) Array.Clear(stripPoints);
+        if (stripAges != null) Array.Clear(stripAges);
+        return true;
+    }
+
     /// <summary>Recorded point <paramref name="i"/>, 0 the oldest.</summary>
     public Vector3 GetPosition(int i) => positions[(head + i) % Capacity];
 

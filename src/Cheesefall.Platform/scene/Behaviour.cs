@@ -22,6 +22,10 @@ public abstract class Behaviour : Component
     public bool enabled = true;
     internal bool started;
     internal bool startQueued;
+    /// <summary>Waits in the world's list of behaviours whose Start waits for them to be enabled and active.</summary>
+    internal bool waitingStart;
+    /// <summary>When it was added to its world, among the world's behaviours (the order they start and update in).</summary>
+    internal long addOrder;
 
     public virtual void Awake() { }
     public virtual void Start() { }
@@ -37,6 +41,8 @@ public abstract class Behaviour : Component
         enabled = true;
         started = false;
         startQueued = false;
+        waitingStart = false;
+        addOrder = 0;
     }
 
     internal bool CanReceiveCallbacks => !destroyed && awoken && enabled && gameObject.activeInHierarchy;

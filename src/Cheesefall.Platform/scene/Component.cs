@@ -8,7 +8,10 @@ public abstract class Component
 {
     GameObject? owner;
 
-    public GameObject gameObject => owner ?? throw new InvalidOperationException(GetType().Name + " is not attached to an object");
+    public GameObject gameObject => owner ?? NotAttached();
+
+    // Thrown from a method of its own, so the getter above stays small enough to be inlined everywhere.
+    GameObject NotAttached() => throw new InvalidOperationException(GetType().Name + " is not attached to an object");
     public Transform transform => gameObject.transform;
     public string name => gameObject.name;
     public string tag => gameObject.tag;
@@ -18,6 +21,8 @@ public abstract class Component
 
     internal bool destroyed;
     internal bool awoken;
+    /// <summary>Where spares of this kind wait (<see cref="SpareSlot{T}"/> of its type), once it has been added by type; -1 before.</summary>
+    internal int spareSlot = -1;
 
     internal void Attach(GameObject go) => owner = go;
 

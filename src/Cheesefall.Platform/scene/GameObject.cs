@@ -8,7 +8,23 @@ namespace Cheesefall.Platform;
 /// </summary>
 public sealed class GameObject
 {
-    public string name;
+    string objectName;
+
+    /// <summary>The object's name; <see cref="World.Find"/> finds it by it.</summary>
+    public string name
+    {
+        get => objectName;
+        set
+        {
+            if (string.Equals(value, objectName, StringComparison.Ordinal)) return;
+            string old = objectName;
+            objectName = value;
+            if (!destroyed) world.OnRenamed(this, old);
+        }
+    }
+
+    /// <summary>The world's list of live objects of this name (see <see cref="World.Find"/>), or null.</summary>
+    internal SameName? sameName;
     public string tag = "Untagged";
     public readonly Transform transform;
     internal readonly World world;
@@ -42,7 +58,7 @@ public sealed class GameObject
     public GameObject(World world, string name)
     {
         this.world = world;
-        this.name = name;
+        objectName = name;
         transform = new Transform();
         transform.Attach(this);
         components.Add(transform);
@@ -50,6 +66,43 @@ public sealed class GameObject
     }
 
     public World World => world;
+
+    /// <summary>
+    /// An object for a prepared copy (<see cref="World.PrepareCopies"/>): in no world's lists, removed, holding new
+    /// components of the kinds <paramref name="model"/> was built with, as a removed object of a copy holds its own.
+    /// Built again, it is made new as any removed object is.
+    /// </summary>
+    internal static GameObject Spare(World world, GameObject model)
+    {
+        var go = new GameObject(world);
+        int built = Math.Min(model.builtComponents < 0 ? model.components.Count : model.builtComponents, model.components.Count);
+        go.components.EnsureCapacity(built + 1);
+        for (int i = 0; i < built; i++)
+        {
+            int slot = model.components[i].spareSlot;
+            if (slot < 0) continue; // the transform, or a kind added other than by type
+            var c = SpareSlots.Make(slot);
+            c.Attach(go);
+            go.components.Add(c);
+        }
+        // Room for the children the build gives it (some of the model's may have been cut since).
+        go.transform.ReserveChildren(Math.Max(16, model.transform.ChildCount));
+        return go;
+    }
+
+    /// <summary>A removed object in no list of the world's, to hold prepared spare components (see <see cref="World.PrepareSpares"/>).</summary>
+    internal static GameObject Holder(World world) => new(world);
+
+    /// <summary>A removed object in no list of the world's (see <see cref="Spare"/>).</summary>
+    GameObject(World world)
+    {
+        this.world = world;
+        objectName = "";
+        destroyed = true;
+        transform = new Transform();
+        transform.Attach(this);
+        components.Add(transform);
+    }
 
     /// <summary>
     /// Creation order in the world, unique to this life of the object: an object built again from a removed
@@ -65,9 +118,10 @@ public sealed class GameObject
     /// </summary>
     internal void Revive(string newName)
     {
-        name = newName;
+        objectName = newName;
         tag = "Untagged";
         activeSelf = true;
+        activeCached = true;
         destroyed = false;
         destroyQueued = false;
         survivesReload = false;
@@ -87,14 +141,20 @@ public sealed class GameObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active and every parent active.</summary>
-    public bool activeInHierarchy
+    public bool activeInHierarchy => destroyed ? ActiveUpTheChain() : activeCached;
+
+    /// <summary>
+    /// <see cref="activeInHierarchy"/> as the last change of activity or parent left it (every such change comes
+    /// through <see cref="OnHierarchyActiveMaybeChanged"/>, which brings this and the object's descendants up to date).
+    /// A removed object, which no longer hears of its old parents' changes, works it out along the chain instead.
+    /// </summary>
+    bool activeCached = true;
+
+    bool ActiveUpTheChain()
     {
-        get
-        {
-            for (var t = transform; t != null; t = t.Parent)
-                if (!t.gameObject.activeSelf) return false;
-            return true;
-        }
+        for (var t = transform; t != null; t = t.Parent)
+            if (!t.gameObject.activeSelf) return false;
+        return true;
     }
 
     /// <summary>False once the object has been removed (a destroyed object counts as empty).</summary>
@@ -110,9 +170,22 @@ public sealed class GameObject
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {
-        bool now = activeInHierarchy;
+        bool now = ActiveUpTheChain();
         if (now == wasActive) return;
+        CacheActive(now);
         NotifyActive(now);
+    }
+
+    /// <summary>The object's activity in the hierarchy flipped to <paramref name="now"/>: so did that of every descendant active itself.</summary>
+    void CacheActive(bool now)
+    {
+        activeCached = now;
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var go = ch[i].gameObject;
+            if (go.activeSelf) go.CacheActive(now);
+        }
     }
 
     void NotifyActive(bool now)
@@ -131,7 +204,7 @@ public sealed class GameObject
     /// </summary>
     public T AddComponent<T>(Action<T>? configure = null) where T : Component, new()
     {
-        var c = world.TakeSpare<T>() ?? new T();
+        var c = world.TakeSpare<T>() ?? world.MakeNew<T>();
         c.Attach(this);
         components.Add(c);
         configure?.Invoke(c);
@@ -145,7 +218,7 @@ public sealed class GameObject
     /// </summary>
     public T AddComponent<T, TState>(TState state, Action<T, TState> configure) where T : Component, new()
     {
-        var c = world.TakeSpare<T>() ?? new T();
+        var c = world.TakeSpare<T>() ?? world.MakeNew<T>();
         c.Attach(this);
         components.Add(c);
         configure(c, state);

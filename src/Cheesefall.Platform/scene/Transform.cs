@@ -15,6 +15,9 @@ public sealed class Transform : Component
     internal readonly List<Transform> children = new();
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     bool dirty = true;
+    // The world rotation, worked out along the parents when first asked after a change (as the matrix is).
+    Quaternion worldRotation = Quaternion.Identity;
+    bool rotationDirty = true;
 
     /// <summary>Bumped whenever this transform's world matrix may have changed (used by caches elsewhere).</summary>
     public int Version { get; private set; }
@@ -32,6 +35,8 @@ public sealed class Transform : Component
         children.Clear();
         localToWorld = Matrix4x4.Identity;
         dirty = true;
+        worldRotation = Quaternion.Identity;
+        rotationDirty = true;
         Version++;
     }
 
@@ -91,7 +96,16 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => parent == null ? localRotation : SimVector.Normalize(SimVector.Mul(parent.Rotation, localRotation));
+        get
+        {
+            if (parent == null) return localRotation;
+            if (rotationDirty)
+            {
+                worldRotation = SimVector.Normalize(SimVector.Mul(parent.Rotation, localRotation));
+                rotationDirty = false;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = parent == null ? value : SimVector.Normalize(SimVector.Mul(SimVector.Inverse(parent.Rotation), value));
     }
 
@@ -129,7 +143,7 @@ public sealed class Transform : Component
         if (worldPositionStays) { wp = Position; wr = Rotation; ws = LossyScale; }
 
         bool wasActive = gameObject.activeInHierarchy;
-        parent?.children.Remove(this);
+        if (parent != null) ListRefs.Remove(parent.children, this);
         parent = newParent;
         newParent?.children.Add(this);
         gameObject.world.OnReparented(gameObject);
@@ -159,11 +173,11 @@ public sealed class Transform : Component
     public void SetAsLastSibling()
     {
         if (parent == null) { gameObject.world.MoveRootToEnd(gameObject); return; }
-        parent.children.Remove(this);
+        ListRefs.Remove(parent.children, this);
         parent.children.Add(this);
     }
 
-    public int GetSiblingIndex() => parent == null ? gameObject.world.RootIndex(gameObject) : parent.children.IndexOf(this);
+    public int GetSiblingIndex() => parent == null ? gameObject.world.RootIndex(gameObject) : ListRefs.IndexOf(parent.children, this);
 
     /// <summary>Detaches every child to the root, keeping world values.</summary>
     public void DetachChildren()
@@ -192,6 +206,7 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
+        rotationDirty = true;
         if (dirty && Version != 0) { Version++; MarkChildrenDirty(); return; }
         dirty = true;
         Version++;
@@ -206,6 +221,7 @@ public sealed class Transform : Component
     void MarkDirtyFromParent()
     {
         dirty = true;
+        rotationDirty = true;
         Version++;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
     }

@@ -68,10 +68,12 @@ public sealed partial class World
     List<Behaviour> startBatch = new(64);
     readonly List<Component> pendingAwake = new(64);
     readonly List<GameObject> destroyQueue = new(64);
-    readonly List<Component> componentDestroyQueue = new(8);
+    readonly List<Component> componentDestroyQueue = new(64);
     readonly List<(GameObject go, long serial, double at)> delayedDestroy = new(256);
     int constructionDepth;
     long nextSerial;
+    /// <summary>The most objects the world has held at once.</summary>
+    int peakObjects;
     bool needsCompaction;
 
     readonly Dictionary<int, Action<World>> screens = new();
@@ -208,24 +210,48 @@ public sealed partial class World
                 var b = batch[i];
                 b.startQueued = false;
                 if (b.destroyed || b.started) continue;
-                if (!b.enabled || !b.gameObject.activeInHierarchy) { continue; }
+                if (!b.enabled || !b.gameObject.activeInHierarchy) { WaitToStart(b); continue; }
                 b.started = true;
                 try { b.Start(); }
                 catch (Exception e) { ReportError(b, e); }
             }
             batch.Clear();
         }
-        // Behaviours that were inactive or disabled wait in the big list; pick up any that are ready now.
-        int n = behaviours.Count;
+        // Behaviours that were inactive or disabled wait, in the order they were added; pick up any that are ready now.
+        if (waitingStarts.Count == 0) return;
+        int n = waitingStarts.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = waitingStarts[i];
             if (b.started || !b.awoken || b.destroyed || b.startQueued) continue;
             if (!b.enabled || !b.gameObject.activeInHierarchy) continue;
             b.started = true;
             try { b.Start(); }
             catch (Exception e) { ReportError(b, e); }
         }
+        // Those started or gone wait no longer.
+        int kept = 0;
+        for (int i = 0; i < waitingStarts.Count; i++)
+        {
+            var b = waitingStarts[i];
+            if (b.started || b.destroyed) { b.waitingStart = false; continue; }
+            waitingStarts[kept++] = b;
+        }
+        if (kept < waitingStarts.Count) waitingStarts.RemoveRange(kept, waitingStarts.Count - kept);
+    }
+
+    /// <summary>Awoken behaviours whose Start waits for them to be enabled and active, in the order they were added.</summary>
+    readonly List<Behaviour> waitingStarts = new(64);
+    long nextBehaviour;
+
+    void WaitToStart(Behaviour b)
+    {
+        if (b.waitingStart) return;
+        b.waitingStart = true;
+        // In the order the behaviours were added, as they would start from the list of all of them.
+        int at = waitingStarts.Count;
+        while (at > 0 && waitingStarts[at - 1].addOrder > b.addOrder) at--;
+        waitingStarts.Insert(at, b);
     }
 
     internal void ReportError(Component? where, Exception e)
@@ -248,26 +274,58 @@ public sealed partial class World
     {
         go.serial = nextSerial++;
         objects.Add(go);
+        if (objects.Count > peakObjects) peakObjects = objects.Count;
         roots.Add(go);
         building?.Objects.Add(go);
+        // The newest object of its name: last in creation order.
+        var list = NameList(go.name);
+        list?.Add(go);
+        go.sameName = list;
+    }
+
+    /// <summary>
+    /// The objects of each name <see cref="Find"/> has been asked for, each list in creation order (made at the first
+    /// ask, kept up as objects come, go and are renamed). A removed object stays in its list until the frame's
+    /// compaction (Find passes over it). Names nobody looks for (a tower's parts) cost nothing.
+    /// </summary>
+    readonly Dictionary<string, SameName> byName = new(StringComparer.Ordinal);
+    readonly List<SameName> namesWithRemovals = new(64);
+
+    /// <summary>The list kept for <paramref name="name"/>, or null when nobody has looked for that name.</summary>
+    SameName? NameList(string? name) => name != null && byName.TryGetValue(name, out var list) ? list : null;
+
+    internal void OnRenamed(GameObject go, string? old)
+    {
+        if (go.sameName != null) ListRefs.Remove(go.sameName, go);
+        var list = NameList(go.name);
+        go.sameName = list;
+        if (list == null) return;
+        // In creation order among the others of its new name.
+        int at = list.Count;
+        while (at > 0 && list[at - 1].serial > go.serial) at--;
+        list.Insert(at, go);
     }
 
     internal void OnReparented(GameObject go)
     {
-        if (go.transform.Parent == null) { if (!roots.Contains(go)) roots.Add(go); }
-        else roots.Remove(go);
+        if (go.transform.Parent == null) { if (ListRefs.IndexOf(roots, go) < 0) roots.Add(go); }
+        else ListRefs.Remove(roots, go);
     }
 
     internal void MoveRootToEnd(GameObject go)
     {
-        if (roots.Remove(go)) roots.Add(go);
+        if (ListRefs.Remove(roots, go)) roots.Add(go);
     }
 
-    internal int RootIndex(GameObject go) => roots.IndexOf(go);
+    internal int RootIndex(GameObject go) => ListRefs.IndexOf(roots, go);
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is Behaviour b) behaviours.Add(b);
+        if (c is Behaviour b)
+        {
+            b.addOrder = nextBehaviour++;
+            behaviours.Add(b);
+        }
         c.OnAttached();
         if (constructionDepth > 0 || !c.gameObject.activeInHierarchy) { pendingAwake.Add(c); return; }
         AwakeComponent(c);
@@ -351,10 +409,24 @@ public sealed partial class World
     /// <summary>First active object with the given name, in creation order.</summary>
     public GameObject? Find(string name)
     {
-        for (int i = 0; i < objects.Count; i++)
+        if (name == null) return null;
+        if (!byName.TryGetValue(name, out var list))
         {
-            var go = objects[i];
-            if (!go.destroyed && go.name == name && go.activeInHierarchy) return go;
+            // The first ask for this name: its objects so far, from then on kept.
+            list = new SameName();
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var o = objects[i];
+                if (o.destroyed || o.name != name) continue;
+                list.Add(o);
+                o.sameName = list;
+            }
+            byName.Add(name, list);
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (!go.destroyed && go.activeInHierarchy) return go;
         }
         return null;
     }
@@ -423,18 +495,52 @@ public sealed partial class World
         if (go.destroyed) return;
         var ch = go.transform.children;
         for (int i = ch.Count - 1; i >= 0; i--) DestroyNow(ch[i].gameObject);
-        for (int i = go.components.Count - 1; i >= 0; i--) DestroyComponentNow(go.components[i]);
+        for (int i = go.components.Count - 1; i >= 0; i--) DestroyComponentNow(go.components[i], objectGoing: true);
         go.destroyed = true;
+        if (go.sameName is { HasRemoved: false } names)
+        {
+            names.HasRemoved = true;
+            namesWithRemovals.Add(names);
+        }
+        go.sameName = null;
         var parent = go.transform.Parent;
-        if (parent != null) parent.children.Remove(go.transform);
-        else roots.Remove(go);
+        if (parent != null) ListRefs.Remove(parent.children, go.transform);
+        else ListRefs.Remove(roots, go);
         needsCompaction = true;
         if (go.copy != null) Park(go);
+        // An object of a copy waits with its copy; any other one on its own.
+        else if (go.builtComponents < 0 && ReuseCopies) Retire(go);
     }
 
-    void DestroyComponentNow(Component c)
+    /// <summary>Live objects that lost a component since the last compaction.</summary>
+    readonly List<GameObject> lostComponents = new(64);
+
+    static void RemoveDestroyed(List<GameObject> list)
+    {
+        int kept = 0, n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var o = list[i];
+            if (!o.destroyed) list[kept++] = o;
+        }
+        if (kept < n) list.RemoveRange(kept, n - kept);
+    }
+
+    static void RemoveDestroyed<T>(List<T> list) where T : Component
+    {
+        int kept = 0, n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.destroyed) list[kept++] = c;
+        }
+        if (kept < n) list.RemoveRange(kept, n - kept);
+    }
+
+    void DestroyComponentNow(Component c, bool objectGoing = false)
     {
         if (c.destroyed) return;
+        if (!objectGoing && !c.gameObject.destroyed) lostComponents.Add(c.gameObject);
         if (c is Behaviour b)
         {
             if (b.awoken)
@@ -453,11 +559,27 @@ public sealed partial class World
 
     void Compact()
     {
-        objects.RemoveAll(static o => o.destroyed);
-        behaviours.RemoveAll(static b => b.destroyed);
-        pendingAwake.RemoveAll(static c => c.destroyed);
-        for (int i = 0; i < objects.Count; i++)
-            if (objects[i].components.Count > 1) objects[i].components.RemoveAll(static c => c.destroyed && c is not Transform);
+        RemoveDestroyed(objects);
+        RemoveDestroyed(behaviours);
+        RemoveDestroyed(pendingAwake);
+        // Only a live object can have lost a component of its own (a removed object's list is its copy's business).
+        for (int i = 0; i < lostComponents.Count; i++)
+        {
+            var go = lostComponents[i];
+            if (go.destroyed) continue;
+            var comps = go.components;
+            int kept = 0;
+            for (int k = 0; k < comps.Count; k++)
+                if (!comps[k].destroyed || comps[k] is Transform) comps[kept++] = comps[k];
+            if (kept < comps.Count) comps.RemoveRange(kept, comps.Count - kept);
+        }
+        lostComponents.Clear();
+        for (int i = 0; i < namesWithRemovals.Count; i++)
+        {
+            RemoveDestroyed(namesWithRemovals[i]);
+            namesWithRemovals[i].HasRemoved = false;
+        }
+        namesWithRemovals.Clear();
         needsCompaction = false;
         // Only now is nothing of the removed copies left in the lists above: they may be built again.
         ReleaseRemovedCopies();
@@ -523,4 +645,13 @@ public static class SceneLoader
     public static int ActiveIndex => World.Current.ActiveScreenIndex;
     /// <summary>Loads the screen at the start of the next frame.</summary>
     public static void LoadScene(int buildIndex) => World.Current.RequestLoadScreen(buildIndex);
+}
+
+/// <summary>The world's objects of one name (see <see cref="World.Find"/>).</summary>
+internal sealed class SameName : List<GameObject>
+{
+    /// <summary>Holds a removed object, to be taken out at the frame's compaction.</summary>
+    public bool HasRemoved;
+
+    public SameName() : base(2) { }
 }

@@ -89,7 +89,18 @@ public sealed class DesktopGameServices : IGameServicesClient
     /// <summary>The scores file beside a preferences file.</summary>
     public static string PathBeside(string prefsPath) => Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath))!, FileName);
 
-    public void Initialize(GameServicesConfig config) => initialized = true;
+    public void Initialize(GameServicesConfig config)
+    {
+        initialized = true;
+        Asked++;
+    }
+
+    /// <summary>
+    /// Rises whenever the game asks for the leaderboards (it starts the client, signed out, or opens the screen,
+    /// signed in): every press of the leaderboard button does one or the other. Read by the host, which shows an
+    /// online service's boards then; the game reads nothing of it.
+    /// </summary>
+    public int Asked { get; private set; }
 
     public void Activate() => active = true;
 
@@ -142,6 +153,7 @@ public sealed class DesktopGameServices : IGameServicesClient
     public void ShowLeaderboardsUI()
     {
         Settle();
+        Asked++;
         if (signedIn) open = true;
     }
 

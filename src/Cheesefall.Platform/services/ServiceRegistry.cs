@@ -18,6 +18,8 @@ public sealed class ServiceRegistry
     public IAdDisplay? AdDisplay { get; set; }
     /// <summary>The replays of the player's best runs (none unless the host keeps them).</summary>
     public IReplayShelf Replays { get; set; } = NoReplays.Instance;
+    /// <summary>The host's screens of an online leaderboard service (null: a host without them, as a replay's).</summary>
+    public IOnlineScreens? Online { get; set; }
 
     public ServiceRegistry()
     {
@@ -26,4 +28,17 @@ public sealed class ServiceRegistry
         AdSdk = ads;
         VideoAds = ads;
     }
+}
+
+/// <summary>
+/// The screens the host draws for an online leaderboard service, which the game's own buttons open. Told, never asked:
+/// nothing the game decides depends on them (a replay, which has none, plays the same).
+/// </summary>
+public interface IOnlineScreens
+{
+    /// <summary>The settings' "Online leaderboards" row was pressed: the address of the service, to set or change.</summary>
+    void EditService();
+
+    /// <summary>The address of the service the game plays with now ("" for none), for the settings' row to show.</summary>
+    string Address { get; }
 }

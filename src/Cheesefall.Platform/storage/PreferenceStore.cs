@@ -56,6 +56,9 @@ public sealed class PreferenceStore
     readonly PreferenceSchema? schema;
     readonly WriteBehind writes;
 
+    // A branch (see Branch) passes every change on to the store it was taken from.
+    readonly PreferenceStore? trunk;
+
     /// <summary>Called with the temp path after it is written and flushed, before the rename.
     /// Lets tests interrupt a write at its most delicate point.</summary>
     internal Action<string>? BeforeRename
@@ -82,6 +85,33 @@ public sealed class PreferenceStore
         file = new SaveFile(path, "preferences", Report);
         writes = new WriteBehind(file, WriteBody);
     }
+
+    /// <summary>
+    /// A store in memory that starts with the entries of this one that <paramref name="keep"/> takes, each as stored,
+    /// then the ones <paramref name="start"/> sets (neither passed on), and passes every later change on to this one,
+    /// which writes it as it writes its own (<see cref="FlushIfDirty"/> and <see cref="Save"/> of the branch write this
+    /// one). A game played on the branch reads only what it started with and what it wrote, and this store keeps all
+    /// it writes.
+    /// </summary>
+    public PreferenceStore Branch(Func<string, bool> keep, Action<PreferenceStore>? start = null)
+    {
+        var branch = new PreferenceStore(schema, Report, this);
+        foreach (var pair in entries)
+            if (keep(pair.Key)) branch.entries[pair.Key] = pair.Value;
+        start?.Invoke(branch);
+        // In memory: a write only marks it clean.
+        branch.writes.Write();
+        branch.trunkLive = true;
+        return branch;
+    }
+
+    PreferenceStore(PreferenceSchema? schema, SaveReport report, PreferenceStore trunk) : this(schema, report) => this.trunk = trunk;
+
+    // Off while a branch is being set up: what it starts with is its own.
+    bool trunkLive;
+
+    /// <summary>The store a branch passes its changes on to (null: this store is no branch).</summary>
+    public PreferenceStore? Trunk => trunkLive ? trunk : null;
 
     /// <summary>Full path of the backing file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
@@ -162,6 +192,7 @@ public sealed class PreferenceStore
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Trunk?.SetInt(key, value);
         if (entries.TryGetValue(key, out Entry e) && e.Text == null && e.Number == value) return;
         entries[key] = new Entry(value);
         MarkDirty();
@@ -171,6 +202,7 @@ public sealed class PreferenceStore
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
+        Trunk?.SetString(key, value);
         if (entries.TryGetValue(key, out Entry e) && e.Text != null && string.Equals(e.Text, value, StringComparison.Ordinal)) return;
         entries[key] = new Entry(value);
         MarkDirty();
@@ -179,6 +211,7 @@ public sealed class PreferenceStore
     /// <summary>Removes one key; true if it was there.</summary>
     public bool DeleteKey(string key)
     {
+        Trunk?.DeleteKey(key);
         if (!entries.Remove(key)) return false;
         MarkDirty();
         return true;
@@ -186,6 +219,7 @@ public sealed class PreferenceStore
 
     public void DeleteAll()
     {
+        Trunk?.DeleteAll();
         if (entries.Count == 0) return;
         entries.Clear();
         MarkDirty();
@@ -193,14 +227,19 @@ public sealed class PreferenceStore
 
     /// <summary>Writes memory to disk now, dirty or not. A failed write is logged; the values stay in
     /// memory and the store stays dirty.</summary>
-    public void Save() => writes.Write();
+    public void Save()
+    {
+        Trunk?.Save();
+        writes.Write();
+    }
 
     /// <summary>Writes only if something changed since the last successful write. Cheap when clean, and
     /// while the run plays without saving.</summary>
     public void FlushIfDirty()
     {
+        Trunk?.FlushIfDirty();
         if (!writes.Dirty || SavingOff) return;
-        if (writes.FlushDue()) Save();
+        if (writes.FlushDue()) writes.Write();
     }
 
     // Other copies of the game are kept off the file by PreferenceLock.

@@ -51,6 +51,12 @@ public sealed partial class SaveFile
         Report = report;
     }
 
+    /// <summary>
+    /// The file holds a secret: it is written readable and writable by its owner alone, whatever the old file's
+    /// permissions were (not on Windows, where a user's own folder is already theirs).
+    /// </summary>
+    public bool OwnerOnly { get; init; }
+
     /// <summary>The path as the game was given it (perhaps a link).</summary>
     public string Path { get; }
 
@@ -193,12 +199,14 @@ public sealed partial class SaveFile
             Directory.CreateDirectory(dir);
             // A leftover of ours (an earlier run with the same process id): a link there must not be written through.
             if (File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null) File.Delete(tmp);
-            using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (OwnerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(tmp, options))
             {
                 fill(stream);
                 stream.Flush(flushToDisk: true);
             }
-            KeepMode(tmp);
+            if (!OwnerOnly) KeepMode(tmp);
             BeforeRename?.Invoke(tmp);
             File.Move(tmp, Target, overwrite: true);
             // The rename is an entry in the folder: until the folder is on the device, a power cut can take it back.

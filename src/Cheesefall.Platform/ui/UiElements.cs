@@ -18,6 +18,13 @@ public sealed class Canvas : Component
 
     protected internal override void OnAttached() => gameObject.world.Ui.AddCanvas(this);
     protected internal override void OnRemoved() => gameObject.world.Ui.RemoveCanvas(this);
+
+    protected internal override bool ResetForReuse()
+    {
+        sortingOrder = 0;
+        registration = 0;
+        return true;
+    }
 }
 
 /// <summary>
@@ -28,6 +35,13 @@ public sealed class CanvasScaler : Component
 {
     public Vector2 referenceResolution = new(1080, 1920);
     public float matchWidthOrHeight;
+
+    protected internal override bool ResetForReuse()
+    {
+        referenceResolution = new(1080, 1920);
+        matchWidthOrHeight = 0;
+        return true;
+    }
 
     /// <summary>
     /// Pixels per canvas unit for a window: exp(lerp(ln(W / refW), ln(H / refH), match)). Degenerate sizes give 1.
@@ -65,6 +79,14 @@ public sealed class RectTransform : Component
         anchorMin = Vector2.Zero; anchorMax = Vector2.One; sizeDelta = Vector2.Zero; anchoredPosition = Vector2.Zero;
         return this;
     }
+
+    protected internal override bool ResetForReuse()
+    {
+        anchorMin = anchorMax = pivot = new(0.5f, 0.5f);
+        anchoredPosition = Vector2.Zero;
+        sizeDelta = new(100, 100);
+        return true;
+    }
 }
 
 /// <summary>
@@ -77,6 +99,13 @@ public sealed class CanvasGroup : Component
     public float alpha = 1f;
     public bool interactable = true;
     public bool blocksRaycasts = true;
+
+    protected internal override bool ResetForReuse()
+    {
+        alpha = 1f;
+        interactable = blocksRaycasts = true;
+        return true;
+    }
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -89,6 +118,13 @@ public abstract class Graphic : Component
 {
     public Color color = Color.White;
     public bool raycastTarget = true;
+
+    /// <summary>The graphic's own part of being put back as new.</summary>
+    protected void ResetGraphic(bool catchesPresses)
+    {
+        color = Color.White;
+        raycastTarget = catchesPresses;
+    }
 }
 
 /// <summary>
@@ -181,6 +217,23 @@ public sealed class Text : Graphic
     public TextFit fit;
 
     public Text() => raycastTarget = false;
+
+    /// <summary>As new, but for its buffer (kept, emptied) and its version, which only grows: what hosts derived from its
+    /// last life's text is out of date.</summary>
+    protected internal override bool ResetForReuse()
+    {
+        ResetGraphic(catchesPresses: false);
+        str = "";
+        length = 0;
+        Version++;
+        fontSize = 60;
+        alignment = TextAnchor.MiddleCenter;
+        bold = false;
+        outlineColor = Color.Clear;
+        outlineWidth = 0;
+        fit = default;
+        return true;
+    }
 }
 
 public enum ImageKind { Simple, Sliced, Filled }
@@ -198,6 +251,15 @@ public sealed class Image : Graphic
     /// circle's ring, for a square).
     /// </summary>
     public float outlineWidth;
+
+    protected internal override bool ResetForReuse()
+    {
+        ResetGraphic(catchesPresses: true);
+        sprite = null;
+        preserveAspect = false;
+        cornerRadius = outlineWidth = 0;
+        return true;
+    }
 }
 
 /// <summary>
@@ -217,6 +279,14 @@ public sealed class Button : Component
     public void RemoveAllPointerDownListeners() => onPointerDown.Clear();
 
     public int ListenerCount => onClick.Count;
+
+    protected internal override bool ResetForReuse()
+    {
+        interactable = true;
+        onClick.Clear();
+        onPointerDown.Clear();
+        return true;
+    }
 
     /// <summary>
     /// Runs the press handlers as a press would (used by the UI system and by tests). A handler's exception is

@@ -128,4 +128,19 @@ public class CommandLineTests
         Assert.Contains("the size it had last time, else 540x960", size);
         Assert.Equal("", stderr.ToString());
     }
+
+    [Theory]
+    [InlineData("--leaderboards boards.example.org", "boards.example.org")]
+    [InlineData("--leaderboards=http://127.0.0.1:5080", "http://127.0.0.1:5080")]
+    [InlineData("--leaderboards off", "")]
+    public void TheLeaderboardsOfARunAreGivenOnTheCommandLine(string args, string address) =>
+        Assert.Equal(address, Ok(args.Split(' ')).Leaderboards);
+
+    [Fact]
+    public void ALeaderboardsAddressThatCantBeUsedIsTurnedAwayWithWhy()
+    {
+        var r = CommandLine.Parse(["--leaderboards", "http://boards.example.org"]);
+        Assert.False(r.Ok);
+        Assert.Contains("https", r.Error);
+    }
 }

@@ -13,10 +13,12 @@ public class FramePacerTests
     {
         public double Now { get; set; }
         public int Waits;
+        /// <summary>How late each wait wakes (a real sleep wakes a little after its moment).</summary>
+        public double Oversleep;
         public void WaitUntil(double moment)
         {
             Waits++;
-            if (moment > Now) Now = moment;
+            if (moment > Now) Now = moment + Oversleep;
         }
     }
 
@@ -44,6 +46,35 @@ public class FramePacerTests
         double mean = Run(pacer, clock, 120, 0.002, refresh, focused: true);
         Assert.True(pacer.Capping);
         Assert.Equal(interval, mean, 6);
+    }
+
+    [Fact]
+    public void LateWakeUpsDoNotAddUpTheFramesKeepToAFixedTimeline()
+    {
+        // Each wait wakes 0.4 ms late: timed from the wake-up, frames would come every 17.07 ms (58.6 a second).
+        var clock = new SteppedClock { Oversleep = 0.0004 };
+        var pacer = new FramePacer(clock);
+        Run(pacer, clock, 60, 0.002, 60, focused: true);
+        double start = clock.Now;
+        Run(pacer, clock, 600, 0.002, 60, focused: true);
+        Assert.Equal(600 / 60.0, clock.Now - start, 3);
+        Assert.Equal(0, pacer.Restarts);
+    }
+
+    [Fact]
+    public void AFrameLaterThanAWholeShareStartsTheTimelineAgainWithoutHurryingTheNext()
+    {
+        var clock = new SteppedClock();
+        var pacer = new FramePacer(clock);
+        Run(pacer, clock, 60, 0.002, 60, focused: true);
+        clock.Now += 0.1; // a stall of six frames
+        pacer.AfterFrame(60, true);
+        double afterStall = clock.Now;
+        Assert.Equal(1, pacer.Restarts);
+        clock.Now += 0.002;
+        pacer.AfterFrame(60, true);
+        // The next frame gets its whole share: the six frames lost are not drawn back to back.
+        Assert.Equal(1 / 60.0, clock.Now - afterStall, 6);
     }
 
     [Fact]

@@ -173,6 +173,27 @@ public class HighDensityTests
     [InlineData(float.NaN, 96)]
     public void FontAtlasGrowsWithTheDisplayScale(float scale, int size) => Assert.Equal(size, FontSet.LoadSizeFor(scale));
 
+    [SkippableTheory]
+    [InlineData("sans-serif")]
+    [InlineData("sans-serif:bold")]
+    [InlineData("no such family at all:weight=bold")]
+    public void FontconfigAskedInProcessChoosesTheFileItsProgramChooses(string pattern)
+    {
+        using var fc = FontMatch.Open();
+        Skip.If(fc == null, "no fontconfig library here");
+        var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-f");
+        psi.ArgumentList.Add("%{file}");
+        psi.ArgumentList.Add(pattern);
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (System.ComponentModel.Win32Exception) { p = null; }
+        Skip.If(p == null, "no fc-match here");
+        string expected = p!.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        Assert.Equal(expected, fc!.File(pattern) ?? "");
+    }
+
     [Theory]
     [InlineData(270, 480, 540, 960, 135, 240, 270, 480)]   // 2x display: points to pixels
     [InlineData(540, 960, 540, 960, 100, 200, 100, 200)]   // ordinary display

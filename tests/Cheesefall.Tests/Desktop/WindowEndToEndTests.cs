@@ -75,6 +75,8 @@ public sealed class WindowEndToEndTests : IDisposable
 
         var png = PngImage.Read(shot);
         Assert.Equal((540, 960), (png.Width, png.Height));
+        // The outlined texts were drawn in one pass from the fonts' distance fields (a screenshot waits for them).
+        Assert.Contains("outlines drawn in one pass", File.ReadAllText(Path.Combine(dir, "cheesefall.log")));
 
         var colours = new HashSet<int>();
         for (int y = 0; y < png.Height; y += 3)

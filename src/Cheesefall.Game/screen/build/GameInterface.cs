@@ -186,7 +186,7 @@ sealed class GameInterface
     /// <summary>The game over sound, the desktop's controls and hints, and the controller given everything above.</summary>
     void Controller(GameObject line)
     {
-        var gameoverSoundGo = new GameObject("Gameover Sound");
+        var gameoverSoundGo = GameObject.Create("Gameover Sound");
         gameoverSoundGo.transform.SetParent(c, false);
         var gameoverSound = gameoverSoundGo.AddComponent<AudioSource>(a => { a.clip = GameSounds.GameOver; a.volume = 0.8f; });
 

@@ -42,8 +42,8 @@ public static class GameScreen
     static void BuildSettingsRoot()
     {
         // The root survives reloads; a later copy of it is removed by its own manager at creation.
-        var root = new GameObject("Settings");
-        var managerGo = new GameObject("AudioManager");
+        var root = GameObject.Create("Settings");
+        var managerGo = GameObject.Create("AudioManager");
         managerGo.transform.SetParent(root.transform, false);
         managerGo.AddComponent<AudioManager>(a =>
         {
@@ -71,7 +71,8 @@ public static class GameScreen
 
         var ball = BuildBall();
 
-        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var cam = GameObject.Create("Main Camera");
+        cam.tag = Camera.MainCameraTag;
         cam.transform.LocalPosition = Tuning.CameraStart;
         cam.transform.LocalRotation = MathUtil.FromEulerDegrees(Tuning.CameraPitch, 0, 0);
         cam.AddComponent<Camera>(c =>
@@ -84,7 +85,7 @@ public static class GameScreen
         cam.AddComponent<Camera_Behavior>(b => { b.player = ball.transform; b.yOffset = Tuning.BallStart.Y; });
         cam.AddComponent<CameraShake>();
 
-        var spawnerGo = new GameObject("Cheese Spawner");
+        var spawnerGo = GameObject.Create("Cheese Spawner");
         spawnerGo.AddComponent<Cheese_Spawner>(s =>
         {
             s.player = ball.transform;
@@ -97,31 +98,31 @@ public static class GameScreen
             s.angleModifier = Tuning.AngleModifier;
         });
 
-        var pole = new GameObject("Pole");
+        var pole = GameObject.Create("Pole");
         pole.AddComponent<MeshFilter>(f => f.mesh = GameAssets.PoleMesh);
         pole.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Pole);
         pole.AddComponent<PoleFollow>(p => p.target = cam.transform);
 
-        var sounds = new GameObject("Perfect Sounds");
+        var sounds = GameObject.Create("Perfect Sounds");
         sounds.AddComponent<Perfect_Sounds_Manager>(m =>
         {
             foreach (var clip in GameSounds.Combo)
             {
-                var src = new GameObject(clip.name);
+                var src = GameObject.Create(clip.name);
                 src.transform.SetParent(sounds.transform, false);
                 m.perfectSounds.Add(src.AddComponent<AudioSource>(a => { a.clip = clip; a.volume = 0.8f; }));
             }
         });
 
-        new GameObject("AdManager").AddComponent<AdManager>();
-        new GameObject("Music").AddComponent<MusicLoop>();
+        GameObject.Create("AdManager").AddComponent<AdManager>();
+        GameObject.Create("Music").AddComponent<MusicLoop>();
         MenuDecor.Backdrop(cam.transform);
 
         // The record line starts at the stored record depth, with a tag at its end that says what it is.
-        var line = new GameObject("line");
+        var line = GameObject.Create("line");
         line.AddComponent<MeshFilter>(f => f.mesh = GameAssets.LineMesh);
         line.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Line);
-        var tag = new GameObject("Best Tag");
+        var tag = GameObject.Create("Best Tag");
         tag.transform.SetParent(line.transform, false);
         // Half a unit nearer the camera than the line, clear of the ring's plates, and raised by what that
         // brings it down in the camera's view (it looks down at 30 degrees from about seven units above).
@@ -134,7 +135,8 @@ public static class GameScreen
 
     static GameObject BuildBall()
     {
-        var ball = new GameObject("Player") { tag = "Player" };
+        var ball = GameObject.Create("Player");
+        ball.tag = "Player";
         ball.transform.LocalPosition = Tuning.BallStart;
         ball.AddComponent<MeshFilter>(f => f.mesh = GameAssets.BallMesh);
         ball.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Ball);
@@ -145,7 +147,7 @@ public static class GameScreen
             b.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
         });
         var trail = ball.AddComponent<TrailRenderer>(t => { t.time = 0.3f; t.startWidth = Tuning.BallRadius * 1.6f; t.endWidth = 0f; });
-        var particlesGo = new GameObject("Paint Particles");
+        var particlesGo = GameObject.Create("Paint Particles");
         particlesGo.transform.SetParent(ball.transform, false);
         particlesGo.transform.LocalPosition = new Vector3(0, -Tuning.BallRadius, 0);
         var particles = particlesGo.AddComponent<ParticleSystem>(p =>
@@ -158,11 +160,11 @@ public static class GameScreen
         });
         AudioSource Sound(string name, AudioClip clip, float volume)
         {
-            var go = new GameObject(name);
+            var go = GameObject.Create(name);
             go.transform.SetParent(ball.transform, false);
             return go.AddComponent<AudioSource>(a => { a.clip = clip; a.volume = volume; });
         }
-        var sparksGo = new GameObject("Smash Sparks");
+        var sparksGo = GameObject.Create("Smash Sparks");
         sparksGo.transform.SetParent(ball.transform, false);
         var sparks = sparksGo.AddComponent<ParticleSystem>(p =>
         {
@@ -179,7 +181,7 @@ public static class GameScreen
             p.startColor = SmashCharge.WhiteHot;
             p.randomSeed = 0x51A5u;
         });
-        var flameGo = new GameObject("Smash Flame");
+        var flameGo = GameObject.Create("Smash Flame");
         flameGo.transform.SetParent(ball.transform, false);
         var flame = flameGo.AddComponent<SpriteRenderer>(r => { r.sprite = FlameArt.Sprite; r.billboard = true; r.sortingOrder = 1; r.enabled = false; });
         var bounce = Sound("Bounce Sound", GameSounds.Bounce, 0.7f);
@@ -207,7 +209,7 @@ public static class GameScreen
         ball.AddComponent<BallSize>();
 
         // The character chosen in the shop, riding the ball (an object of its own: the ball's shapes scale the ball).
-        var rider = new GameObject("Character Rider");
+        var rider = GameObject.Create("Character Rider");
         rider.AddComponent<SpriteRenderer>(r => { r.sprite = CharacterArt.Characters[0]; r.size = new Vector2(CharacterRider.Size, CharacterRider.Size); r.billboard = true; r.sortingOrder = 3; });
         rider.AddComponent<CharacterRider>(c => c.ball = ball.transform);
         return ball;

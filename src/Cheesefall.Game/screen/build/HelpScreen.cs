@@ -53,7 +53,7 @@ internal static class HelpScreen
     /// </summary>
     public static PadFocus BuildFocusRing()
     {
-        var canvasGo = new GameObject("Pad Focus");
+        var canvasGo = GameObject.Create("Pad Focus");
         var canvas = canvasGo.AddComponent<Canvas>(c => c.sortingOrder = RingOrder);
         canvasGo.AddComponent<CanvasScaler>(s => { s.referenceResolution = new Vector2(540, 960); s.matchWidthOrHeight = 1f; });
         canvasGo.AddComponent<RectTransform>(t => t.Stretch());

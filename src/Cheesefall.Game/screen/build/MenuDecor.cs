@@ -14,7 +14,7 @@ internal static class MenuDecor
     /// </summary>
     public static GameObject Backdrop(Transform camera)
     {
-        var go = new GameObject("playbutton");
+        var go = GameObject.Create("playbutton");
         go.transform.SetParent(camera, false);
         go.AddComponent<MeshFilter>(f => f.mesh = backdropMesh ?? MadeOnce.Keep(ref backdropMesh, BackdropMesh()));
         go.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material("play gradient", ShaderKind.Gradient));

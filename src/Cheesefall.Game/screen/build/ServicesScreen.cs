@@ -30,15 +30,15 @@ public static class ServicesScreen
         foreach (var root in world.Roots)
             if (Obj.IsAlive(root) && root.GetComponent<Game_Controller>() != null) { canvas = root.transform; break; }
         if (canvas == null) throw new InvalidOperationException("the services need the game's interface canvas, built first");
-        new GameObject("GooglePlayGames").AddComponent<GooglePlayGames2>();
-        new GameObject("Toast").AddComponent<ShowToast>();
+        GameObject.Create("GooglePlayGames").AddComponent<GooglePlayGames2>();
+        GameObject.Create("Toast").AddComponent<ShowToast>();
         foreach (var name in new[] { OnTouch.SoundButton, OnTouch.MuteButton, OnTouch.LeaderboardButton, OnTouch.PlayButton })
             FindIn(canvas, name)?.gameObject.AddComponent<OnTouch>();
 
-        var overlays = new GameObject("Service Overlays").AddComponent<ServiceOverlays>();
+        var overlays = GameObject.Create("Service Overlays").AddComponent<ServiceOverlays>();
         overlays.mainScaler = canvas.gameObject.GetComponent<CanvasScaler>();
 
-        var redirectGo = new GameObject("Redirect");
+        var redirectGo = GameObject.Create("Redirect");
         var redirect = redirectGo.AddComponent<Redirectt>();
         var popups = OverlayCanvas("Pop-ups", PopupOrder, overlays);
         redirect.redirectPopUp = BuildPromotion(popups, redirect);
@@ -75,7 +75,7 @@ public static class ServicesScreen
     /// <summary>An element spanning its parent's width between <paramref name="left"/> and <paramref name="right"/> margins.</summary>
     static GameObject Row(string name, Transform parent, float anchorY, float y, float height, float left, float right)
     {
-        var go = new GameObject(name);
+        var go = GameObject.Create(name);
         go.transform.SetParent(parent, false);
         go.AddComponent<RectTransform>(r =>
         {
@@ -181,7 +181,7 @@ public static class ServicesScreen
     static void BuildBanner(Transform canvas, ServiceOverlays o)
     {
         const float height = 170;
-        var root = new GameObject("Banner");
+        var root = GameObject.Create("Banner");
         root.transform.SetParent(canvas, false);
         root.AddComponent<RectTransform>(r =>
         {
@@ -230,7 +230,7 @@ public static class ServicesScreen
         // The video's progress, along the bottom.
         var track = UiBuild.Element("Progress", t, Bottom, new Vector2(0, 170), new Vector2(820, 18));
         UiBuild.Picture(track, null, new Color(1, 1, 1, 0.25f), 9).raycastTarget = false;
-        var fill = new GameObject("Fill");
+        var fill = GameObject.Create("Fill");
         fill.transform.SetParent(track.transform, false);
         o.progressFill = fill.AddComponent<RectTransform>(r =>
         {

@@ -255,7 +255,7 @@ internal static class ShopScreen
     /// <summary>The short sound of a price the balance can't pay.</summary>
     static AudioSource RefusedSound(Transform parent)
     {
-        var go = new GameObject("Refused Sound");
+        var go = GameObject.Create("Refused Sound");
         go.transform.SetParent(parent, false);
         return go.AddComponent<AudioSource>(a => { a.clip = GameSounds.Refused; a.volume = 0.7f; });
     }
@@ -263,7 +263,7 @@ internal static class ShopScreen
     /// <summary>A full-width strip along the top or bottom edge.</summary>
     static GameObject Band(string name, Transform parent, bool top, float height)
     {
-        var go = new GameObject(name);
+        var go = GameObject.Create(name);
         go.transform.SetParent(parent, false);
         go.AddComponent<RectTransform>(r =>
         {
@@ -282,11 +282,11 @@ internal static class ShopScreen
     /// </summary>
     static SpriteRenderer BuildStage(Transform content, Sprite firstCharacter)
     {
-        var stage = new GameObject("Stage");
+        var stage = GameObject.Create("Stage");
         stage.transform.SetParent(content, false);
         stage.AddComponent<CameraStage>(s => s.offset = Vector3.Zero);
 
-        var backdrop = new GameObject("Stage Backdrop");
+        var backdrop = GameObject.Create("Stage Backdrop");
         backdrop.transform.SetParent(stage.transform, false);
         backdrop.transform.LocalPosition = new Vector3(0, 0, 4.5f);
         backdrop.AddComponent<MeshFilter>(m => m.mesh = StageBackdrop);
@@ -297,13 +297,13 @@ internal static class ShopScreen
             Color.FromBytes(255, 196, 61), Color.FromBytes(255, 132, 102), Color.FromBytes(110, 196, 255),
             Color.FromBytes(140, 226, 130), Color.FromBytes(214, 150, 255),
         };
-        var glow = new GameObject("Stage Light");
+        var glow = GameObject.Create("Stage Light");
         glow.transform.SetParent(stage.transform, false);
         glow.transform.LocalPosition = new Vector3(0, 0.28f, 3.3f);
         glow.AddComponent<SpriteRenderer>(r => { r.sprite = ShopIcons.Glow; r.size = new Vector2(1.9f, 1.9f); r.color = glowColors[0]; });
         glow.AddComponent<Background_Color_Change>(b => { b.backgroundColors = glowColors; b.changeAfter = 2.5f; });
 
-        var displayGo = new GameObject("Character Display");
+        var displayGo = GameObject.Create("Character Display");
         displayGo.transform.SetParent(stage.transform, false);
         displayGo.transform.LocalPosition = new Vector3(0, 0.28f, 3.1f);
         return displayGo.AddComponent<SpriteRenderer>(r => { r.sprite = firstCharacter; r.size = new Vector2(1.05f, 1.05f); r.sortingOrder = 1; });

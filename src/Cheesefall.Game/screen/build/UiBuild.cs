@@ -15,25 +15,25 @@ internal static class UiBuild
     /// <summary>A canvas over the whole window, drawn in <paramref name="sortingOrder"/> and laid out in the reference resolution.</summary>
     public static GameObject Canvas(string name, int sortingOrder = 0)
     {
-        var go = new GameObject(name);
-        go.AddComponent<Canvas>(c => c.sortingOrder = sortingOrder);
-        go.AddComponent<CanvasScaler>(s => { s.referenceResolution = ReferenceResolution; s.matchWidthOrHeight = ReferenceMatch; });
-        go.AddComponent<RectTransform>(r => r.Stretch());
+        // Made with Create and configured by static code: a screen built again takes the last one's objects and makes no closures.
+        var go = GameObject.Create(name);
+        go.AddComponent<Canvas, int>(sortingOrder, static (c, order) => c.sortingOrder = order);
+        go.AddComponent<CanvasScaler, int>(0, static (s, _) => { s.referenceResolution = ReferenceResolution; s.matchWidthOrHeight = ReferenceMatch; });
+        go.AddComponent<RectTransform, int>(0, static (r, _) => r.Stretch());
         return go;
     }
 
     /// <summary>An element anchored at <paramref name="anchor"/> of its parent, its pivot there too, offset and sized in canvas units.</summary>
     public static GameObject Element(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.AddComponent<RectTransform>(r =>
+        var go = GameObject.Create(name, parent);
+        go.AddComponent<RectTransform, (Vector2 anchor, Vector2 position, Vector2 size)>((anchor, position, size), static (r, p) =>
         {
-            r.anchorMin = anchor;
-            r.anchorMax = anchor;
+            r.anchorMin = p.anchor;
+            r.anchorMax = p.anchor;
             r.pivot = new Vector2(0.5f, 0.5f);
-            r.anchoredPosition = position;
-            r.sizeDelta = size;
+            r.anchoredPosition = p.position;
+            r.sizeDelta = p.size;
         });
         return go;
     }
@@ -41,9 +41,8 @@ internal static class UiBuild
     /// <summary>An element stretched over its whole parent.</summary>
     public static GameObject Stretch(string name, Transform parent)
     {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.AddComponent<RectTransform>(r => r.Stretch());
+        var go = GameObject.Create(name, parent);
+        go.AddComponent<RectTransform, int>(0, static (r, _) => r.Stretch());
         return go;
     }
 
@@ -58,25 +57,26 @@ internal static class UiBuild
         Color color, TextAnchor alignment = TextAnchor.MiddleCenter, bool outline = true)
     {
         var go = Element(name, parent, anchor, position, size);
-        return go.AddComponent<Text>(t =>
-        {
-            t.text = text;
-            t.fontSize = fontSize;
-            t.color = color;
-            t.alignment = alignment;
-            t.bold = true;
-            if (outline) t.outlineColor = Palette.Outline;
-        });
+        return go.AddComponent<Text, (string text, float fontSize, Color color, TextAnchor alignment, bool outline)>(
+            (text, fontSize, color, alignment, outline), static (t, p) =>
+            {
+                t.text = p.text;
+                t.fontSize = p.fontSize;
+                t.color = p.color;
+                t.alignment = p.alignment;
+                t.bold = true;
+                if (p.outline) t.outlineColor = Palette.Outline;
+            });
     }
 
     public static Image Picture(GameObject go, Sprite? sprite, Color color, float cornerRadius = 0)
     {
-        return go.AddComponent<Image>(i =>
+        return go.AddComponent<Image, (Sprite? sprite, Color color, float cornerRadius)>((sprite, color, cornerRadius), static (i, p) =>
         {
-            i.sprite = sprite;
-            i.color = color;
-            i.cornerRadius = cornerRadius;
-            i.preserveAspect = sprite != null;
+            i.sprite = p.sprite;
+            i.color = p.color;
+            i.cornerRadius = p.cornerRadius;
+            i.preserveAspect = p.sprite != null;
         });
     }
 

@@ -134,6 +134,21 @@ public class SteadyFrameAllocationTests
     }
 
     /// <summary>
+    /// What play builds again and again (slices, their pieces' bodies, their colours, the splashes) is made ready as
+    /// the first slice is built: from the run's first seconds on no pool grows, and no frame allocates.
+    /// </summary>
+    [Fact]
+    public void ThePoolsAreMadeReadyBeforeTheRunSoNoneGrowsInIt()
+    {
+        var (world, bot) = Playing("endless", 2, 600);
+        Assert.Equal(GameState.GAME, Game_Controller.gameState);
+        var (frames, slices, growths) = CheckFrames(world, bot, 3 * 3600, static () => true);
+        output.WriteLine(frames + " frames: " + slices + " built a copy again, " + growths + " grew a pool");
+        Assert.True(slices > 200, "only " + slices + " frames built a slice or a splash");
+        Assert.Equal(0, growths);
+    }
+
+    /// <summary>
     /// Level mode: a run ends at every level, and the next level is a new screen (a reload builds it: hundreds of
     /// objects, the interface with them). Every frame of play allocates nothing, the slices of each new tower
     /// included (built again from the copies of the towers before); the screen change itself (the result, the

@@ -45,7 +45,13 @@ public class CopyReuseTests
         var fresh = Activator.CreateInstance(type)!;
         foreach (var f in Fields(type))
         {
-            if (f.Name == "owner") continue; // attached again by the engine
+            if (f.Name is "owner" or "spareSlot") continue; // both set again by the engine as it adds the component
+            if (f.Name == "<Version>k__BackingField")
+            {
+                // A version only grows: what a host derived from the last life is out of date.
+                Assert.True((int)f.GetValue(used)! > 7, type.Name + "'s version went back");
+                continue;
+            }
             AssertSame(f, f.GetValue(fresh), f.GetValue(used));
         }
     }
@@ -269,6 +275,41 @@ public class CopyReuseTests
         Assert.Equal(0.7f, child.GetComponent<SphereCollider>()!.radius);
         Assert.Equal(2, child.Components.Count);
         Assert.Equal(1, world.CopiesReused);
+    }
+
+    [Fact]
+    public void ARemovedObjectOfNoCopyReadsGoneUntilItsWaitIsOverThenComesBackForTheNextMadeOne()
+    {
+        var world = new World();
+        GameSession.Begin(world);
+        var first = GameObject.Create("panel");
+        var collider = first.AddComponent<SphereCollider, float>(0.7f, static (c, r) => c.radius = r);
+        long firstSerial = first.Serial;
+        Obj.Destroy(first);
+        world.Step(1 / 60f);
+
+        // Within the wait: new objects and components, and the removed ones read gone.
+        var second = GameObject.Create("other");
+        var secondCollider = second.AddComponent<SphereCollider>();
+        Assert.NotSame(first, second);
+        Assert.NotSame(collider, secondCollider);
+        Assert.False(first.IsAlive);
+        Assert.False(collider.IsAlive);
+
+        for (int i = 0; i < 5 * 60 + 1; i++) world.Step(1 / 60f);
+        var third = GameObject.Create("third", null, new Vector3(1, 2, 3));
+        Assert.Same(first, third);
+        Assert.True(third.IsAlive);
+        Assert.NotEqual(firstSerial, third.Serial);
+        Assert.Equal("third", third.name);
+        Assert.Equal(new Vector3(1, 2, 3), third.transform.Position);
+        Assert.Equal([third.transform], third.Components);
+        Assert.Same(third, world.Find("third"));
+        // Its component waits as a spare, put back as new, for the next of its kind.
+        var again = third.AddComponent<SphereCollider>();
+        Assert.Same(collider, again);
+        Assert.True(again.IsAlive);
+        Assert.Equal(new SphereCollider().radius, again.radius);
     }
 
     [Fact]

@@ -185,6 +185,91 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void BehavioursThatWaitedToStartStartInTheOrderTheyWereAddedWhateverOrderTheyWoke()
+    {
+        var x = new GameObject(world, "x");
+        x.SetActive(false);
+        var bx = x.AddComponent<Recorder>(r => { r.log = log; r.id = "bx"; r.enabled = false; });
+        var by = Make("by", r => r.enabled = false);
+        world.Step(1 / 60f);      // by waits, disabled; bx has not even woken
+        x.SetActive(true);        // bx wakes now, after by, and waits too
+        world.Step(1 / 60f);
+        log.Clear();
+        by.enabled = true;
+        bx.enabled = true;
+        world.Step(1 / 60f);
+        Assert.Equal(["bx.Start", "by.Start", "bx.Update", "by.Update"], log);
+    }
+
+    [Fact]
+    public void AComponentRemovedLeavesItsObjectsListAtTheEndOfTheFrame()
+    {
+        var keep = Make("keep");
+        var go = keep.gameObject;
+        var gone = go.AddComponent<Recorder>(r => { r.log = log; r.id = "gone"; });
+        var other = Make("other");
+        Obj.Destroy(gone);
+        Obj.Destroy(other.gameObject); // removed in the same pass
+        world.Step(1 / 60f);
+        Assert.Equal(new Component[] { go.transform, keep }, go.Components);
+        Assert.Contains("gone.OnDestroy", log);
+    }
+
+    [Fact]
+    public void ActivityInTheHierarchyFollowsEveryChangeOfActivityAndParent()
+    {
+        var top = new GameObject(world, "top");
+        var mid = new GameObject(world, "mid");
+        var leaf = new GameObject(world, "leaf");
+        var off = new GameObject(world, "off");
+        mid.transform.SetParent(top.transform);
+        leaf.transform.SetParent(mid.transform);
+        off.transform.SetParent(mid.transform);
+        off.SetActive(false);
+        bool[] State() => [top.activeInHierarchy, mid.activeInHierarchy, leaf.activeInHierarchy, off.activeInHierarchy];
+
+        Assert.Equal([true, true, true, false], State());
+        top.SetActive(false);
+        Assert.Equal([false, false, false, false], State());
+        off.SetActive(true); // on itself, under a parent that is off
+        Assert.Equal([false, false, false, false], State());
+        top.SetActive(true);
+        Assert.Equal([true, true, true, true], State());
+        var other = new GameObject(world, "other");
+        other.SetActive(false);
+        mid.transform.SetParent(other.transform); // under an inactive parent
+        Assert.Equal([true, false, false, false], State());
+        mid.transform.SetParent(null);
+        Assert.Equal([true, true, true, true], State());
+        mid.SetActive(false);
+        leaf.transform.SetParent(top.transform); // out from under it
+        Assert.Equal([true, false, true, false], State());
+    }
+
+    [Fact]
+    public void FindGoesByTheNameAnObjectHasNowInCreationOrder()
+    {
+        var a = new GameObject(world, "a");
+        var b = new GameObject(world, "b");
+        var c = new GameObject(world, "c");
+        c.name = "x";
+        a.name = "x"; // renamed later, but made first: found first
+        Assert.Same(a, world.Find("x"));
+        Assert.Null(world.Find("a"));
+        a.name = "a";
+        Assert.Same(c, world.Find("x"));
+        Assert.Same(a, world.Find("a"));
+        b.name = "x";
+        Assert.Same(b, world.Find("x"));
+        // A renamed object that is removed is found by neither name.
+        Obj.Destroy(b);
+        world.Step(1 / 60f);
+        b.name = "y";
+        Assert.Same(c, world.Find("x"));
+        Assert.Null(world.Find("y"));
+    }
+
+    [Fact]
     public void ExceptionsInCallbacksAreCountedAndTheFrameGoesOn()
     {
         world.RethrowErrors = false;
