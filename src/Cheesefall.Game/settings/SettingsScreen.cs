@@ -118,9 +118,9 @@ internal static class SettingsScreen
         for (int i = 0; i < ControlActions.Length; i++)
         {
             cy -= ControlsStep;
-            Cell("Controls Action " + NumberText.Of(i + 1), c, 0.04f, 0.46f, cy, ControlActions[i], Palette.Cream, alignment: TextAnchor.MiddleLeft);
-            Cell("Controls Keys " + NumberText.Of(i + 1), c, 0.47f, 0.78f, cy, ControlKeys[i], Palette.Cream);
-            Cell("Controls Pad " + NumberText.Of(i + 1), c, 0.79f, 0.97f, cy, ControlPad[i], Palette.Cream);
+            Cell(NumberText.Of("Controls Action ", i + 1), c, 0.04f, 0.46f, cy, ControlActions[i], Palette.Cream, alignment: TextAnchor.MiddleLeft);
+            Cell(NumberText.Of("Controls Keys ", i + 1), c, 0.47f, 0.78f, cy, ControlKeys[i], Palette.Cream);
+            Cell(NumberText.Of("Controls Pad ", i + 1), c, 0.79f, 0.97f, cy, ControlPad[i], Palette.Cream);
         }
         var controlsBack = UiBuild.TextButton("Controls Back", c, Bottom, new Vector2(0, 110), new Vector2(520, 130), "BACK", Palette.Cheese, Palette.Ink, Do(p => p.ShowSettings()));
         PadFocusTarget.Prefer(controlsBack.gameObject);
@@ -153,7 +153,7 @@ internal static class SettingsScreen
     /// <summary>A row's label, from the card's left margin to <paramref name="right"/> short of its right edge.</summary>
     static void RowLabel(string text, Transform card, float y, float right)
     {
-        var go = Span(text + " Label", card, y, Margin, right + 20, RowHeight);
+        var go = Span(Names.Of(text, " Label"), card, y, Margin, right + 20, RowHeight);
         go.AddComponent<Text>(t =>
         {
             t.text = text;

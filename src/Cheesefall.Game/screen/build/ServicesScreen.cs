@@ -91,7 +91,7 @@ public static class ServicesScreen
     {
         var disc = UiBuild.Element(name, parent, anchor, position, new Vector2(size, size));
         UiBuild.Picture(disc, Icons.Circle, face).raycastTarget = false;
-        var ic = UiBuild.Element(name + " Icon", disc.transform, Center, Vector2.Zero, new Vector2(size * iconScale, size * iconScale));
+        var ic = UiBuild.Element(Names.Of(name, " Icon"), disc.transform, Center, Vector2.Zero, new Vector2(size * iconScale, size * iconScale));
         var img = UiBuild.Picture(ic, icon, iconColor);
         img.raycastTarget = false;
         return img;

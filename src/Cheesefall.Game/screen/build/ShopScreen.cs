@@ -137,7 +137,7 @@ internal static class ShopScreen
     /// <summary>An item list inside its frame: the shop finds the list two levels above its first tick.</summary>
     static GameObject List(string name, Transform card, Vector2 position, Vector2 size)
     {
-        var frame = UiBuild.Element(name + " Frame", card, Top, position, size);
+        var frame = UiBuild.Element(Names.Of(name, " Frame"), card, Top, position, size);
         var list = UiBuild.Element(name, frame.transform, Center, Vector2.Zero, size);
         list.AddComponent<ListBounds>(b => b.viewWidth = size.X);
         return list;
@@ -206,7 +206,7 @@ internal static class ShopScreen
             var slot = UiBuild.Element("Slot", slots.transform, Center, at, new Vector2(186, 186));
             UiBuild.Picture(slot, null, ItemFace, 40).raycastTarget = false;
 
-            var button = UiBuild.Element("Character " + NumberText.Of(i + 1), rowItems.transform, Center, at, size);
+            var button = UiBuild.Element(NumberText.Of("Character ", i + 1), rowItems.transform, Center, at, size);
             UiBuild.Picture(button, CharacterArt.Silhouettes[i], Color.White);
             button.AddComponent<Button>();
             int price = CharacterPrices[i];
@@ -214,7 +214,7 @@ internal static class ShopScreen
 
             // The lock: a buy button with the price under the character, and the padlock over it. Only the price
             // takes a press, so a tap on a locked character shows it; buying is a press of its own.
-            var lockGo = UiBuild.Element("Buy Character " + NumberText.Of(i + 1), button.transform, Bottom, new Vector2(0, -52), new Vector2(170, 70));
+            var lockGo = UiBuild.Element(NumberText.Of("Buy Character ", i + 1), button.transform, Bottom, new Vector2(0, -52), new Vector2(170, 70));
             var face = UiBuild.Picture(lockGo, null, Palette.Cheese, 35);
             lockGo.AddComponent<Button>();
             var priceText = UiBuild.Label("Price", lockGo.transform, Center, new Vector2(17, 0), new Vector2(110, 60), "", 40, Palette.Ink, outline: false);
