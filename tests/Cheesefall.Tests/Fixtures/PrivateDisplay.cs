@@ -25,34 +25,68 @@ sealed class PrivateDisplay : IDisposable
         if (!OperatingSystem.IsLinux()) return null;
         string? xvfb = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(p => Path.Combine(p, "Xvfb")).FirstOrDefault(File.Exists);
         if (xvfb == null) return null;
-        for (int n = 300 + Environment.ProcessId % 200, tries = 0; tries < 50; n++, tries++)
+        for (int n = 300 + Environment.ProcessId % 200, tries = 0; tries < 50; n = n >= 499 ? 300 : n + 1, tries++)
         {
-            if (File.Exists("/tmp/.X11-unix/X" + n) || File.Exists("/tmp/.X" + n + "-lock")) continue;
+            // A number whose server is running is taken; the files a killed server left behind are not (Xvfb
+            // takes a stale lock and socket over itself).
+            if (Held(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // -displayfd: the server writes its number to standard output once it takes connections.
+            foreach (var a in new[] { ":" + n, "-displayfd", "1", "-screen", "0", "1280x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
+            using var ready = new ManualResetEventSlim();
+            p.OutputDataReceived += (_, e) => { if (e.Data?.Trim() == n.ToString(System.Globalization.CultureInfo.InvariantCulture)) ready.Set(); };
+            p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            var ready = Stopwatch.StartNew();
-            while (!File.Exists("/tmp/.X11-unix/X" + n) && !p.HasExited && ready.Elapsed.TotalSeconds < 10) Thread.Sleep(20);
-            if (!p.HasExited && File.Exists("/tmp/.X11-unix/X" + n)) return new PrivateDisplay(p, ":" + n);
-            if (!p.HasExited) p.Kill();
+            var waited = Stopwatch.StartNew();
+            while (!ready.Wait(50) && !p.HasExited && waited.Elapsed.TotalSeconds < 10) { }
+            if (ready.IsSet && !p.HasExited) return new PrivateDisplay(p, ":" + n);
+            Stop(p);
             p.Dispose();
         }
         return null;
     }
 
-    public void Dispose()
+    /// <summary>Whether display <paramref name="n"/> has a live server: its lock file names a process that is there.</summary>
+    static bool Held(int n)
     {
         try
         {
-            if (!server.HasExited)
+            string text = File.ReadAllText("/tmp/.X" + n + "-lock").Trim();
+            return !int.TryParse(text, out int pid) || Directory.Exists("/proc/" + pid);
+        }
+        catch (FileNotFoundException) { return false; }
+        catch (DirectoryNotFoundException) { return false; }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    /// <summary>
+    /// Ends the server the way that lets it take its lock file and socket away (SIGTERM), killing it only if it
+    /// doesn't go: a killed server leaves them, and enough of those once used up every number a test may take.
+    /// </summary>
+    static void Stop(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            kill(p.Id, 15);
+            if (!p.WaitForExit(5000))
             {
-                server.Kill();
-                server.WaitForExit(5000);
+                p.Kill();
+                p.WaitForExit(5000);
             }
         }
         catch (InvalidOperationException) { }
+    }
+
+    public void Dispose()
+    {
+        Stop(server);
         server.Dispose();
     }
 }
