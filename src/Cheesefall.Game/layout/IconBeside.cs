@@ -24,6 +24,19 @@ public sealed class IconBeside : Behaviour
     Vector2 laidWindow;
     Canvas? canvas;
 
+    protected override bool ResetForReuse()
+    {
+        label = null!;
+        icon = null!;
+        edge = Edge.Middle;
+        gap = 0.22f;
+        laidFor = -1;
+        laidAt = 0f;
+        laidWindow = default;
+        canvas = null;
+        return true;
+    }
+
     public override void Start() => Layout();
 
     public override void Update() => Refresh();

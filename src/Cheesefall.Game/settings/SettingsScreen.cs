@@ -154,7 +154,7 @@ internal static class SettingsScreen
     static void RowLabel(string text, Transform card, float y, float right)
     {
         var go = Span(Names.Of(text, " Label"), card, y, Margin, right + 20, RowHeight);
-        go.AddComponent<Text>(t =>
+        go.AddComponent<Text, string>(text, static (t, text) =>
         {
             t.text = text;
             t.fontSize = LabelFont;
@@ -180,12 +180,12 @@ internal static class SettingsScreen
     {
         var go = GameObject.Create(name);
         go.transform.SetParent(card, false);
-        go.AddComponent<RectTransform>(r =>
+        go.AddComponent<RectTransform, (float y, float left, float right, float height)>((y, left, right, height), static (r, p) =>
         {
             r.anchorMin = new Vector2(0, 1);
             r.anchorMax = new Vector2(1, 1);
-            r.sizeDelta = new Vector2(-(left + right), height);
-            r.anchoredPosition = new Vector2((left - right) * 0.5f, y);
+            r.sizeDelta = new Vector2(-(p.left + p.right), p.height);
+            r.anchoredPosition = new Vector2((p.left - p.right) * 0.5f, p.y);
         });
         return go;
     }
@@ -196,20 +196,20 @@ internal static class SettingsScreen
     {
         var go = GameObject.Create(name);
         go.transform.SetParent(card, false);
-        go.AddComponent<RectTransform>(r =>
+        go.AddComponent<RectTransform, (float from, float to, float y)>((from, to, y), static (r, p) =>
         {
-            r.anchorMin = new Vector2(from, 1);
-            r.anchorMax = new Vector2(to, 1);
+            r.anchorMin = new Vector2(p.from, 1);
+            r.anchorMax = new Vector2(p.to, 1);
             r.sizeDelta = new Vector2(0, ControlsStep);
-            r.anchoredPosition = new Vector2(0, y);
+            r.anchoredPosition = new Vector2(0, p.y);
         });
-        go.AddComponent<Text>(t =>
+        go.AddComponent<Text, (string text, Color color, TextAnchor alignment, bool bold)>((text, color, alignment, bold), static (t, p) =>
         {
-            t.text = text;
+            t.text = p.text;
             t.fontSize = ControlsFont;
-            t.color = color;
-            t.alignment = alignment;
-            t.bold = bold;
+            t.color = p.color;
+            t.alignment = p.alignment;
+            t.bold = p.bold;
             t.fit = TextFit.Wrap;
         });
     }
