@@ -104,13 +104,13 @@ public static class GameScreen
         pole.AddComponent<PoleFollow>(p => p.target = cam.transform);
 
         var sounds = GameObject.Create("Perfect Sounds");
-        sounds.AddComponent<Perfect_Sounds_Manager>(m =>
+        sounds.AddComponent<Perfect_Sounds_Manager, Transform>(sounds.transform, static (m, parent) =>
         {
             foreach (var clip in GameSounds.Combo)
             {
                 var src = GameObject.Create(clip.name);
-                src.transform.SetParent(sounds.transform, false);
-                m.perfectSounds.Add(src.AddComponent<AudioSource>(a => { a.clip = clip; a.volume = 0.8f; }));
+                src.transform.SetParent(parent, false);
+                m.perfectSounds.Add(src.AddComponent<AudioSource, AudioClip>(clip, static (a, clip) => { a.clip = clip; a.volume = 0.8f; }));
             }
         });
 
