@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Cheesefall.Platform;
 using static Cheesefall.Game.Anchors;
@@ -48,7 +49,6 @@ internal static class SettingsScreen
         var k = card.transform;
 
         SettingsPanel? panel = null;
-        Action Do(Action<SettingsPanel> a) => () => { if (panel != null) a(panel); };
         UiBuild.IconButton("Settings Close", k, TopRight, new Vector2(-80, -80), 110, ServiceIcons.Close, Palette.ButtonFace, Palette.Ink, Do(p => p.Close()));
 
         // ---------------------------------------------------------------- the settings page
@@ -74,14 +74,14 @@ internal static class SettingsScreen
         var value = UiBuild.Label("Volume Value", s, TopRight, new Vector2(-74, y), new Vector2(118, 90), "100", 44, Palette.TextLight, TextAnchor.MiddleRight, outline: false);
         value.fit = TextFit.Shrink;
         var sliderTarget = PadFocusTarget.Prefer(slider);
-        sliderTarget.adjust = d => { if (panel != null) panel.StepVolume(d * SettingsPanel.PadStep); };
+        sliderTarget.adjust = Adjust(static (p, d) => p.StepVolume(d * SettingsPanel.PadStep));
 
         Button Toggle(string name, string label, Action<SettingsPanel> press, Action<SettingsPanel, int>? adjust = null)
         {
             y -= RowStep;
             RowLabel(label, s, y, ValueWidth + 40);
             var b = ValueButton(name, s, y, ValueWidth, Do(press));
-            if (adjust != null) b.gameObject.AddComponent<PadFocusTarget>(t => t.adjust = d => { if (panel != null) adjust(panel, d); });
+            if (adjust != null) b.gameObject.AddComponent<PadFocusTarget, Action<int>>(Adjust(adjust), static (t, a) => t.adjust = a);
             return b;
         }
 
@@ -94,7 +94,7 @@ internal static class SettingsScreen
         RowLabel("Frame cap", s, y, 460);
         UiBuild.IconButton("Frame Cap Down", s, TopRight, new Vector2(-400, y), 76, Icons.Minus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepFrameCap(-1)));
         var frameCap = ValueButton("Setting Frame Cap", s, y, 230, Do(p => p.StepFrameCap(1)), x: -220);
-        frameCap.gameObject.AddComponent<PadFocusTarget>(t => t.adjust = d => { if (panel != null) panel.StepFrameCap(d); });
+        frameCap.gameObject.AddComponent<PadFocusTarget, Action<int>>(Adjust(static (p, d) => p.StepFrameCap(d)), static (t, a) => t.adjust = a);
         UiBuild.IconButton("Frame Cap Up", s, TopRight, new Vector2(-52, y), 76, Icons.Plus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepFrameCap(1)));
 
         var marks = Toggle("Setting Mark Deadly", "Mark deadly segments", p => p.StepMarkDeadly(1), (p, d) => p.StepMarkDeadly(d));
@@ -149,6 +149,23 @@ internal static class SettingsScreen
         screen.SetActive(false);
         return panel;
     }
+
+    // What a press and a step of the pad do, made once for each thing they do (the screen is built again at every
+    // level's end): they act on the session's settings screen as it stands.
+    static readonly ConcurrentDictionary<Action<SettingsPanel>, Action> presses = new();
+    static readonly ConcurrentDictionary<Action<SettingsPanel, int>, Action<int>> adjusts = new();
+
+    static Action Do(Action<SettingsPanel> a) => presses.GetOrAdd(a, static a => () =>
+    {
+        var panel = SettingsPanel.Live;
+        if (panel != null) a(panel);
+    });
+
+    static Action<int> Adjust(Action<SettingsPanel, int> a) => adjusts.GetOrAdd(a, static a => d =>
+    {
+        var panel = SettingsPanel.Live;
+        if (panel != null) a(panel, d);
+    });
 
     /// <summary>A row's label, from the card's left margin to <paramref name="right"/> short of its right edge.</summary>
     static void RowLabel(string text, Transform card, float y, float right)
