@@ -164,8 +164,12 @@ public static class GameHost
         }
         var store = PreferenceStore.Open(save.Path, game.PrefsSchema, report);
         if (save.Beside && save.Claim == PreferenceLock.Outcome.Unavailable)
-            report.TurnOff("preferences: cannot lock " + PreferenceLock.LockPathFor(save.Path) + ": " + save.LockDetail
-                + " (playing without saving: another copy of the game on the same file would not be noticed)", NoLockNotice);
+        {
+            string lockPath = PreferenceLock.LockPathFor(save.Path);
+            string notice = NoLockNotice(Path.GetDirectoryName(lockPath)!, File.Exists(lockPath));
+            report.TurnOff("preferences: " + notice + " (cannot lock " + lockPath + ": " + save.LockDetail.TrimEnd('.')
+                + "; another copy of the game on the same file would not be noticed)", notice);
+        }
         return store;
     }
 
@@ -289,7 +293,23 @@ public static class GameHost
     }
 
     public const string NoHomeNotice = "No home folder: playing without saving";
-    public const string NoLockNotice = "Can't lock your save: playing without saving";
+    /// <summary>
+    /// What the player is told when the save can't be claimed: the save on disk is left as it was either way. No lock
+    /// file could be made: the folder can't be written (read-only, another user's), and saying so names the remedy.
+    /// </summary>
+    internal static string NoLockNotice(string folder, bool lockFileThere) => lockFileThere
+        ? "Your save in " + Shown(folder) + " can't be kept safe from a second copy of the game: playing without saving"
+        : "Can't write to your save folder " + Shown(folder) + ": playing without saving";
+
+    /// <summary>A folder as a player knows it: the home folder as "~".</summary>
+    static string Shown(string folder)
+    {
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home) || OperatingSystem.IsWindows()) return folder;
+        home = Path.TrimEndingDirectorySeparator(home);
+        if (folder == home) return "~";
+        return folder.StartsWith(home + "/", StringComparison.Ordinal) ? "~" + folder[home.Length..] : folder;
+    }
 
     internal static string NotAFileMessage(string path, PathKind kind) =>
         "the preference file " + path + " is " + PathProbe.Describe(kind) + ", not a file; give a file path with --prefs PATH"

@@ -23,6 +23,7 @@ internal static class RenderBench
         var options = run.Options;
         int n = options.BenchRenderFrames ?? 600;
         FontSet.BeginLookup();
+        RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(options.Width, options.Height, "Cheesefall");

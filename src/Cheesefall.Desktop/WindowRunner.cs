@@ -47,6 +47,7 @@ internal static class WindowRunner
         var options = run.Options;
         FontSet.BeginLookup(); // fontconfig runs while the window opens
         var icon = Task.Run(() => run.Game.Icon); // painted meanwhile, set once the first frame is up
+        RaylibLog.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Where the window was last time, fullscreen or not, vsync or not: the player's settings.
         var keeper = new WindowKeeper(run.WindowSettings, options);

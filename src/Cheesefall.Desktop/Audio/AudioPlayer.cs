@@ -38,7 +38,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     {
         if (opened) return;
         opened = true;
-        // The back ends print pages to stderr (and raylib warns on stdout) when there is no card.
+        // The back ends print pages to stderr (and raylib warns in the log) when there is no card.
         // CHEESEFALL_NO_SOUND_DEVICE=1 skips the device, so the silent path can be tried on a machine with a sound
         // card. Not in the usage: it is for tests.
         if (Environment.GetEnvironmentVariable("CHEESEFALL_NO_SOUND_DEVICE") != "1")

@@ -366,16 +366,23 @@ public sealed class PadFocus : Behaviour
     }
 
     /// <summary>
+    /// A unit of the ring's weight, window pixels: a pixel of a 540x960 window, on a window of another shape a pixel of
+    /// that window fitted in it. The screens shrink with a window narrower than that shape, and so does the ring: on
+    /// a tall narrow window it would otherwise stand as heavy as on a wide one round buttons half the size.
+    /// </summary>
+    public static float RingUnit(Vector2 window) => MathF.Min(window.Y / 960f, window.X / 540f);
+
+    /// <summary>
     /// Where the ring's inside goes round <paramref name="b"/> (or what it names as its frame), window pixels: a little
     /// outside the button, its corners rounded as the button's are. The ring's lines lie outside this, as thick as
-    /// <see cref="HelpScreen.RingShadowWidth"/> units of a 960 pixel high window.
+    /// <see cref="HelpScreen.RingShadowWidth"/> of <see cref="RingUnit"/>.
     /// </summary>
     public static ScreenRect RingRect(UiSystem ui, Vector2 window, Button b, out float cornerPx)
     {
         var target = b.gameObject.GetComponent<PadFocusTarget>();
         var rt = target?.frame ?? b.gameObject.GetComponent<RectTransform>()!;
         var r = ui.GetScreenRect(rt);
-        float unit = window.Y / 960f;
+        float unit = RingUnit(window);
         float gap = MathF.Max(3f * unit, MathF.Min(r.Width, r.Height) * 0.04f);
         cornerPx = CornerOf(rt, b, r) + gap;
         return new ScreenRect(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
@@ -405,12 +412,15 @@ public sealed class PadFocus : Behaviour
     {
         var r = RingRect(Ui, input.ScreenSize, b, out float corner);
         float h = input.ScreenSize.Y;
-        // Window pixels to the ring canvas's units.
+        // Window pixels to the ring canvas's units (laid out by the window's height); the ring's own scale makes its
+        // lines as heavy as the ring's unit.
         float k = Ui.CanvasScale(ringCanvas);
+        float f = MathF.Min(1f, RingUnit(input.ScreenSize) / k);
+        ring.transform.LocalScale = new Vector3(f, f, 1f);
         ring.anchoredPosition = new Vector2(r.X + r.Width * 0.5f, h - (r.Y + r.Height * 0.5f)) / k;
-        ring.sizeDelta = new Vector2(r.Width, r.Height) / k;
+        ring.sizeDelta = new Vector2(r.Width, r.Height) / (k * f);
         for (int i = 0; i < ringParts.Length; i++)
-            if (ringParts[i] is Image line) line.cornerRadius = corner / k + (i == 0 ? 0f : (HelpScreen.RingShadowWidth - HelpScreen.RingWidth) * 0.5f);
+            if (ringParts[i] is Image line) line.cornerRadius = corner / (k * f) + (i == 0 ? 0f : (HelpScreen.RingShadowWidth - HelpScreen.RingWidth) * 0.5f);
         float pulse = PlayerSettings.Current.ReduceMotion ? 1f : 0.88f + 0.12f * SimMath.Sin(Time.RealTime * 6f);
         for (int i = 0; i < ringParts.Length && i < partAlpha.Length; i++)
         {

@@ -6,6 +6,7 @@ namespace Cheesefall.Game;
 /// What each of the game's keys holds, for the store to hold it to. A hand-edited file can say anything: a level
 /// written as "9" is dropped when the file loads (a copy of the file is kept) and reads as absent, so the tower
 /// creates level 1 as for a new player. A stored level below 1 reads as 1: a tower of no slices can never end.
+/// A negative diamond balance or best score reads as 0 (none yet): nothing is shown or spent below none.
 /// The two switches read as off unless they hold 0 or 1, so the sound button and the result screen keep
 /// working. An absent key still reads 0, which is what the debug wipes leave.
 /// </summary>
@@ -45,6 +46,8 @@ public sealed class StoredKeys : PreferenceSchema
     {
         // Ordinal compares of short constant keys: this runs on every read, per frame too.
         if (stored < 1 && string.Equals(key, PrefKeys.level, StringComparison.Ordinal)) return 1;
+        if (stored < 0 && (string.Equals(key, PrefKeys.COINS, StringComparison.Ordinal)
+            || string.Equals(key, PrefKeys.BESTSCORE, StringComparison.Ordinal))) return 0;
         if ((uint)stored > 1 && (string.Equals(key, PrefKeys.audio, StringComparison.Ordinal)
             || string.Equals(key, PrefKeys.levelCompleted, StringComparison.Ordinal))) return 0;
         return stored;

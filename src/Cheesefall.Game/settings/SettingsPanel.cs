@@ -18,6 +18,8 @@ public sealed class SettingsPanel : Behaviour
     public RectTransform card = null!;
     /// <summary>The two pages of the card: the settings, and the controls.</summary>
     public GameObject settingsPage = null!, controlsPage = null!;
+    /// <summary>The controls' table, a row of cells each (what it does, the keys, the pad), top to bottom.</summary>
+    public Text[][] controlRows = [];
     public Text volumeValue = null!;
     public RectTransform volumeFill = null!, volumeHandle = null!;
     public Button volumeSlider = null!;
@@ -148,6 +150,68 @@ public sealed class SettingsPanel : Behaviour
         card.anchoredPosition = Vector2.Zero;
         float k = MathF.Min(1f, MathF.Min(room.X / card.sizeDelta.X, room.Y / full.Y));
         card.transform.LocalScale = new Vector3(MathF.Max(k, 0.1f), MathF.Max(k, 0.1f), 1f);
+        if (controlsPage.ActiveSelf) LayOutControls(gameObject.World.Ui.CanvasScale(canvas), MathF.Max(k, 0.1f));
+    }
+
+    readonly FittedText rowFit = new();
+    float[] rowHeights = [];
+
+    /// <summary>
+    /// The controls' rows share the table's height: each as much as the others, unless its text takes more lines
+    /// (a narrow window, where text is at its least size) than that share holds with room above and below; then it
+    /// gets what it needs and the rows of one line give it up. Rows never read as one block of text.
+    /// </summary>
+    void LayOutControls(float canvasPixels, float scale)
+    {
+        int n = controlRows.Length;
+        if (n == 0) return;
+        if (rowHeights.Length != n) rowHeights = new float[n];
+        float px = canvasPixels * scale, total = n * SettingsScreen.ControlsStep, width = card.sizeDelta.X;
+        float needed = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float block = 0, size = 0;
+            foreach (var t in controlRows[i])
+            {
+                var rt = t.GetComponent<RectTransform>()!;
+                float w = (rt.anchorMax.X - rt.anchorMin.X) * width * px;
+                TextFitter.Fit(t.text, t.bold, TextFit.Wrap, t.fontSize * canvasPixels, scale, w, float.MaxValue, rowFit);
+                block = MathF.Max(block, rowFit.BlockHeight);
+                size = MathF.Max(size, rowFit.Size);
+            }
+            // Half a line's size of room above and below, as between the lines of one text.
+            rowHeights[i] = (block + size) / px;
+            needed += rowHeights[i];
+        }
+        // The rows that need more than an even share of what is left take it; the others share the rest evenly.
+        var share = total / n;
+        if (needed <= total)
+        {
+            for (int round = 0; round < n; round++)
+            {
+                float left = total, even = 0;
+                int count = 0;
+                for (int i = 0; i < n; i++)
+                    if (rowHeights[i] > share) left -= rowHeights[i]; else count++;
+                if (count == 0) break;
+                even = left / count;
+                if (even == share) break;
+                share = even;
+            }
+        }
+        else share = float.MaxValue; // no room for every row's need: each its part of the whole
+        float y = SettingsScreen.ControlsRowsTop;
+        for (int i = 0; i < n; i++)
+        {
+            float h = share == float.MaxValue ? total * rowHeights[i] / needed : MathF.Max(rowHeights[i], share);
+            foreach (var t in controlRows[i])
+            {
+                var rt = t.GetComponent<RectTransform>()!;
+                rt.sizeDelta = new Vector2(rt.sizeDelta.X, h);
+                rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y - h * 0.5f);
+            }
+            y -= h;
+        }
     }
 
     /// <summary>The controls page in place of the settings (and back).</summary>

@@ -23,8 +23,9 @@ internal static class SettingsScreen
 
     /// <summary>The card's size on each page: the settings, and the taller table of controls.</summary>
     public static readonly Vector2 CardSize = new(960, 1634), ControlsCardSize = new(960, 1800);
-    /// <summary>The controls' rows: two lines of the least size of text fit one on a small window.</summary>
-    const float ControlsStep = 128;
+    /// <summary>The controls' rows: their even share of the table's height, and the table's top (the card's top 0).
+    /// A row that needs more (lines broken on a narrow window) takes it from the others (<see cref="SettingsPanel"/>).</summary>
+    internal const float ControlsStep = 128, ControlsRowsTop = -252 - ControlsStep * 0.5f;
     const float RowTop = -260, RowStep = 134, RowHeight = 132, LabelFont = 50, ControlsFont = 40, Margin = 60;
     /// <summary>The right-hand column of the rows: its centre from the card's right edge, and its width.</summary>
     const float ValueX = -170, ValueWidth = 250;
@@ -70,7 +71,7 @@ internal static class SettingsScreen
         UiBuild.Picture(fill, null, Palette.Cheese, 18).raycastTarget = false;
         var handle = UiBuild.Element("Handle", track.transform, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(64, 64));
         UiBuild.Picture(handle, Icons.Circle, Palette.Cream).raycastTarget = false;
-        UiBuild.IconButton("Volume Up", s, TopRight, new Vector2(-178, y), 80, Icons.Plus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepVolume(SettingsPanel.ButtonStep)));
+        UiBuild.IconButton("Volume Up", s, TopRight, new Vector2(-188, y), 80, Icons.Plus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepVolume(SettingsPanel.ButtonStep)));
         var value = UiBuild.Label("Volume Value", s, TopRight, new Vector2(-74, y), new Vector2(118, 90), "100", 44, Palette.TextLight, TextAnchor.MiddleRight, outline: false);
         value.fit = TextFit.Shrink;
         var sliderTarget = PadFocusTarget.Prefer(slider);
@@ -115,12 +116,16 @@ internal static class SettingsScreen
         Cell("Controls Pad Heading", c, 0.79f, 0.97f, cy, "Pad", SectionText, bold: true);
         // A little room under the headings, which may take two lines too.
         cy -= 12;
+        var rows = new Text[ControlActions.Length][];
         for (int i = 0; i < ControlActions.Length; i++)
         {
             cy -= ControlsStep;
-            Cell(NumberText.Of("Controls Action ", i + 1), c, 0.04f, 0.46f, cy, ControlActions[i], Palette.Cream, alignment: TextAnchor.MiddleLeft);
-            Cell(NumberText.Of("Controls Keys ", i + 1), c, 0.47f, 0.78f, cy, ControlKeys[i], Palette.Cream);
-            Cell(NumberText.Of("Controls Pad ", i + 1), c, 0.79f, 0.97f, cy, ControlPad[i], Palette.Cream);
+            rows[i] =
+            [
+                Cell(NumberText.Of("Controls Action ", i + 1), c, 0.04f, 0.46f, cy, ControlActions[i], Palette.Cream, alignment: TextAnchor.MiddleLeft),
+                Cell(NumberText.Of("Controls Keys ", i + 1), c, 0.47f, 0.78f, cy, ControlKeys[i], Palette.Cream),
+                Cell(NumberText.Of("Controls Pad ", i + 1), c, 0.79f, 0.97f, cy, ControlPad[i], Palette.Cream),
+            ];
         }
         var controlsBack = UiBuild.TextButton("Controls Back", c, Bottom, new Vector2(0, 110), new Vector2(520, 130), "BACK", Palette.Cheese, Palette.Ink, Do(p => p.ShowSettings()));
         PadFocusTarget.Prefer(controlsBack.gameObject);
@@ -132,6 +137,7 @@ internal static class SettingsScreen
             p.card = card.GetComponent<RectTransform>()!;
             p.settingsPage = page;
             p.controlsPage = controls;
+            p.controlRows = rows;
             p.volumeValue = value;
             p.volumeFill = fill.GetComponent<RectTransform>()!;
             p.volumeHandle = handle.GetComponent<RectTransform>()!;
@@ -208,7 +214,7 @@ internal static class SettingsScreen
     }
 
     /// <summary>A cell of the controls' table: between two fractions of the card's width, broken into lines as it needs.</summary>
-    static void Cell(string name, Transform card, float from, float to, float y, string text, Color color, bool bold = false,
+    static Text Cell(string name, Transform card, float from, float to, float y, string text, Color color, bool bold = false,
         TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var go = GameObject.Create(name);
@@ -220,7 +226,7 @@ internal static class SettingsScreen
             r.sizeDelta = new Vector2(0, ControlsStep);
             r.anchoredPosition = new Vector2(0, p.y);
         });
-        go.AddComponent<Text, (string text, Color color, TextAnchor alignment, bool bold)>((text, color, alignment, bold), static (t, p) =>
+        return go.AddComponent<Text, (string text, Color color, TextAnchor alignment, bool bold)>((text, color, alignment, bold), static (t, p) =>
         {
             t.text = p.text;
             t.fontSize = ControlsFont;

@@ -179,27 +179,46 @@ public static class TextFitter
         }
     }
 
+    // A dash standing alone between spaces (a separator: "turn  -  Esc pause") is left out where the line breaks
+    // beside it: the break separates as well, and a line never ends or starts with a dash hanging on its own.
     static void WrapParagraph(ReadOnlySpan<char> text, int start, int end, TextMetrics m, float max, FittedText into)
     {
-        int lineStart = -1, lineEnd = -1, i = start;
+        // keptEnd: the line's end without the lone dashes at its end (-1 while it holds nothing else).
+        int lineStart = -1, lineEnd = -1, keptEnd = -1, i = start;
+        bool broken = false;
         while (i < end)
         {
             while (i < end && (text[i] == ' ' || text[i] == '\r')) i++;
             if (i >= end) break;
             int wordEnd = i;
             while (wordEnd < end && text[wordEnd] != ' ' && text[wordEnd] != '\r') wordEnd++;
-            if (lineStart < 0) (lineStart, lineEnd) = (i, wordEnd);
+            bool dash = IsLoneDash(text[i..wordEnd]);
+            if (lineStart < 0)
+            {
+                // Just after a break, a lone dash goes.
+                if (!(dash && broken)) (lineStart, lineEnd, keptEnd) = (i, wordEnd, dash ? -1 : wordEnd);
+            }
             else if (m.Width(text[lineStart..wordEnd]) > max)
             {
-                into.Add(lineStart, lineEnd - lineStart, m.Width(text[lineStart..lineEnd]));
-                (lineStart, lineEnd) = (i, wordEnd);
+                int e = keptEnd >= 0 ? keptEnd : lineEnd;
+                into.Add(lineStart, e - lineStart, m.Width(text[lineStart..e]));
+                broken = true;
+                if (dash) lineStart = -1;
+                else (lineStart, lineEnd, keptEnd) = (i, wordEnd, wordEnd);
             }
-            else lineEnd = wordEnd;
+            else
+            {
+                lineEnd = wordEnd;
+                if (!dash) keptEnd = wordEnd;
+            }
             i = wordEnd;
         }
-        if (lineStart < 0) into.Add(start, 0, 0);
-        else into.Add(lineStart, lineEnd - lineStart, m.Width(text[lineStart..lineEnd]));
+        if (lineStart >= 0) into.Add(lineStart, lineEnd - lineStart, m.Width(text[lineStart..lineEnd]));
+        else if (!broken) into.Add(start, 0, 0);
     }
+
+    static bool IsLoneDash(ReadOnlySpan<char> word) =>
+        word.Length == 1 && (word[0] == '-' || word[0] == '\u2013' || word[0] == '\u2014');
 
     /// <summary>Every line wider than <paramref name="max"/> (at one pixel) is cut at a character and ends in "…".</summary>
     static void CutShort(ReadOnlySpan<char> text, TextMetrics m, float max, FittedText into)

@@ -175,6 +175,24 @@ public sealed class SaveTroubleTests : IDisposable
     }
 
     [SkippableFact]
+    public void AFolderThePlayerCantWriteInIsNamedAndTheSaveInItKept()
+    {
+        string user = User();
+        // Root's folder, the save readable by all, and no lock file yet: none can be made.
+        const string progress = "{\"level\": 3, \"mode\": \"level\", \"PlayedBefore\": 1, \"audio\": 1}";
+        File.WriteAllText(P("prefs.json"), progress);
+
+        var (code, stdout, stderr) = Game(["--headless", "--autoplay", "--frames", "1200", "--seed", "2", "--prefs", P("prefs.json")], user);
+
+        Assert.Equal(0, code);
+        Assert.Contains("Can't write to your save folder " + dir + ": playing without saving", stderr);
+        Assert.True(Summary(stdout).GetProperty("level").GetInt32() >= 3, "the save was read");
+        Assert.Equal(0, Summary(stdout).GetProperty("saveErrors").GetInt32());
+        Assert.Equal(progress, File.ReadAllText(P("prefs.json")));
+        Assert.False(File.Exists(P("prefs.json.lock")));
+    }
+
+    [SkippableFact]
     public void AFileSystemWithoutLocksIsNoLock()
     {
         Skip.If(OperatingSystem.IsWindows(), "flock is a Unix call");

@@ -46,6 +46,20 @@ public sealed class TerminalAndQuitTests : IDisposable
     }
 
     [SkippableFact]
+    public void RaylibsOwnWarningsGoToTheLogAndStderrNeverToStdout()
+    {
+        SkipWithoutDisplay();
+        File.WriteAllText(dir.P("prefs.json"), "{\"PlayedBefore\": 1, \"level\": 1, \"mode\": \"level\", \"audio\": 1}");
+        // A folder where the picture should go: raylib can't write it, and says so.
+        Directory.CreateDirectory(dir.P("shot.png"));
+        var (code, stdout, stderr) = HostProcess.Run(["--prefs", dir.P("prefs.json"), "--seed", "2", "--screenshot", dir.P("shot.png"), "--frames", "5"]);
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("warning: raylib: FILEIO: [" + dir.P("shot.png") + "] Failed to export image", stderr);
+        Assert.Contains("warning: raylib: FILEIO:", File.ReadAllText(dir.P("cheesefall.log")));
+    }
+
+    [SkippableFact]
     public void EscOnTheMenuAsksQuitAndYesEndsTheGameWithItsSaveWritten()
     {
         SkipWithoutDisplay();

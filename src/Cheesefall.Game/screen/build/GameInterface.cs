@@ -199,6 +199,11 @@ sealed class GameInterface
         legible.Add(prompt, overFade: true);
         legible.Use(fade);
 
+        // The menu's parts fade while the ball shop's card is over them.
+        var menuParts = new CanvasGroup[menu.transform.ChildCount];
+        for (int i = 0; i < menuParts.Length; i++) menuParts[i] = menu.transform.GetChild(i).gameObject.AddComponent<CanvasGroup>();
+        canvasGo.AddComponent<MenuUnderBallShop>(u => { u.shop = shopPanel.transform; u.parts = menuParts; });
+
         canvasGo.AddComponent<DesktopControls>();
         var hints = canvasGo.AddComponent<ControlHints>();
         hints.Add(tapToPlay, ControlHints.PlayKeys, ControlHints.PlayPad);

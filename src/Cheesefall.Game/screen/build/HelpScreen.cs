@@ -27,9 +27,9 @@ internal static class HelpScreen
         UiBuild.Label("Right Arrow", r, Center, new Vector2(330, 70), new Vector2(140, 140), "\u2192", 110, Palette.Cheese);
         var hand = UiBuild.Element("Hand", r, Center, new Vector2(0, 65), new Vector2(210, 210));
         UiBuild.Picture(hand, HintIcons.Hand, Color.White).raycastTarget = false;
-        UiBuild.Label("Title", r, Center, new Vector2(0, -80), new Vector2(800, 90), TurnHint.Title, 70, Palette.TextLight);
-        var alternative = UiBuild.Label("Alternative", r, Center, new Vector2(0, -148), new Vector2(600, 64), TurnHint.ForKeys, 50, Palette.Cream, outline: false);
-        var stick = UiBuild.Element("Stick", r, Center, new Vector2(-200, -148), new Vector2(72, 72));
+        UiBuild.Label("Title", r, Center, new Vector2(0, -74), new Vector2(800, 90), TurnHint.Title, 70, Palette.TextLight);
+        var alternative = UiBuild.Label("Alternative", r, Center, new Vector2(0, -156), new Vector2(600, 64), TurnHint.ForKeys, 50, Palette.Cream, outline: false);
+        var stick = UiBuild.Element("Stick", r, Center, new Vector2(-200, -156), new Vector2(72, 72));
         UiBuild.Picture(stick, HintIcons.Stick, Color.White).raycastTarget = false;
         stick.SetActive(false);
         return canvas.AddComponent<TurnHint>(h =>
@@ -48,7 +48,8 @@ internal static class HelpScreen
     /// <summary>
     /// The ring: a bright line in a dark one round the rectangle the focus sets, its corners rounded as the button's are
     /// (a circle round a round button). Its canvas is laid out by the window's height (a unit is a pixel of a 960 pixel
-    /// high window), so the lines keep their weight at any size.
+    /// high window); the ring's own scale then makes its lines as heavy as <see cref="PadFocus.RingUnit"/>, lighter on
+    /// a window narrower than the screens' shape.
     /// </summary>
     public static PadFocus BuildFocusRing()
     {

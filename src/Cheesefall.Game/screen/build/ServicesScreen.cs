@@ -158,7 +158,7 @@ public static class ServicesScreen
             UiBuild.Picture(star, ServiceIcons.Star, Palette.Cheese).raycastTarget = false;
         }
         UiBuild.Label("Title", r, Top, new Vector2(0, -205), new Vector2(900, 90), "Enjoying Cheesefall?", 66, Palette.TextLight).fit = TextFit.Shrink;
-        var body = UiBuild.Label("Body", r, Top, new Vector2(0, -300), new Vector2(900, 136), "A rating on the store helps a lot.", 40, Palette.Cream, outline: false);
+        var body = UiBuild.Label("Body", r, Top, new Vector2(0, -312), new Vector2(900, 136), "A rating on the store helps a lot.", 40, Palette.Cream, outline: false);
         body.fit = TextFit.Wrap;
         UiBuild.TextButton("Rate Later", r, Bottom, new Vector2(-215, 95), new Vector2(390, 110), "NOT NOW", Palette.ButtonFace, Palette.Ink, () => root.SetActive(false));
         UiBuild.TextButton("Rate Now", r, Bottom, new Vector2(215, 95), new Vector2(390, 110), "RATE", Palette.Cheese, Palette.Ink, redirect.ClickRate);

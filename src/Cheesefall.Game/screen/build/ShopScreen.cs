@@ -62,7 +62,7 @@ internal static class ShopScreen
         Action click = () => shop?.Click();
 
         // Shapes: two rows of three.
-        UiBuild.Label("Shapes Label", k, Top, new Vector2(0, -300), new Vector2(900, 60), "SHAPES", 46, SectionText, outline: false);
+        UiBuild.Label("Shapes Label", k, Top, new Vector2(0, -292), new Vector2(900, 60), "SHAPES", 46, SectionText, outline: false);
         var shapeList = List("Shape List", k, new Vector2(0, -546), new Vector2(900, 386));
         var shapeIcons = new[] { ShopIcons.IconSphere, ShopIcons.IconPyramid, ShopIcons.IconCube, ShopIcons.IconStar, ShopIcons.IconHeart, ShopIcons.IconDiamond };
         var shapeTicks = new GameObject[6];

@@ -84,6 +84,27 @@ public sealed class StoredValuesTests : IDisposable
     }
 
     [Fact]
+    public void ANegativeBalanceOrBestReadsAsNoneAndStaysInTheFileUntilTheGameChangesIt()
+    {
+        const string json = "{\"level\": 4, \"PlayedBefore\": 1, \"mode\": \"level\", \"audio\": 1, \"COINS\": -50, \"BESTSCORE\": -7}";
+        var store = Open(json);
+        var f = new GameFixture(store);
+        f.UntilGateOpen();
+        f.Frames(30);
+        Assert.Equal(0, Game_Controller.COINS);
+        Assert.Equal(0, Game_Controller.BESTSCORE);
+        Assert.Equal("0", f.World.Find("CoinsMenuText")!.GetComponent<Text>()!.text);
+        // Nothing was written for it: the file still says what the player typed.
+        store.FlushIfDirty();
+        Assert.Equal(-50, PreferenceStore.Open(PrefsPath).GetInt("COINS"));
+        Assert.Equal(-7, PreferenceStore.Open(PrefsPath).GetInt("BESTSCORE"));
+        // A diamond collected counts from none.
+        var gem = new GameObject(f.World, "gem") { tag = TowerNames.Diamond };
+        Player_Controller.instance!.OnTriggerEnter(gem.AddComponent<SphereCollider>());
+        Assert.Equal(1, Game_Controller.COINS);
+    }
+
+    [Fact]
     public void WhileTheDebugWipeRunsTheLevelReadsZero()
     {
         var store = Open("{\"level\": -3}");

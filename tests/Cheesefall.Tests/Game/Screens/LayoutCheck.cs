@@ -16,10 +16,12 @@ static class LayoutCheck
     /// <summary>Letters may come this close (pixels) to each other or to a button's edge.</summary>
     const float Slack = 0.5f;
 
-    public readonly record struct Box(string Name, ScreenRect Rect, GameObject Owner, int Index);
+    /// <summary>A box of letters or a button; <paramref name="Line"/> is the line of text drawn (a button: empty).</summary>
+    public readonly record struct Box(string Name, ScreenRect Rect, GameObject Owner, int Index, string Line = "", float Size = 0);
 
-    /// <summary>The letters of every visible text, a box a line.</summary>
-    public static List<Box> TextBoxes(World world)
+    /// <summary>The letters of every visible text, a box a line; with <paramref name="throughShade"/>, also those seen
+    /// through a shade (a picture over them, not opaque).</summary>
+    public static List<Box> TextBoxes(World world, bool throughShade = false)
     {
         var items = new List<UiDrawItem>();
         world.Ui.CollectDrawItems(items);
@@ -34,8 +36,9 @@ static class LayoutCheck
             {
                 if (fitted.Lines[i].Length == 0) continue;
                 var r = fitted.LineBox(i, it.Rect, t.alignment);
-                if (r.Width <= 0 || r.Height <= 0 || Hidden(items, k, r)) continue;
-                boxes.Add(new Box(PathOf(t.gameObject) + " \"" + Line(t, fitted, i) + "\"", r, t.gameObject, k));
+                if (r.Width <= 0 || r.Height <= 0 || Hidden(items, k, r, throughShade ? 0.9f : 0.5f)) continue;
+                string line = Line(t, fitted, i);
+                boxes.Add(new Box(PathOf(t.gameObject) + " \"" + line + "\"", r, t.gameObject, k, line, fitted.Size));
             }
         }
         return boxes;
@@ -45,12 +48,12 @@ static class LayoutCheck
     /// Whether a plain picture drawn after item <paramref name="k"/> covers all of <paramref name="r"/>, at least half
     /// opaque: a card in front, or the shade under a screen opened over another (what is under it is not that screen's).
     /// </summary>
-    static bool Hidden(List<UiDrawItem> items, int k, ScreenRect r)
+    static bool Hidden(List<UiDrawItem> items, int k, ScreenRect r, float opaque = 0.5f)
     {
         for (int j = k + 1; j < items.Count; j++)
         {
             var it = items[j];
-            if (it.Graphic is not Image img || img.sprite != null || it.Alpha * img.color.a < 0.5f) continue;
+            if (it.Graphic is not Image img || img.sprite != null || it.Alpha * img.color.a < opaque) continue;
             var c = it.Rect;
             if (c.X <= r.X && c.Y <= r.Y && c.X + c.Width >= r.X + r.Width && c.Y + c.Height >= r.Y + r.Height) return true;
         }
@@ -81,8 +84,9 @@ static class LayoutCheck
         return boxes;
     }
 
-    /// <summary>What covers what on the window now, one line each (none: nothing).</summary>
-    public static List<string> Faults(World world, bool ring = true)
+    /// <summary>What covers what on the window now, one line each (none: nothing). With <paramref name="underShade"/>,
+    /// also a text of the screen under a shade (which shows through it) half under a card in front of it.</summary>
+    public static List<string> Faults(World world, bool ring = true, bool underShade = false)
     {
         var faults = new List<string>();
         var items = new List<UiDrawItem>();
@@ -103,6 +107,8 @@ static class LayoutCheck
             if (a.Rect.X + a.Rect.Width < 0 || a.Rect.Y + a.Rect.Height < 0 || a.Rect.X > size.X || a.Rect.Y > size.Y) continue;
             // Cut short: it didn't fit its place, even at the least size.
             if (a.Name.EndsWith(FittedText.Ellipsis + "\"", StringComparison.Ordinal)) faults.Add("text " + a.Name + " cut short");
+            // A text broken into lines leaves no dash hanging at a line's end or start.
+            if (HangsOnADash(a.Line)) faults.Add("text " + a.Name + " hangs on a dash");
             // Cut off by the window's edge.
             if (a.Rect.X < -Slack || a.Rect.Y < -Slack || a.Rect.X + a.Rect.Width > size.X + Slack || a.Rect.Y + a.Rect.Height > size.Y + Slack)
                 faults.Add("text " + a.Name + " runs off the window");
@@ -111,6 +117,7 @@ static class LayoutCheck
                 var b = texts[j];
                 if (a.Owner == b.Owner) continue;
                 if (Overlap(a.Rect, b.Rect) && Seen(a, b)) faults.Add("text " + a.Name + " over text " + b.Name);
+                else if (Touch(a, b) && Seen(a, b)) faults.Add("text " + a.Name + " touches text " + b.Name);
             }
             foreach (var b in buttons)
             {
@@ -120,7 +127,7 @@ static class LayoutCheck
         }
         if (!ring) return faults;
         // Once a screen has settled, no text peeks out half under a card in front of it.
-        foreach (var t in texts)
+        foreach (var t in TextBoxes(world, throughShade: underShade))
         {
             for (int j = t.Index + 1; j < items.Count; j++)
             {
@@ -135,7 +142,8 @@ static class LayoutCheck
         // The focus ring round any button a pad or the keys could walk to now: clear of every text that isn't the button's.
         var stops = new List<Button>();
         world.Ui.CollectTappable(stops);
-        float line = HelpScreen.RingShadowWidth * size.Y / 960f;
+        // It keeps a quarter of its weight clear of them: a ring touching a label reads as crossing it.
+        float line = HelpScreen.RingShadowWidth * PadFocus.RingUnit(size) * 1.25f;
         foreach (var b in stops)
         {
             if (b.gameObject.GetComponent<PadFocusTarget>() is { skip: true }) continue;
@@ -184,6 +192,27 @@ static class LayoutCheck
             if (b != null) return b;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Two texts one above the other, closer than the lines of one text stand: they read as one block. Each text's
+    /// own lines leave a gap of about half their size between their letters; another text keeps at least a third.
+    /// </summary>
+    static bool Touch(Box a, Box b)
+    {
+        if (!(a.Rect.X + a.Rect.Width - Slack > b.Rect.X && b.Rect.X + b.Rect.Width - Slack > a.Rect.X)) return false;
+        // The points rising beside the ball follow one another up the same way, a moment each.
+        if (a.Owner.transform.Parent is { } pa && pa == b.Owner.transform.Parent && pa.gameObject.name == "Score Popups") return false;
+        var (upper, lower) = a.Rect.Y <= b.Rect.Y ? (a, b) : (b, a);
+        float gap = lower.Rect.Y - (upper.Rect.Y + upper.Rect.Height);
+        return gap >= -Slack && gap < MathF.Min(a.Size, b.Size) / 3f;
+    }
+
+    static bool HangsOnADash(string line)
+    {
+        var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        static bool Dash(string w) => w is "-" or "\u2013" or "\u2014";
+        return words.Length > 1 && (Dash(words[0]) || Dash(words[^1]));
     }
 
     static string Line(Text t, FittedText f, int i)

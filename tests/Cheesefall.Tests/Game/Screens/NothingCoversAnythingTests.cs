@@ -9,12 +9,12 @@ namespace Cheesefall.Tests.Game.Screens;
 
 /// <summary>
 /// Every screen walked at the window shapes a player tries (the default portrait window, a wide low one, a small
-/// one, a fullscreen 1280x1024, and one dragged narrower than any phone), frame by frame through its transitions: no
+/// one, a fullscreen 1280x1024, and two dragged narrower than any phone), frame by frame through its transitions: no
 /// two visible texts overlap, no text lies over a button it isn't part of.
 /// </summary>
 public class NothingCoversAnythingTests(ITestOutputHelper output)
 {
-    public static readonly TheoryData<int, int> Shapes = new() { { 540, 960 }, { 1200, 500 }, { 300, 400 }, { 1280, 1024 }, { 450, 1000 } };
+    public static readonly TheoryData<int, int> Shapes = new() { { 540, 960 }, { 1200, 500 }, { 300, 400 }, { 1280, 1024 }, { 450, 1000 }, { 300, 1000 } };
 
     sealed class Walk
     {
@@ -31,20 +31,21 @@ public class NothingCoversAnythingTests(ITestOutputHelper output)
             }, screen: size);
         }
 
-        /// <summary>What covers what now; with <paramref name="ring"/>, also where a focus ring would go round each button.</summary>
-        public void Check(string where, bool ring = false)
+        /// <summary>What covers what now; with <paramref name="ring"/>, also where a focus ring would go round each button;
+        /// with <paramref name="underShade"/>, also the texts of the screen under a shade that a card in front cuts.</summary>
+        public void Check(string where, bool ring = false, bool underShade = false)
         {
-            foreach (var fault in LayoutCheck.Faults(F.World, ring))
+            foreach (var fault in LayoutCheck.Faults(F.World, ring, ring && underShade))
                 if (seen.Add(fault)) Faults.Add(where + ": " + fault);
         }
 
         /// <summary>Steps <paramref name="n"/> frames, checking after each; once the screen has settled, the rings too.</summary>
-        public void Frames(int n, string where)
+        public void Frames(int n, string where, bool underShade = false)
         {
             for (int i = 0; i < n; i++)
             {
                 F.Frames(1);
-                Check(where, ring: i == n - 1);
+                Check(where, ring: i == n - 1, underShade);
             }
         }
     }
@@ -82,10 +83,12 @@ public class NothingCoversAnythingTests(ITestOutputHelper output)
         Assert.True(QuitDialog.IsOpen);
         f.Press("Quit No");
         walk.Frames(5, "menu");
+        // The menu gives way to the ball shop's card: nothing of it peeks out round the card through the shade.
+        // (The settings, the quit question and the leaderboards still stand over the menu as it is.)
         f.Press("B_Shop");
-        walk.Frames(30, "ball shop");
+        walk.Frames(30, "ball shop", underShade: true);
         f.Press("ButtonS6");
-        walk.Frames(30, "ball shop notice");
+        walk.Frames(30, "ball shop notice", underShade: true);
         f.Press("B_ShopBack");
         walk.Frames(30, "menu");
         f.Press("B_Characters");

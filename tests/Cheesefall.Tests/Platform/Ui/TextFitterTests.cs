@@ -45,6 +45,27 @@ public class TextFitterTests
         Assert.Equal(1, f.LineCount);
     }
 
+    [Theory]
+    [InlineData("Drag\u00a0or\u00a0Left/Right\u00a0to\u00a0turn  -  Esc\u00a0pause  -  M\u00a0sound")]
+    [InlineData("one \u2013 two \u2014 three - four")]
+    public void ALineBreakBesideALoneDashTakesTheDashAway(string text)
+    {
+        var f = new FittedText();
+        float one = TextMetrics.For(true).Width(text) * 20f;
+        for (float share = 0.2f; share < 1f; share += 0.05f)
+        {
+            TextFitter.Fit(text, true, TextFit.Wrap, 20f, 1f, one * share, 1000, f);
+            foreach (var line in Lines(text, f).Split('|'))
+            {
+                var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                Assert.True(words.Length > 0 && words[0] is not ("-" or "\u2013" or "\u2014") && words[^1] is not ("-" or "\u2013" or "\u2014"), share + ": " + Lines(text, f));
+            }
+        }
+        // A dash that is the whole text (a table's "nothing here") is kept.
+        TextFitter.Fit("\u2013", true, TextFit.Wrap, 20f, 1f, 100, 1000, f);
+        Assert.Equal("\u2013", Lines("\u2013", f));
+    }
+
     [Fact]
     public void ALineALittleTooLongIsMadeALittleSmallerRatherThanBroken()
     {
