@@ -162,7 +162,7 @@ public static class GameScreen
         {
             var go = GameObject.Create(name);
             go.transform.SetParent(ball.transform, false);
-            return go.AddComponent<AudioSource>(a => { a.clip = clip; a.volume = volume; });
+            return go.AddComponent<AudioSource, (AudioClip clip, float volume)>((clip, volume), static (a, p) => { a.clip = p.clip; a.volume = p.volume; });
         }
         var sparksGo = GameObject.Create("Smash Sparks");
         sparksGo.transform.SetParent(ball.transform, false);
