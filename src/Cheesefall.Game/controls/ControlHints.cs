@@ -13,6 +13,15 @@ public sealed class ControlHints : Behaviour
     readonly List<string> forPad = new(4);
     InputDevice shown = (InputDevice)(-1);
 
+    protected override bool ResetForReuse()
+    {
+        texts.Clear();
+        forKeys.Clear();
+        forPad.Clear();
+        shown = (InputDevice)(-1);
+        return true;
+    }
+
     /// <summary>Pad wordings of the screen's hints, by hint.</summary>
     // Each control with what it does is one piece (no-break spaces): a line too long for a small window breaks between them.
     public const string PauseKeys = "Drag\u00a0or\u00a0Left/Right\u00a0to\u00a0turn  -  Esc\u00a0pause  -  M\u00a0sound";

@@ -47,6 +47,27 @@ public sealed class PadFocus : Behaviour
     /// <summary>The focus went where it was put, not where the player moved it: a screen still coming in may offer a better first stop.</summary>
     bool autoChosen;
 
+    // Its buffers are kept, emptied: every screen built again has its ring.
+    protected override bool ResetForReuse()
+    {
+        ringCanvas = null!;
+        ring = null!;
+        ringParts = System.Array.Empty<Graphic>();
+        focused = null;
+        System.Array.Clear(recent);
+        stops.Clear();
+        System.Array.Clear(partAlpha);
+        shown = false;
+        held = Dir.None;
+        repeatAt = 0;
+        stickLeaning = false;
+        searchWait = 0;
+        keyWalking = false;
+        pointerSeen = default;
+        autoChosen = false;
+        return true;
+    }
+
     /// <summary>The button the ring is on, or null when no ring shows.</summary>
     public static Button? Focused => Obj.IsAlive(current) && current!.shown ? current.focused : null;
 

@@ -17,9 +17,18 @@ public sealed class PadFocusTarget : Component
     /// <summary>Left and right change this button's value (-1 or +1) instead of moving the focus.</summary>
     public Action<int>? adjust;
 
+    protected override bool ResetForReuse()
+    {
+        preferred = false;
+        skip = false;
+        frame = null;
+        adjust = null;
+        return true;
+    }
+
     /// <summary>Marks <paramref name="button"/> as the first stop of its screen.</summary>
     public static PadFocusTarget Prefer(GameObject button, RectTransform? frame = null) =>
-        button.AddComponent<PadFocusTarget>(t => { t.preferred = true; t.frame = frame; });
+        button.AddComponent<PadFocusTarget, RectTransform?>(frame, static (t, frame) => { t.preferred = true; t.frame = frame; });
 
     /// <summary>Keeps the focus off <paramref name="button"/>.</summary>
     public static PadFocusTarget Skip(GameObject button) => button.AddComponent<PadFocusTarget>(t => t.skip = true);

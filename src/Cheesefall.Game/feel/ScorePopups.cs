@@ -36,6 +36,26 @@ public sealed class ScorePopups : Behaviour
     int next;
     long seen;
 
+    // Its buffers are kept, emptied: the in-game interface is built again at every level's end.
+    protected override bool ResetForReuse()
+    {
+        canvas = null!;
+        texts = [];
+        Array.Clear(ages);
+        Array.Clear(sizes);
+        Array.Clear(starts);
+        Array.Clear(lift);
+        Array.Clear(lifted);
+        Array.Clear(colors);
+        Array.Clear(live);
+        Array.Clear(order);
+        Array.Clear(rects);
+        next = 0;
+        seen = 0;
+        Spawned = 0;
+        return true;
+    }
+
     /// <summary>Texts showing now.</summary>
     public int Showing
     {
@@ -56,8 +76,7 @@ public sealed class ScorePopups : Behaviour
         var texts = new Text[PoolSize];
         for (int i = 0; i < PoolSize; i++)
         {
-            var go = new GameObject("Popup " + i);
-            go.transform.SetParent(parent, false);
+            var go = GameObject.Create(NumberText.Of("Popup ", i), parent);
             go.AddComponent<RectTransform>(r =>
             {
                 r.anchorMin = r.anchorMax = Vector2.Zero;
@@ -77,7 +96,7 @@ public sealed class ScorePopups : Behaviour
 
     public override void Start()
     {
-        rects = new RectTransform[texts.Length];
+        if (rects.Length != texts.Length) rects = new RectTransform[texts.Length];
         for (int i = 0; i < texts.Length; i++) rects[i] = texts[i].GetComponent<RectTransform>()!;
         // Scores from before this screen are not this screen's to show.
         seen = ScoreFeed.Count;

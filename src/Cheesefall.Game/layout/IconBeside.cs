@@ -24,6 +24,19 @@ public sealed class IconBeside : Behaviour
     Vector2 laidWindow;
     Canvas? canvas;
 
+    protected override bool ResetForReuse()
+    {
+        label = null!;
+        icon = null!;
+        edge = Edge.Middle;
+        gap = 0.22f;
+        laidFor = -1;
+        laidAt = 0f;
+        laidWindow = default;
+        canvas = null;
+        return true;
+    }
+
     public override void Start() => Layout();
 
     public override void Update() => Refresh();
@@ -113,7 +126,8 @@ public sealed class IconBeside : Behaviour
         image.raycastTarget = false;
         var label = UiBuild.Label(labelName, pair.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, fontSize * 1.4f), text, fontSize, textColor,
             TextAnchor.MiddleLeft, outline);
-        pair.AddComponent<IconBeside>(b => { b.label = label; b.icon = iconGo.GetComponent<RectTransform>()!; b.edge = edge; });
+        pair.AddComponent<IconBeside, (Text label, RectTransform icon, Edge edge)>((label, iconGo.GetComponent<RectTransform>()!, edge),
+            static (b, p) => { b.label = p.label; b.icon = p.icon; b.edge = p.edge; });
         return (pair, image, label);
     }
 }

@@ -39,6 +39,20 @@ public sealed class Legibility : Behaviour
     Material? backdrop;
     Image? fade;
 
+    // Its lists are kept, emptied: the interface is built again at every level's end.
+    protected override bool ResetForReuse()
+    {
+        texts.Clear();
+        outlines.Clear();
+        widths.Clear();
+        overFade.Clear();
+        haloed.Clear();
+        turn = 0;
+        backdrop = null;
+        fade = null;
+        return true;
+    }
+
     /// <summary>Registers a text drawn over the play field (<paramref name="overFade"/>: drawn over the fade image too).</summary>
     public void Add(Text text, bool overFade = false)
     {

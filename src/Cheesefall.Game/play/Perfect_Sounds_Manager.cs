@@ -6,6 +6,13 @@ namespace Cheesefall.Game;
 public sealed class Perfect_Sounds_Manager : Behaviour
 {
     public List<AudioSource> perfectSounds = new();
+
+    // The list is kept, emptied: the play objects are built again at every level's end.
+    protected override bool ResetForReuse()
+    {
+        perfectSounds.Clear();
+        return true;
+    }
     public static bool playPerfectSoundTrigger { get => GameSession.Current.perfectSound; set => GameSession.Current.perfectSound = value; }
 
     public override void Update()

@@ -66,6 +66,9 @@ public sealed class SettingsPanel : Behaviour
         }
     }
 
+    /// <summary>The session's settings screen, while it stands (what its buttons act on).</summary>
+    internal static SettingsPanel? Live => Obj.IsAlive(current) ? current : null;
+
     public override void Awake() => current = this;
 
     public override void OnDestroy()

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Cheesefall.Platform;
 using static Cheesefall.Game.Anchors;
@@ -49,7 +50,6 @@ internal static class SettingsScreen
         var k = card.transform;
 
         SettingsPanel? panel = null;
-        Action Do(Action<SettingsPanel> a) => () => { if (panel != null) a(panel); };
         UiBuild.IconButton("Settings Close", k, TopRight, new Vector2(-80, -80), 110, ServiceIcons.Close, Palette.ButtonFace, Palette.Ink, Do(p => p.Close()));
 
         // ---------------------------------------------------------------- the settings page
@@ -75,14 +75,14 @@ internal static class SettingsScreen
         var value = UiBuild.Label("Volume Value", s, TopRight, new Vector2(-74, y), new Vector2(118, 90), "100", 44, Palette.TextLight, TextAnchor.MiddleRight, outline: false);
         value.fit = TextFit.Shrink;
         var sliderTarget = PadFocusTarget.Prefer(slider);
-        sliderTarget.adjust = d => { if (panel != null) panel.StepVolume(d * SettingsPanel.PadStep); };
+        sliderTarget.adjust = Adjust(static (p, d) => p.StepVolume(d * SettingsPanel.PadStep));
 
         Button Toggle(string name, string label, Action<SettingsPanel> press, Action<SettingsPanel, int>? adjust = null)
         {
             y -= RowStep;
             RowLabel(label, s, y, ValueWidth + 40);
             var b = ValueButton(name, s, y, ValueWidth, Do(press));
-            if (adjust != null) b.gameObject.AddComponent<PadFocusTarget>(t => t.adjust = d => { if (panel != null) adjust(panel, d); });
+            if (adjust != null) b.gameObject.AddComponent<PadFocusTarget, Action<int>>(Adjust(adjust), static (t, a) => t.adjust = a);
             return b;
         }
 
@@ -95,7 +95,7 @@ internal static class SettingsScreen
         RowLabel("Frame cap", s, y, 460);
         UiBuild.IconButton("Frame Cap Down", s, TopRight, new Vector2(-400, y), 76, Icons.Minus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepFrameCap(-1)));
         var frameCap = ValueButton("Setting Frame Cap", s, y, 230, Do(p => p.StepFrameCap(1)), x: -220);
-        frameCap.gameObject.AddComponent<PadFocusTarget>(t => t.adjust = d => { if (panel != null) panel.StepFrameCap(d); });
+        frameCap.gameObject.AddComponent<PadFocusTarget, Action<int>>(Adjust(static (p, d) => p.StepFrameCap(d)), static (t, a) => t.adjust = a);
         UiBuild.IconButton("Frame Cap Up", s, TopRight, new Vector2(-52, y), 76, Icons.Plus, Palette.ButtonFace, Palette.Ink, Do(p => p.StepFrameCap(1)));
 
         var marks = Toggle("Setting Mark Deadly", "Mark deadly segments", p => p.StepMarkDeadly(1), (p, d) => p.StepMarkDeadly(d));
@@ -122,9 +122,9 @@ internal static class SettingsScreen
             cy -= ControlsStep;
             rows[i] =
             [
-                Cell("Controls Action " + NumberText.Of(i + 1), c, 0.04f, 0.46f, cy, ControlActions[i], Palette.Cream, alignment: TextAnchor.MiddleLeft),
-                Cell("Controls Keys " + NumberText.Of(i + 1), c, 0.47f, 0.78f, cy, ControlKeys[i], Palette.Cream),
-                Cell("Controls Pad " + NumberText.Of(i + 1), c, 0.79f, 0.97f, cy, ControlPad[i], Palette.Cream),
+                Cell(NumberText.Of("Controls Action ", i + 1), c, 0.04f, 0.46f, cy, ControlActions[i], Palette.Cream, alignment: TextAnchor.MiddleLeft),
+                Cell(NumberText.Of("Controls Keys ", i + 1), c, 0.47f, 0.78f, cy, ControlKeys[i], Palette.Cream),
+                Cell(NumberText.Of("Controls Pad ", i + 1), c, 0.79f, 0.97f, cy, ControlPad[i], Palette.Cream),
             ];
         }
         var controlsBack = UiBuild.TextButton("Controls Back", c, Bottom, new Vector2(0, 110), new Vector2(520, 130), "BACK", Palette.Cheese, Palette.Ink, Do(p => p.ShowSettings()));
@@ -156,11 +156,28 @@ internal static class SettingsScreen
         return panel;
     }
 
+    // What a press and a step of the pad do, made once for each thing they do (the screen is built again at every
+    // level's end): they act on the session's settings screen as it stands.
+    static readonly ConcurrentDictionary<Action<SettingsPanel>, Action> presses = new();
+    static readonly ConcurrentDictionary<Action<SettingsPanel, int>, Action<int>> adjusts = new();
+
+    static Action Do(Action<SettingsPanel> a) => presses.GetOrAdd(a, static a => () =>
+    {
+        var panel = SettingsPanel.Live;
+        if (panel != null) a(panel);
+    });
+
+    static Action<int> Adjust(Action<SettingsPanel, int> a) => adjusts.GetOrAdd(a, static a => d =>
+    {
+        var panel = SettingsPanel.Live;
+        if (panel != null) a(panel, d);
+    });
+
     /// <summary>A row's label, from the card's left margin to <paramref name="right"/> short of its right edge.</summary>
     static void RowLabel(string text, Transform card, float y, float right)
     {
-        var go = Span(text + " Label", card, y, Margin, right + 20, RowHeight);
-        go.AddComponent<Text>(t =>
+        var go = Span(Names.Of(text, " Label"), card, y, Margin, right + 20, RowHeight);
+        go.AddComponent<Text, string>(text, static (t, text) =>
         {
             t.text = text;
             t.fontSize = LabelFont;
@@ -186,12 +203,12 @@ internal static class SettingsScreen
     {
         var go = GameObject.Create(name);
         go.transform.SetParent(card, false);
-        go.AddComponent<RectTransform>(r =>
+        go.AddComponent<RectTransform, (float y, float left, float right, float height)>((y, left, right, height), static (r, p) =>
         {
             r.anchorMin = new Vector2(0, 1);
             r.anchorMax = new Vector2(1, 1);
-            r.sizeDelta = new Vector2(-(left + right), height);
-            r.anchoredPosition = new Vector2((left - right) * 0.5f, y);
+            r.sizeDelta = new Vector2(-(p.left + p.right), p.height);
+            r.anchoredPosition = new Vector2((p.left - p.right) * 0.5f, p.y);
         });
         return go;
     }
@@ -202,20 +219,20 @@ internal static class SettingsScreen
     {
         var go = GameObject.Create(name);
         go.transform.SetParent(card, false);
-        go.AddComponent<RectTransform>(r =>
+        go.AddComponent<RectTransform, (float from, float to, float y)>((from, to, y), static (r, p) =>
         {
-            r.anchorMin = new Vector2(from, 1);
-            r.anchorMax = new Vector2(to, 1);
+            r.anchorMin = new Vector2(p.from, 1);
+            r.anchorMax = new Vector2(p.to, 1);
             r.sizeDelta = new Vector2(0, ControlsStep);
-            r.anchoredPosition = new Vector2(0, y);
+            r.anchoredPosition = new Vector2(0, p.y);
         });
-        return go.AddComponent<Text>(t =>
+        return go.AddComponent<Text, (string text, Color color, TextAnchor alignment, bool bold)>((text, color, alignment, bold), static (t, p) =>
         {
-            t.text = text;
+            t.text = p.text;
             t.fontSize = ControlsFont;
-            t.color = color;
-            t.alignment = alignment;
-            t.bold = bold;
+            t.color = p.color;
+            t.alignment = p.alignment;
+            t.bold = p.bold;
             t.fit = TextFit.Wrap;
         });
     }

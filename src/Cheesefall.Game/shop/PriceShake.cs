@@ -16,6 +16,14 @@ public sealed class PriceShake : Behaviour
     float left = -1f;
     float restX;
 
+    protected override bool ResetForReuse()
+    {
+        rect = null;
+        left = -1f;
+        restX = 0f;
+        return true;
+    }
+
     /// <summary>True while it shakes.</summary>
     public bool Shaking => left > 0f;
 

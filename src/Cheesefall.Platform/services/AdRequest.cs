@@ -5,8 +5,11 @@ public sealed class AdRequest
 {
     AdRequest() { }
 
+    static readonly AdRequest Shared = new();
+
     public sealed class Builder
     {
-        public AdRequest Build() => new();
+        // A request holds nothing yet: the one made serves them all.
+        public AdRequest Build() => Shared;
     }
 }

@@ -8,7 +8,7 @@ namespace Cheesefall.Platform;
 public sealed class QuietAds : IAdSdk, IVideoAdNetwork
 {
     public void Initialize(string appId) { }
-    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => new Banner();
+    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position) => Banner.Instance;
     public IInterstitialAd CreateInterstitial(string adUnitId) => new Interstitial();
 
     public void InitializePlacements(string gameId, bool testMode) { }
@@ -16,8 +16,10 @@ public sealed class QuietAds : IAdSdk, IVideoAdNetwork
     public bool IsReady(string placementId) => true;
     public IVideoContent? GetPlacementContent(string placementId) => Video.Instance;
 
+    // Holds nothing, so one serves every request (a banner is asked for at every run's start).
     sealed class Banner : IBannerView
     {
+        public static readonly Banner Instance = new();
         public void LoadAd(AdRequest request) { }
         public void Show() { }
         public void Hide() { }

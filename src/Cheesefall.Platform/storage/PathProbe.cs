@@ -21,10 +21,22 @@ public static partial class PathProbe
     public static string ResolveTarget(string path)
     {
         string full = Path.GetFullPath(path);
+        // On Linux a look at the path itself tells a link apart without making anything (a save is written twice a level).
+        if (OperatingSystem.IsLinux() && LinuxType(full, follow: false) is int type && type is not (LinkType or UnknownType)) return full;
         var info = new FileInfo(full);
         if (info.LinkTarget == null) return full;
         FileSystemInfo? final = info.ResolveLinkTarget(returnFinalTarget: true);
         return final == null ? full : Path.GetFullPath(final.FullName);
+    }
+
+    /// <summary>
+    /// True when something that is not a folder is at <paramref name="path"/> itself, a link included (whatever it
+    /// leads to): what a leftover temporary file may be, to be removed before a new one is made there.
+    /// </summary>
+    public static bool IsFileOrLink(string path)
+    {
+        if (OperatingSystem.IsLinux() && LinuxType(path, follow: false) is int type && type != UnknownType) return type is not (FolderType or MissingType);
+        return File.Exists(path) || new FileInfo(path).LinkTarget != null;
     }
 
     /// <summary>What is at <paramref name="path"/> itself (a link is not followed: resolve it first).</summary>
@@ -80,26 +92,35 @@ public static partial class PathProbe
     const int ModeOffset = 28; // struct statx: stx_mask, stx_blksize (u32), stx_attributes (u64), stx_nlink, stx_uid, stx_gid (u32), stx_mode (u16)
     const int ENOENT = 2, ENOTDIR = 20;
 
-    static unsafe PathKind LinuxKind(string path, bool follow)
+    const int LinkType = 0xA000, FolderType = 0x4000, MissingType = 0, UnknownType = -1;
+
+    static PathKind LinuxKind(string path, bool follow) => LinuxType(path, follow) switch
+    {
+        MissingType => PathKind.Missing,
+        0x8000 => PathKind.File,
+        FolderType => PathKind.Folder,
+        0x2000 => PathKind.CharacterDevice,
+        0x6000 => PathKind.BlockDevice,
+        0x1000 => PathKind.Fifo,
+        0xC000 => PathKind.Socket,
+        LinkType => PathKind.Missing, // a link left over after resolving: it leads nowhere
+        null => throw new EntryPointNotFoundException(),
+        _ => PathKind.Unknown,
+    };
+
+    // The file type bits of statx's mode (0 for nothing there, -1 when it can't be told), or null where statx is missing.
+    static unsafe int? LinuxType(string path, bool follow)
     {
         byte* buffer = stackalloc byte[256]; // sizeof(struct statx)
-        if (statx(AtFdCwd, path, follow ? 0 : AtSymlinkNoFollow, StatxType, buffer) != 0)
+        int result;
+        try { result = statx(AtFdCwd, path, follow ? 0 : AtSymlinkNoFollow, StatxType, buffer); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        if (result != 0)
         {
             int errno = Marshal.GetLastPInvokeError();
-            return errno is ENOENT or ENOTDIR ? PathKind.Missing : PathKind.Unknown;
+            return errno is ENOENT or ENOTDIR ? MissingType : UnknownType;
         }
-        int mode = *(ushort*)(buffer + ModeOffset);
-        return (mode & 0xF000) switch
-        {
-            0x8000 => PathKind.File,
-            0x4000 => PathKind.Folder,
-            0x2000 => PathKind.CharacterDevice,
-            0x6000 => PathKind.BlockDevice,
-            0x1000 => PathKind.Fifo,
-            0xC000 => PathKind.Socket,
-            0xA000 => PathKind.Missing, // a link left over after resolving: it leads nowhere
-            _ => PathKind.Unknown,
-        };
+        return *(ushort*)(buffer + ModeOffset) & 0xF000;
     }
 
     [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]

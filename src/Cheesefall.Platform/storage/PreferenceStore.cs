@@ -245,18 +245,21 @@ public sealed class PreferenceStore
     // Other copies of the game are kept off the file by PreferenceLock.
     void MarkDirty() => writes.Changed();
 
+    // Kept from write to write with its buffer (a save is written twice a level).
+    Utf8JsonWriter? bodyWriter;
+
     void WriteBody(Stream stream)
     {
-        using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+        var writer = bodyWriter ??= new Utf8JsonWriter(stream, WriterOptions);
+        writer.Reset(stream);
+        writer.WriteStartObject();
+        foreach (KeyValuePair<string, Entry> pair in entries)
         {
-            writer.WriteStartObject();
-            foreach (KeyValuePair<string, Entry> pair in entries)
-            {
-                if (pair.Value.Text != null) writer.WriteString(pair.Key, pair.Value.Text);
-                else writer.WriteNumber(pair.Key, pair.Value.Number);
-            }
-            writer.WriteEndObject();
+            if (pair.Value.Text != null) writer.WriteString(pair.Key, pair.Value.Text);
+            else writer.WriteNumber(pair.Key, pair.Value.Number);
         }
+        writer.WriteEndObject();
+        writer.Flush();
         stream.WriteByte((byte)'\n');
     }
 

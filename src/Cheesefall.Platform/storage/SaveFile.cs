@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Cheesefall.Platform;
 
@@ -42,6 +43,42 @@ public sealed partial class SaveFile
     internal Action<string>? BeforeRename;
 
     bool cleaned;
+
+    // Kept from write to write, so that saving in play makes nothing new: the bytes of the last write, and the
+    // folder and temporary path of the target they were worked out for.
+    readonly MemoryStream bytes = new();
+    string? pathsFor, folder, temp;
+
+    void NamePaths()
+    {
+        pathsFor = Target;
+        folder = System.IO.Path.GetDirectoryName(Target);
+        temp = TempPathFor(Target, Environment.ProcessId);
+    }
+
+    // Writes the bytes to a new temporary file and flushes them to the device.
+    void WriteTemp(string tmp)
+    {
+        var span = new ReadOnlySpan<byte>(bytes.GetBuffer(), 0, (int)bytes.Length);
+        if (OwnerOnly && !OperatingSystem.IsWindows())
+        {
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+                BufferSize = 0,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            };
+            using var stream = new FileStream(tmp, options);
+            stream.Write(span);
+            stream.Flush(flushToDisk: true);
+            return;
+        }
+        using SafeFileHandle handle = File.OpenHandle(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        RandomAccess.Write(handle, span, 0);
+        RandomAccess.FlushToDisk(handle);
+    }
     bool refused; // this file stays as it is for the run (it could not be read, or set aside)
 
     public SaveFile(string path, string label, SaveReport report)
@@ -187,24 +224,26 @@ public sealed partial class SaveFile
             Report.WriteFailed(Path, Label, "it is " + PathProbe.Describe(Kind) + " now, not a file; leaving it alone");
             return false;
         }
-        string? dir = System.IO.Path.GetDirectoryName(Target);
+        if (!ReferenceEquals(Target, pathsFor)) NamePaths();
+        string? dir = folder;
         if (string.IsNullOrEmpty(dir))
         {
             Report.WriteFailed(Path, Label, "it has no folder");
             return false;
         }
-        string tmp = TempPathFor(Target, Environment.ProcessId);
+        string tmp = temp!;
         try
         {
-            Directory.CreateDirectory(dir);
+            // The bytes are made in memory first, in a buffer kept from write to write, then written in one go.
+            bytes.SetLength(0);
+            fill(bytes);
             // A leftover of ours (an earlier run with the same process id): a link there must not be written through.
-            if (File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null) File.Delete(tmp);
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (OwnerOnly && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(tmp, options))
+            if (PathProbe.IsFileOrLink(tmp)) File.Delete(tmp);
+            try { WriteTemp(tmp); }
+            catch (DirectoryNotFoundException)
             {
-                fill(stream);
-                stream.Flush(flushToDisk: true);
+                Directory.CreateDirectory(dir);
+                WriteTemp(tmp);
             }
             if (!OwnerOnly) KeepMode(tmp);
             BeforeRename?.Invoke(tmp);

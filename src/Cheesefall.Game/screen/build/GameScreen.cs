@@ -104,13 +104,13 @@ public static class GameScreen
         pole.AddComponent<PoleFollow>(p => p.target = cam.transform);
 
         var sounds = GameObject.Create("Perfect Sounds");
-        sounds.AddComponent<Perfect_Sounds_Manager>(m =>
+        sounds.AddComponent<Perfect_Sounds_Manager, Transform>(sounds.transform, static (m, parent) =>
         {
             foreach (var clip in GameSounds.Combo)
             {
                 var src = GameObject.Create(clip.name);
-                src.transform.SetParent(sounds.transform, false);
-                m.perfectSounds.Add(src.AddComponent<AudioSource>(a => { a.clip = clip; a.volume = 0.8f; }));
+                src.transform.SetParent(parent, false);
+                m.perfectSounds.Add(src.AddComponent<AudioSource, AudioClip>(clip, static (a, clip) => { a.clip = clip; a.volume = 0.8f; }));
             }
         });
 
@@ -162,7 +162,7 @@ public static class GameScreen
         {
             var go = GameObject.Create(name);
             go.transform.SetParent(ball.transform, false);
-            return go.AddComponent<AudioSource>(a => { a.clip = clip; a.volume = volume; });
+            return go.AddComponent<AudioSource, (AudioClip clip, float volume)>((clip, volume), static (a, p) => { a.clip = p.clip; a.volume = p.volume; });
         }
         var sparksGo = GameObject.Create("Smash Sparks");
         sparksGo.transform.SetParent(ball.transform, false);

@@ -77,12 +77,12 @@ public static class ServicesScreen
     {
         var go = GameObject.Create(name);
         go.transform.SetParent(parent, false);
-        go.AddComponent<RectTransform>(r =>
+        go.AddComponent<RectTransform, (float anchorY, float y, float height, float left, float right)>((anchorY, y, height, left, right), static (r, p) =>
         {
-            r.anchorMin = new Vector2(0, anchorY);
-            r.anchorMax = new Vector2(1, anchorY);
-            r.sizeDelta = new Vector2(-(left + right), height);
-            r.anchoredPosition = new Vector2((left - right) * 0.5f, y);
+            r.anchorMin = new Vector2(0, p.anchorY);
+            r.anchorMax = new Vector2(1, p.anchorY);
+            r.sizeDelta = new Vector2(-(p.left + p.right), p.height);
+            r.anchoredPosition = new Vector2((p.left - p.right) * 0.5f, p.y);
         });
         return go;
     }
@@ -91,7 +91,7 @@ public static class ServicesScreen
     {
         var disc = UiBuild.Element(name, parent, anchor, position, new Vector2(size, size));
         UiBuild.Picture(disc, Icons.Circle, face).raycastTarget = false;
-        var ic = UiBuild.Element(name + " Icon", disc.transform, Center, Vector2.Zero, new Vector2(size * iconScale, size * iconScale));
+        var ic = UiBuild.Element(Names.Of(name, " Icon"), disc.transform, Center, Vector2.Zero, new Vector2(size * iconScale, size * iconScale));
         var img = UiBuild.Picture(ic, icon, iconColor);
         img.raycastTarget = false;
         return img;
@@ -113,7 +113,7 @@ public static class ServicesScreen
         UiBuild.Picture(tag, null, face, 10 * scale).raycastTarget = false;
         var label = UiBuild.Label("Label", tag.transform, Center, Vector2.Zero, size, "Ad", 30 * scale, Palette.Ink, outline: false);
         label.GetComponent<RectTransform>()!.Stretch();
-        tag.AddComponent<FitToText>(f => { f.label = label; f.least = size; });
+        tag.AddComponent<FitToText, (Text label, Vector2 least)>((label, size), static (f, p) => { f.label = p.label; f.least = p.least; });
         return tag;
     }
 

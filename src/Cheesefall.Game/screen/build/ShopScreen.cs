@@ -137,9 +137,9 @@ internal static class ShopScreen
     /// <summary>An item list inside its frame: the shop finds the list two levels above its first tick.</summary>
     static GameObject List(string name, Transform card, Vector2 position, Vector2 size)
     {
-        var frame = UiBuild.Element(name + " Frame", card, Top, position, size);
+        var frame = UiBuild.Element(Names.Of(name, " Frame"), card, Top, position, size);
         var list = UiBuild.Element(name, frame.transform, Center, Vector2.Zero, size);
-        list.AddComponent<ListBounds>(b => b.viewWidth = size.X);
+        list.AddComponent<ListBounds, float>(size.X, static (b, width) => b.viewWidth = width);
         return list;
     }
 
@@ -206,15 +206,15 @@ internal static class ShopScreen
             var slot = UiBuild.Element("Slot", slots.transform, Center, at, new Vector2(186, 186));
             UiBuild.Picture(slot, null, ItemFace, 40).raycastTarget = false;
 
-            var button = UiBuild.Element("Character " + NumberText.Of(i + 1), rowItems.transform, Center, at, size);
+            var button = UiBuild.Element(NumberText.Of("Character ", i + 1), rowItems.transform, Center, at, size);
             UiBuild.Picture(button, CharacterArt.Silhouettes[i], Color.White);
             button.AddComponent<Button>();
             int price = CharacterPrices[i];
-            button.AddComponent<Character_Shop>(c => c.price = price);
+            button.AddComponent<Character_Shop, int>(price, static (c, price) => c.price = price);
 
             // The lock: a buy button with the price under the character, and the padlock over it. Only the price
             // takes a press, so a tap on a locked character shows it; buying is a press of its own.
-            var lockGo = UiBuild.Element("Buy Character " + NumberText.Of(i + 1), button.transform, Bottom, new Vector2(0, -52), new Vector2(170, 70));
+            var lockGo = UiBuild.Element(NumberText.Of("Buy Character ", i + 1), button.transform, Bottom, new Vector2(0, -52), new Vector2(170, 70));
             var face = UiBuild.Picture(lockGo, null, Palette.Cheese, 35);
             lockGo.AddComponent<Button>();
             var priceText = UiBuild.Label("Price", lockGo.transform, Center, new Vector2(17, 0), new Vector2(110, 60), "", 40, Palette.Ink, outline: false);
@@ -265,13 +265,13 @@ internal static class ShopScreen
     {
         var go = GameObject.Create(name);
         go.transform.SetParent(parent, false);
-        go.AddComponent<RectTransform>(r =>
+        go.AddComponent<RectTransform, (bool top, float height)>((top, height), static (r, p) =>
         {
-            r.anchorMin = new Vector2(0, top ? 1 : 0);
-            r.anchorMax = new Vector2(1, top ? 1 : 0);
-            r.pivot = new Vector2(0.5f, top ? 1 : 0);
+            r.anchorMin = new Vector2(0, p.top ? 1 : 0);
+            r.anchorMax = new Vector2(1, p.top ? 1 : 0);
+            r.pivot = new Vector2(0.5f, p.top ? 1 : 0);
             r.anchoredPosition = Vector2.Zero;
-            r.sizeDelta = new Vector2(0, height);
+            r.sizeDelta = new Vector2(0, p.height);
         });
         return go;
     }
@@ -280,6 +280,13 @@ internal static class ShopScreen
     /// The stage between header and footer, in the scene in front of the camera: an opaque backdrop that hides the
     /// tower, a light whose colour wanders, and the chosen character (the shop's <c>Player</c> display).
     /// </summary>
+    // The stage light's colours, read by its colour change (one array for every shop built).
+    static readonly Color[] GlowColors =
+    {
+        Color.FromBytes(255, 196, 61), Color.FromBytes(255, 132, 102), Color.FromBytes(110, 196, 255),
+        Color.FromBytes(140, 226, 130), Color.FromBytes(214, 150, 255),
+    };
+
     static SpriteRenderer BuildStage(Transform content, Sprite firstCharacter)
     {
         var stage = GameObject.Create("Stage");
@@ -292,21 +299,17 @@ internal static class ShopScreen
         backdrop.AddComponent<MeshFilter>(m => m.mesh = StageBackdrop);
         backdrop.AddComponent<MeshRenderer>(r => r.sharedMaterial = StageBackdropMaterial);
 
-        var glowColors = new[]
-        {
-            Color.FromBytes(255, 196, 61), Color.FromBytes(255, 132, 102), Color.FromBytes(110, 196, 255),
-            Color.FromBytes(140, 226, 130), Color.FromBytes(214, 150, 255),
-        };
+        var glowColors = GlowColors;
         var glow = GameObject.Create("Stage Light");
         glow.transform.SetParent(stage.transform, false);
         glow.transform.LocalPosition = new Vector3(0, 0.28f, 3.3f);
-        glow.AddComponent<SpriteRenderer>(r => { r.sprite = ShopIcons.Glow; r.size = new Vector2(1.9f, 1.9f); r.color = glowColors[0]; });
-        glow.AddComponent<Background_Color_Change>(b => { b.backgroundColors = glowColors; b.changeAfter = 2.5f; });
+        glow.AddComponent<SpriteRenderer, Color>(glowColors[0], static (r, first) => { r.sprite = ShopIcons.Glow; r.size = new Vector2(1.9f, 1.9f); r.color = first; });
+        glow.AddComponent<Background_Color_Change, Color[]>(glowColors, static (b, colors) => { b.backgroundColors = colors; b.changeAfter = 2.5f; });
 
         var displayGo = GameObject.Create("Character Display");
         displayGo.transform.SetParent(stage.transform, false);
         displayGo.transform.LocalPosition = new Vector3(0, 0.28f, 3.1f);
-        return displayGo.AddComponent<SpriteRenderer>(r => { r.sprite = firstCharacter; r.size = new Vector2(1.05f, 1.05f); r.sortingOrder = 1; });
+        return displayGo.AddComponent<SpriteRenderer, Sprite>(firstCharacter, static (r, first) => { r.sprite = first; r.size = new Vector2(1.05f, 1.05f); r.sortingOrder = 1; });
     }
 
     static Mesh? stageBackdrop;

@@ -99,7 +99,7 @@ internal static class UiBuild
     public static (Button button, Image icon) IconButton(string name, Transform parent, Vector2 anchor, Vector2 position, float diameter,
         Sprite icon, Color face, Color iconColor, Action? onPress)
     {
-        var faceGo = Element(name + " Face", parent, anchor, position, new Vector2(diameter, diameter));
+        var faceGo = Element(Names.Of(name, " Face"), parent, anchor, position, new Vector2(diameter, diameter));
         var faceImg = Picture(faceGo, Icons.Circle, face);
         faceImg.raycastTarget = false;
         var go = Element(name, parent, anchor, position, new Vector2(diameter, diameter));

@@ -27,6 +27,29 @@ public sealed class SaveFileTests : IDisposable
 
     static void SkipOnWindows() => Skip.If(OperatingSystem.IsWindows(), "links, devices and pipes of this kind are Unix ones");
 
+    [Fact]
+    public void ASaveWrittenAgainMakesAlmostNothingNew()
+    {
+        // A level's end writes the save twice: the writer keeps its buffers and paths rather than making them again
+        // (5.7 KB a write before: streams, paths, the JSON writer's buffer). What is left is the system's handle.
+        var store = PreferenceStore.Open(P("prefs.json"));
+        store.SetInt("level", 1);
+        store.SetString("mode", "level");
+        store.FlushIfDirty();
+        const int writes = 20;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < writes; i++)
+        {
+            store.SetInt("level", 2 + i);
+            store.FlushIfDirty();
+        }
+        long perWrite = (GC.GetAllocatedBytesForCurrentThread() - before) / writes;
+
+        Assert.Equal(writes + 1, PreferenceStore.Open(P("prefs.json")).GetInt("level"));
+        Assert.True(perWrite < 1024, perWrite + " bytes a write");
+        Assert.Empty(log);
+    }
+
     [SkippableTheory]
     [InlineData("absolute")]
     [InlineData("relative")]
