@@ -111,6 +111,8 @@ public sealed class GameSession
 
     internal PlayerSettings? settings;
     internal bool settingsLoadTried;
+    /// <summary>One of the host's own screens stands over the game (see <see cref="OnlineMenu.ScreenOver"/>).</summary>
+    internal bool hostScreenOver;
 
     // ------------------------------------------------------------ materials: the game sets colours on some as it plays
 

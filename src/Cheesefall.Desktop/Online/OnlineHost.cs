@@ -106,6 +106,7 @@ internal sealed class OnlineHost : IOnlineScreens, IOverlay, IDisposable
             window.FeedElsewhere(world, screenInput);
             if (todayPressed) ServeToday();
             else Screen.Take(screenInput, (int)world.Input.ScreenSize.X, (int)world.Input.ScreenSize.Y);
+            OnlineMenu.SetScreenOver(world, Screen.IsOpen);
             if (!Screen.IsOpen && !todayPressed) window.Events.Typing = false;
             return;
         }
@@ -146,6 +147,8 @@ internal sealed class OnlineHost : IOnlineScreens, IOverlay, IDisposable
     {
         if (session != null && session.TakeBoardsAsked() && !Screen.IsOpen)
             Screen.OpenBoards(RankedRuns.KindOnMenu(world.Prefs) == RankedKind.Endless || OnlineMenu.Endless ? BoardTab.Endless : BoardTab.Level);
+        // The menu gives way to a screen of ours over it (told here and as a press closes one).
+        OnlineMenu.SetScreenOver(world, Screen.IsOpen);
         if (wantedAddress != null && (session == null || !session.Ranked))
         {
             string a = wantedAddress;

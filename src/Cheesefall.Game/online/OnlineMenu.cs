@@ -2,7 +2,10 @@ using Cheesefall.Platform;
 
 namespace Cheesefall.Game;
 
-/// <summary>What the host's online screens ask of the game's menu (reading only; they decide nothing in the game).</summary>
+/// <summary>
+/// What the host's online screens ask of the game's menu (reading only; they decide nothing in the game), and the one
+/// thing they tell it: that one of them stands over it, so the menu gives way (<see cref="MenuUnderCards"/>).
+/// </summary>
 public static class OnlineMenu
 {
     /// <summary>
@@ -17,6 +20,15 @@ public static class OnlineMenu
             return Obj.IsAlive(gc) && Game_Controller.gameState == GameState.MENU && gc!.CanClick && !gc.AnyShopShowing
                 && !ServiceOverlays.ModalOpen && !ServiceOverlays.RateCardShowing && !SettingsPanel.IsOpen && !QuitDialog.IsOpen;
         }
+    }
+
+    /// <summary>One of the host's screens stands over the game (the menu's parts give way to it).</summary>
+    public static bool ScreenOver => GameSession.Current.hostScreenOver;
+
+    /// <summary>The host says whether one of its screens stands over the game in <paramref name="world"/>.</summary>
+    public static void SetScreenOver(World world, bool over)
+    {
+        if (world.Session is GameSession s) s.hostScreenOver = over;
     }
 
     /// <summary>The cross the game's own cards close with, for the host's screens to close the same way.</summary>

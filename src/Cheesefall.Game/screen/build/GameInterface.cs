@@ -199,10 +199,10 @@ sealed class GameInterface
         legible.Add(prompt, overFade: true);
         legible.Use(fade);
 
-        // The menu's parts fade while the ball shop's card is over them.
+        // The menu's parts fade while a card is over them (the ball shop's, the settings, the question, the boards).
         var menuParts = new CanvasGroup[menu.transform.ChildCount];
         for (int i = 0; i < menuParts.Length; i++) menuParts[i] = menu.transform.GetChild(i).gameObject.AddComponent<CanvasGroup>();
-        canvasGo.AddComponent<MenuUnderBallShop>(u => { u.shop = shopPanel.transform; u.parts = menuParts; });
+        canvasGo.AddComponent<MenuUnderCards>(u => { u.shop = shopPanel.transform; u.parts = menuParts; });
 
         canvasGo.AddComponent<DesktopControls>();
         var hints = canvasGo.AddComponent<ControlHints>();

@@ -25,8 +25,9 @@ public class ReloadCarryTests
     /// <summary>Parts of a game's session that are neither state a load carries nor made anew by it: the world it runs
     /// in, counters for reports, the player's own settings (the one watching, not the run's: nothing a run does depends
     /// on them), the score events themselves (every reader starts from the count it finds), the overlays' scratch for
-    /// finding a clear spot (filled and read within one look).</summary>
-    static readonly string[] NotCarried = { "<World>k__BackingField", "slicesPassed", "runsEnded", "settings", "settingsLoadTried", "scoreEvents", "clearSpot" };
+    /// finding a clear spot (filled and read within one look), whether the window's own screens stand over the game (the
+    /// host says so after every frame; only how the menu is drawn depends on it).</summary>
+    static readonly string[] NotCarried = { "<World>k__BackingField", "slicesPassed", "runsEnded", "settings", "settingsLoadTried", "scoreEvents", "clearSpot", "hostScreenOver" };
 
     static bool MadeByTheLoad(Type t) =>
         typeof(Component).IsAssignableFrom(t)                        // the single instances, set by the new screen's objects

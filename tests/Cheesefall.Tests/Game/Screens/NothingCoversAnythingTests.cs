@@ -69,22 +69,22 @@ public class NothingCoversAnythingTests(ITestOutputHelper output)
         f.UntilGateOpen();
         walk.Check("menu", ring: true);
         f.Press("B_Settings");
-        walk.Frames(5, "settings over the menu");
+        walk.Frames(5, "settings over the menu", underShade: true);
         f.Press("Settings Controls");
-        walk.Frames(5, "the controls");
+        walk.Frames(5, "the controls", underShade: true);
         f.Press("Controls Back");
-        walk.Frames(5, "settings over the menu");
+        walk.Frames(5, "settings over the menu", underShade: true);
         f.Press("Settings Back");
         walk.Frames(5, "menu");
         f.World.Input.PressKey(Key.Escape);
-        walk.Frames(1, "quit?");
+        walk.Frames(1, "quit?", underShade: true);
         f.World.Input.ReleaseKey(Key.Escape);
-        walk.Frames(5, "quit?");
+        walk.Frames(5, "quit?", underShade: true);
         Assert.True(QuitDialog.IsOpen);
         f.Press("Quit No");
         walk.Frames(5, "menu");
-        // The menu gives way to the ball shop's card: nothing of it peeks out round the card through the shade.
-        // (The settings, the quit question and the leaderboards still stand over the menu as it is.)
+        // The menu gives way to the ball shop's card as to every card over it: nothing of it peeks out round the card
+        // through the shade.
         f.Press("B_Shop");
         walk.Frames(30, "ball shop", underShade: true);
         f.Press("ButtonS6");
@@ -92,7 +92,7 @@ public class NothingCoversAnythingTests(ITestOutputHelper output)
         f.Press("B_ShopBack");
         walk.Frames(30, "menu");
         f.Press("B_Characters");
-        walk.Frames(60, "character shop");
+        walk.Frames(60, "character shop", underShade: true);
         f.Press("B_CharactersDone");
         walk.Frames(60, "menu");
         f.Press("ModeButton");
@@ -149,14 +149,14 @@ public class NothingCoversAnythingTests(ITestOutputHelper output)
         var walk = new Walk(new Vector2(w, h), store);
         var f = walk.F;
         f.UntilGateOpen();
-        walk.Frames(10, "the rate card");
+        walk.Frames(10, "the rate card", underShade: true);
         Assert.True(f.World.Find("Rate PopUp") != null);
         f.Press("Rate Later");
         // The first press signs in (a moment), the next shows the boards.
         f.Press("B_Leaderboard");
         walk.Frames(120, "menu");
         f.Press("B_Leaderboard");
-        walk.Frames(30, "the leaderboards");
+        walk.Frames(30, "the leaderboards", underShade: true);
         Assert.True(f.World.Find("Leaderboards") != null);
         f.Press("Leaderboards Done");
         walk.Frames(30, "menu");
