@@ -301,6 +301,25 @@ public sealed class UiSystemTests
     }
 
     [Fact]
+    public void APressGivenAValueRunsInTurnWithThePlainOnesAndAPlainOneStillComesOff()
+    {
+        var (button, clicks) = ButtonOn(Element(MakeCanvas(), "Button", new(200, 200)));
+        var order = new List<string>();
+        button.AddListener(static s => ((List<string>)s).Add("given"), order);
+        Action plain = () => order.Add("plain");
+        button.AddListener(plain);
+        button.AddListener(() => order.Add("last"));
+
+        Tap(Centre);
+        button.RemoveListener(plain);
+        button.Press();
+
+        Assert.Equal(2, clicks[0]);
+        Assert.Equal(["given", "plain", "last", "given", "last"], order);
+        Assert.Equal(3, button.ListenerCount);
+    }
+
+    [Fact]
     public void HandlerExceptionIsCountedAndLaterHandlersStillRun()
     {
         using var log = Debug.Capture();
