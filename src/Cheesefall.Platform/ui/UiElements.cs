@@ -273,18 +273,21 @@ public sealed class Button : Component
     readonly List<Action> onPointerDown = new();
 
     /// <summary>A press handler: an action, or static code given the value it acts on (nothing made for the press).</summary>
-    readonly record struct Handler(Action? Plain, Action<object>? WithState, object? State)
+    readonly record struct Handler(Action? Plain, Action<object>? WithState, Action<object, int>? WithIndex, object? State, int Index)
     {
         public void Run()
         {
             if (Plain != null) Plain();
-            else WithState!(State!);
+            else if (WithState != null) WithState(State!);
+            else WithIndex!(State!, Index);
         }
     }
 
-    public void AddListener(Action a) => onClick.Add(new Handler(a, null, null));
+    public void AddListener(Action a) => onClick.Add(new Handler(a, null, null, null, 0));
     /// <summary>A press handler that is <paramref name="a"/> given <paramref name="state"/>: a static lambda allocates nothing.</summary>
-    public void AddListener(Action<object> a, object state) => onClick.Add(new Handler(null, a, state));
+    public void AddListener(Action<object> a, object state) => onClick.Add(new Handler(null, a, null, state, 0));
+    /// <summary>A press handler that is <paramref name="a"/> given <paramref name="state"/> and <paramref name="index"/> (one of a row of buttons).</summary>
+    public void AddListener(Action<object, int> a, object state, int index) => onClick.Add(new Handler(null, null, a, state, index));
     public void RemoveListener(Action a)
     {
         for (int i = 0; i < onClick.Count; i++)

@@ -301,21 +301,21 @@ public sealed class UiSystemTests
     }
 
     [Fact]
-    public void APressGivenAValueRunsInTurnWithThePlainOnesAndAPlainOneStillComesOff()
+    public void APressGivenAValueOrAnIndexRunsInTurnWithThePlainOnesAndAPlainOneStillComesOff()
     {
         var (button, clicks) = ButtonOn(Element(MakeCanvas(), "Button", new(200, 200)));
         var order = new List<string>();
         button.AddListener(static s => ((List<string>)s).Add("given"), order);
         Action plain = () => order.Add("plain");
         button.AddListener(plain);
-        button.AddListener(() => order.Add("last"));
+        button.AddListener(static (s, i) => ((List<string>)s).Add("given " + i), order, 3);
 
         Tap(Centre);
         button.RemoveListener(plain);
         button.Press();
 
         Assert.Equal(2, clicks[0]);
-        Assert.Equal(["given", "plain", "last", "given", "last"], order);
+        Assert.Equal(["given", "plain", "given 3", "given", "given 3"], order);
         Assert.Equal(3, button.ListenerCount);
     }
 
