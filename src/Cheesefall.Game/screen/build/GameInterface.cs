@@ -127,7 +127,7 @@ sealed class GameInterface
         var popups = UiBuild.Stretch("Score Popups", g0);
         var texts = popupTexts = ScorePopups.BuildPool(popups.transform);
         var canvas = canvasGo.GetComponent<Canvas>()!;
-        popups.AddComponent<ScorePopups>(s => { s.canvas = canvas; s.texts = texts; });
+        popups.AddComponent<ScorePopups, (Canvas, Text[])>((canvas, texts), static (s, v) => { s.canvas = v.Item1; s.texts = v.Item2; });
     }
 
     /// <summary>Only ever switched off; the result label is what shows.</summary>
@@ -206,8 +206,8 @@ sealed class GameInterface
 
         // The texts drawn straight over the play field keep 4.5 to 1 against whatever colours are behind them.
         var legible = canvasGo.AddComponent<Legibility>();
-        foreach (var t in new[] { titleText, tagline, best, bestLabel, menuScore, tapToPlay, coinsMenu, score, bestGame, diamondsGame, gameoverText })
-            legible.Add(t);
+        legible.Add(titleText); legible.Add(tagline); legible.Add(best); legible.Add(bestLabel); legible.Add(menuScore); legible.Add(tapToPlay);
+        legible.Add(coinsMenu); legible.Add(score); legible.Add(bestGame); legible.Add(diamondsGame); legible.Add(gameoverText);
         foreach (var t in popupTexts) legible.Add(t);
         legible.Add(title, overFade: true);
         legible.Add(prompt, overFade: true);
@@ -216,7 +216,7 @@ sealed class GameInterface
         // The menu's parts fade while a card is over them (the ball shop's, the settings, the question, the boards).
         var menuParts = new CanvasGroup[menu.transform.ChildCount];
         for (int i = 0; i < menuParts.Length; i++) menuParts[i] = menu.transform.GetChild(i).gameObject.AddComponent<CanvasGroup>();
-        canvasGo.AddComponent<MenuUnderCards>(u => { u.shop = shopPanel.transform; u.parts = menuParts; });
+        canvasGo.AddComponent<MenuUnderCards, (Transform, CanvasGroup[])>((shopPanel.transform, menuParts), static (u, s) => { u.shop = s.Item1; u.parts = s.Item2; });
 
         canvasGo.AddComponent<DesktopControls>();
         var hints = canvasGo.AddComponent<ControlHints>();

@@ -82,7 +82,7 @@ public static class GameScreen
             c.nearClipPlane = 0.3f;
             c.backgroundColor = Palette.Sky;
         });
-        cam.AddComponent<Camera_Behavior>(b => { b.player = ball.transform; b.yOffset = Tuning.BallStart.Y; });
+        cam.AddComponent<Camera_Behavior, Transform>(ball.transform, static (b, t) => { b.player = t; b.yOffset = Tuning.BallStart.Y; });
         cam.AddComponent<CameraShake>();
 
         var spawnerGo = GameObject.Create("Cheese Spawner");
