@@ -120,4 +120,6 @@ public sealed class GameSession
     /// <summary>The ball shop's twelve colours, by <see cref="BallColors"/>' order, each made at its first use.</summary>
     internal readonly Material?[] ballColors = new Material?[BallColors.Count];
     internal Material? stageBackdrop;
+    /// <summary>What the menu backdrop's own material is copied from, never changed itself.</summary>
+    internal Material? playGradient;
 }

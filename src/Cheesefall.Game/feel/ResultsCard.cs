@@ -161,19 +161,21 @@ public sealed class ResultsCard : Behaviour
     /// <summary>The card's behaviour on the objects <see cref="Build"/> made; added after the controller's.</summary>
     public static ResultsCard Attach(GameObject card, Image fade, CanvasGroup? label = null)
     {
-        var t = card.transform;
-        Text TextOf(string name) => t.Find(name)!.gameObject.GetComponent<Text>()!;
-        return card.AddComponent<ResultsCard>(c =>
+        return card.AddComponent<ResultsCard, (GameObject, Image, CanvasGroup?)>((card, fade, label), static (c, s) =>
         {
+            var (card, fade, label) = s;
+            var t = card.transform;
             c.group = card.GetComponent<CanvasGroup>()!;
             c.fade = fade;
             c.label = label;
-            c.bestLabel = TextOf("Best Label");
-            c.score = TextOf("Score");
-            c.best = TextOf("Best");
-            c.diamonds = TextOf("Diamonds");
-            c.slices = TextOf("Slices");
+            c.bestLabel = TextOf(t, "Best Label");
+            c.score = TextOf(t, "Score");
+            c.best = TextOf(t, "Best");
+            c.diamonds = TextOf(t, "Diamonds");
+            c.slices = TextOf(t, "Slices");
             c.stamp = t.Find("New Best Stamp")!.gameObject;
         });
     }
+
+    static Text TextOf(Transform card, string name) => card.Find(name)!.gameObject.GetComponent<Text>()!;
 }

@@ -51,16 +51,11 @@ public sealed class Shop_Manager : Behaviour
 
     void AddListeners()
     {
+        // Static code given this shop and the character's index: nothing is made for a press.
         for (int i = 0; i < CharacterButtons.Length; i++)
-        {
-            int index = i;
-            CharacterButtons[i]?.AddListener(() => SetPlayerSprite(index));
-        }
+            CharacterButtons[i]?.AddListener(static (s, index) => ((Shop_Manager)s).SetPlayerSprite(index), this, i);
         for (int i = 0; i < LockButtons.Length; i++)
-        {
-            int index = i;
-            LockButtons[i]?.AddListener(() => TryPurchaseCharacter(index));
-        }
+            LockButtons[i]?.AddListener(static (s, index) => ((Shop_Manager)s).TryPurchaseCharacter(index), this, i);
     }
 
     void LoadValues()

@@ -269,11 +269,30 @@ public sealed class Image : Graphic
 public sealed class Button : Component
 {
     public bool interactable = true;
-    readonly List<Action> onClick = new();
+    readonly List<Handler> onClick = new();
     readonly List<Action> onPointerDown = new();
 
-    public void AddListener(Action a) => onClick.Add(a);
-    public void RemoveListener(Action a) => onClick.Remove(a);
+    /// <summary>A press handler: an action, or static code given the value it acts on (nothing made for the press).</summary>
+    readonly record struct Handler(Action? Plain, Action<object>? WithState, Action<object, int>? WithIndex, object? State, int Index)
+    {
+        public void Run()
+        {
+            if (Plain != null) Plain();
+            else if (WithState != null) WithState(State!);
+            else WithIndex!(State!, Index);
+        }
+    }
+
+    public void AddListener(Action a) => onClick.Add(new Handler(a, null, null, null, 0));
+    /// <summary>A press handler that is <paramref name="a"/> given <paramref name="state"/>: a static lambda allocates nothing.</summary>
+    public void AddListener(Action<object> a, object state) => onClick.Add(new Handler(null, a, null, state, 0));
+    /// <summary>A press handler that is <paramref name="a"/> given <paramref name="state"/> and <paramref name="index"/> (one of a row of buttons).</summary>
+    public void AddListener(Action<object, int> a, object state, int index) => onClick.Add(new Handler(null, null, a, state, index));
+    public void RemoveListener(Action a)
+    {
+        for (int i = 0; i < onClick.Count; i++)
+            if (a.Equals(onClick[i].Plain)) { onClick.RemoveAt(i); return; }
+    }
     public void RemoveAllListeners() => onClick.Clear();
     public void AddPointerDownListener(Action a) => onPointerDown.Add(a);
     public void RemoveAllPointerDownListeners() => onPointerDown.Clear();
@@ -292,16 +311,21 @@ public sealed class Button : Component
     /// Runs the press handlers as a press would (used by the UI system and by tests). A handler's exception is
     /// logged and counted by the world; the remaining handlers still run.
     /// </summary>
-    public void Press() => Run(onClick);
-
-    internal void PointerDown() => Run(onPointerDown);
-
-    void Run(List<Action> handlers)
+    public void Press()
     {
         // Index loop: a handler may add or clear listeners.
-        for (int i = 0; i < handlers.Count; i++)
+        for (int i = 0; i < onClick.Count; i++)
         {
-            try { handlers[i](); }
+            try { onClick[i].Run(); }
+            catch (Exception e) { gameObject.world.ReportError(this, e); }
+        }
+    }
+
+    internal void PointerDown()
+    {
+        for (int i = 0; i < onPointerDown.Count; i++)
+        {
+            try { onPointerDown[i](); }
             catch (Exception e) { gameObject.world.ReportError(this, e); }
         }
     }

@@ -30,8 +30,17 @@ sealed class GameInterface
     CanvasGroup resultGroup = null!;
     Text title = null!, prompt = null!;
 
-    /// <summary>A press handed to the controller once it is there.</summary>
-    Action Call(Action<Game_Controller> a) => () => { if (gc != null) a(gc); };
+    /// <summary>
+    /// A press handed to this builder's controller once it is there: the button is given the builder and static
+    /// code (<see cref="Controller"/>), so nothing is made for the press.
+    /// </summary>
+    internal Button Call(Button b, Action<object> press)
+    {
+        b.AddListener(press, this);
+        return b;
+    }
+
+    internal static Game_Controller? Controller(object builder) => ((GameInterface)builder).gc;
 
     static void OpenSettings() => SettingsPanel.TryOpen();
 
@@ -77,16 +86,17 @@ sealed class GameInterface
             "CoinsMenuText", "0", 70, Palette.TextLight, outline: true);
 
         var modeContainer = UiBuild.Element("Mode", m, Bottom, new Vector2(0, 400), new Vector2(470, 130));
-        modeButton = UiBuild.TextButton("ModeButton", modeContainer.transform, Center, Vector2.Zero, new Vector2(470, 130), "", Palette.Ink, Palette.TextLight,
-            Call(g => g.ClickChange()));
+        modeButton = Call(UiBuild.TextButton("ModeButton", modeContainer.transform, Center, Vector2.Zero, new Vector2(470, 130), "", Palette.Ink, Palette.TextLight, null),
+            static b => { if (Controller(b) is { } g) g.ClickChange(); });
         // The mode button's own text is what the controller rewrites; its label child stays empty.
         modeButton.gameObject.AddComponent<Text>(t => { t.text = "Endless Mode"; t.fontSize = 58; t.color = Palette.TextLight; t.bold = true; });
         // Right of the mode button, in its frame, so on no window shape does it come over another button (see WatchButton),
         // and narrow enough to stay on a narrow window (400x900).
         var watchGo = UiBuild.Element("Watch", m, Bottom, new Vector2(350, 400), new Vector2(180, 110));
         var watch = watchGo.AddComponent<WatchButton>();
-        watch.button = UiBuild.TextButton("B_Watch", watchGo.transform, Center, Vector2.Zero, new Vector2(180, 110), "watch", Palette.ButtonFace, Palette.Ink,
-            () => watch.Watch()).gameObject;
+        var watchPress = UiBuild.TextButton("B_Watch", watchGo.transform, Center, Vector2.Zero, new Vector2(180, 110), "watch", Palette.ButtonFace, Palette.Ink, null);
+        watchPress.AddListener(static w => ((WatchButton)w).Watch(), watch);
+        watch.button = watchPress.gameObject;
         watch.button.SetActive(false);
         // The bottom row: four round buttons evenly spread, whatever the window's width.
         var row = UiBuild.Element("Bottom Row", m, Bottom, new Vector2(0, 150), new Vector2(1080, 150));
@@ -95,14 +105,16 @@ sealed class GameInterface
         UiBuild.IconButton("B_Sound", EvenRow.Place(r, "Sound Place", 150), Center, Vector2.Zero, 150, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
         UiBuild.IconButton("B_Leaderboard", EvenRow.Place(r, "Leaderboard Place", 150), Center, Vector2.Zero, 150, Icons.Trophy, Palette.ButtonFace, Palette.Ink, null);
         UiBuild.IconButton("B_Settings", EvenRow.Place(r, "Settings Place", 150), Center, Vector2.Zero, 150, Icons.Gear, Palette.ButtonFace, Palette.Ink, OpenSettings);
-        UiBuild.IconButton("B_Shop", EvenRow.Place(r, "Shop Place", 150), Center, Vector2.Zero, 150, Icons.Cart, Palette.ButtonFace, Palette.Ink, Call(g => g.SetShop2()));
+        Call(UiBuild.IconButton("B_Shop", EvenRow.Place(r, "Shop Place", 150), Center, Vector2.Zero, 150, Icons.Cart, Palette.ButtonFace, Palette.Ink, null).button,
+            static b => { if (Controller(b) is { } g) g.SetShop2(); });
     }
 
     void InGame()
     {
         game = UiBuild.Group("GAME", c);
         var g0 = game.transform;
-        var (pauseButton, pauseIcon) = UiBuild.IconButton("B_Pause", g0, TopLeft, new Vector2(100, -100), 120, Icons.Pause, Palette.ButtonFace, Palette.Ink, Call(g => g.SetPause()));
+        var (pauseButton, pauseIcon) = UiBuild.IconButton("B_Pause", g0, TopLeft, new Vector2(100, -100), 120, Icons.Pause, Palette.ButtonFace, Palette.Ink, null);
+        Call(pauseButton, static b => { if (Controller(b) is { } g) g.SetPause(); });
         // Start pauses on a pad; the button only matters in a run, where the d-pad turns the tower.
         PadFocusTarget.Skip(pauseButton.gameObject);
         // A watched replay can't be paused by whoever watches it (Esc leaves it): its button is not shown.
@@ -115,7 +127,7 @@ sealed class GameInterface
         var popups = UiBuild.Stretch("Score Popups", g0);
         var texts = popupTexts = ScorePopups.BuildPool(popups.transform);
         var canvas = canvasGo.GetComponent<Canvas>()!;
-        popups.AddComponent<ScorePopups>(s => { s.canvas = canvas; s.texts = texts; });
+        popups.AddComponent<ScorePopups, (Canvas, Text[])>((canvas, texts), static (s, v) => { s.canvas = v.Item1; s.texts = v.Item2; });
     }
 
     /// <summary>Only ever switched off; the result label is what shows.</summary>
@@ -140,9 +152,11 @@ sealed class GameInterface
         pauseBest = UiBuild.Label("PauseBestText", pp, Top, new Vector2(0, -350), new Vector2(760, 110), "0", 96, Palette.TextLight);
         (_, _, coinsGame) = IconBeside.Build("Diamonds", pp, Top, new Vector2(0, -460), IconBeside.Edge.Middle, Icons.Diamond, Palette.Diamond, 64,
             "CoinsGameText", "0", 60, Palette.TextLight, outline: true);
-        var resume = UiBuild.TextButton("B_Resume", pp, Top, new Vector2(0, -640), new Vector2(600, 140), "RESUME", Palette.Cheese, Palette.Ink, Call(g => g.SetGameFromPause()));
+        var resume = Call(UiBuild.TextButton("B_Resume", pp, Top, new Vector2(0, -640), new Vector2(600, 140), "RESUME", Palette.Cheese, Palette.Ink, null),
+            static b => { if (Controller(b) is { } g) g.SetGameFromPause(); });
         PadFocusTarget.Prefer(resume.gameObject);
-        UiBuild.TextButton("B_Menu", pp, Top, new Vector2(0, -810), new Vector2(600, 140), "MENU", Palette.ButtonFace, Palette.Ink, Call(g => g.SetMenuFromPause()));
+        Call(UiBuild.TextButton("B_Menu", pp, Top, new Vector2(0, -810), new Vector2(600, 140), "MENU", Palette.ButtonFace, Palette.Ink, null),
+            static b => { if (Controller(b) is { } g) g.SetMenuFromPause(); });
         UiBuild.IconButton("Mute Button", pp, Top, new Vector2(-95, -955), 140, Icons.SoundOn, Palette.ButtonFace, Palette.Ink, null);
         UiBuild.IconButton("B_PauseSettings", pp, Top, new Vector2(95, -955), 140, Icons.Gear, Palette.ButtonFace, Palette.Ink, OpenSettings);
         // Two lines where a small window's least size of text needs them.
@@ -154,7 +168,7 @@ sealed class GameInterface
     void Shops()
     {
         shopGroup = UiBuild.Group("SHOP", c);
-        (shopPanel, shopContent, coinsShop, charactersHint) = ShopScreen.Build(c, menu.transform, Call);
+        (shopPanel, shopContent, coinsShop, charactersHint) = ShopScreen.Build(c, menu.transform, this);
     }
 
     /// <summary>The fade, over everything but the result label.</summary>
@@ -170,7 +184,7 @@ sealed class GameInterface
     {
         resultGo = UiBuild.Stretch("GameOverButton", c);
         UiBuild.Picture(resultGo, null, Color.Clear);
-        resultGo.AddComponent<Button>().AddListener(Call(g => g.ClickedContinueRetry()));
+        Call(resultGo.AddComponent<Button>(), static b => { if (Controller(b) is { } g) g.ClickedContinueRetry(); });
         resultGroup = resultGo.AddComponent<CanvasGroup>();
         // Any tap on the result continues; on a pad, A does (no ring round the whole window).
         PadFocusTarget.Skip(resultGo);
@@ -192,8 +206,8 @@ sealed class GameInterface
 
         // The texts drawn straight over the play field keep 4.5 to 1 against whatever colours are behind them.
         var legible = canvasGo.AddComponent<Legibility>();
-        foreach (var t in new[] { titleText, tagline, best, bestLabel, menuScore, tapToPlay, coinsMenu, score, bestGame, diamondsGame, gameoverText })
-            legible.Add(t);
+        legible.Add(titleText); legible.Add(tagline); legible.Add(best); legible.Add(bestLabel); legible.Add(menuScore); legible.Add(tapToPlay);
+        legible.Add(coinsMenu); legible.Add(score); legible.Add(bestGame); legible.Add(diamondsGame); legible.Add(gameoverText);
         foreach (var t in popupTexts) legible.Add(t);
         legible.Add(title, overFade: true);
         legible.Add(prompt, overFade: true);
@@ -202,7 +216,7 @@ sealed class GameInterface
         // The menu's parts fade while a card is over them (the ball shop's, the settings, the question, the boards).
         var menuParts = new CanvasGroup[menu.transform.ChildCount];
         for (int i = 0; i < menuParts.Length; i++) menuParts[i] = menu.transform.GetChild(i).gameObject.AddComponent<CanvasGroup>();
-        canvasGo.AddComponent<MenuUnderCards>(u => { u.shop = shopPanel.transform; u.parts = menuParts; });
+        canvasGo.AddComponent<MenuUnderCards, (Transform, CanvasGroup[])>((shopPanel.transform, menuParts), static (u, s) => { u.shop = s.Item1; u.parts = s.Item2; });
 
         canvasGo.AddComponent<DesktopControls>();
         var hints = canvasGo.AddComponent<ControlHints>();

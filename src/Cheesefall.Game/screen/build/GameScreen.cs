@@ -82,7 +82,7 @@ public static class GameScreen
             c.nearClipPlane = 0.3f;
             c.backgroundColor = Palette.Sky;
         });
-        cam.AddComponent<Camera_Behavior>(b => { b.player = ball.transform; b.yOffset = Tuning.BallStart.Y; });
+        cam.AddComponent<Camera_Behavior, Transform>(ball.transform, static (b, t) => { b.player = t; b.yOffset = Tuning.BallStart.Y; });
         cam.AddComponent<CameraShake>();
 
         var spawnerGo = GameObject.Create("Cheese Spawner");
@@ -101,7 +101,7 @@ public static class GameScreen
         var pole = GameObject.Create("Pole");
         pole.AddComponent<MeshFilter>(f => f.mesh = GameAssets.PoleMesh);
         pole.AddComponent<MeshRenderer>(r => r.sharedMaterial = GameAssets.Pole);
-        pole.AddComponent<PoleFollow>(p => p.target = cam.transform);
+        pole.AddComponent<PoleFollow, Transform>(cam.transform, static (p, t) => p.target = t);
 
         var sounds = GameObject.Create("Perfect Sounds");
         sounds.AddComponent<Perfect_Sounds_Manager, Transform>(sounds.transform, static (m, parent) =>
@@ -128,7 +128,7 @@ public static class GameScreen
         // brings it down in the camera's view (it looks down at 30 degrees from about seven units above).
         tag.transform.LocalPosition = new Vector3(2.6f, 0.27f, -0.5f);
         var tagLook = tag.AddComponent<SpriteRenderer>(r => { r.sprite = BestTag.Sprite; r.size = BestTag.Size; r.billboard = true; r.sortingOrder = 2; });
-        line.AddComponent<RecordLine>(x => { x.line = line.GetComponent<MeshRenderer>()!; x.bestTag = tagLook; });
+        line.AddComponent<RecordLine, (MeshRenderer, SpriteRenderer)>((line.GetComponent<MeshRenderer>()!, tagLook), static (x, s) => { x.line = s.Item1; x.bestTag = s.Item2; });
         Game_Controller.PlaceLine(line, Prefs.GetInt(PrefKeys.depth));
         return line;
     }
@@ -196,22 +196,22 @@ public static class GameScreen
             p.diamondSound = diamond;
         });
         var look = ball.GetComponent<MeshRenderer>()!;
-        var charge = ball.AddComponent<SmashCharge>(c => { c.look = look; c.trail = trail; c.sparks = sparks; c.flame = flame; });
+        var charge = ball.AddComponent<SmashCharge, (MeshRenderer, TrailRenderer, ParticleSystem, SpriteRenderer)>((look, trail, sparks, flame), static (c, s) => { c.look = s.Item1; c.trail = s.Item2; c.sparks = s.Item3; c.flame = s.Item4; });
         // Before the paint: it sizes the burst the paint plays for the same landing.
-        ball.AddComponent<BallSquash>(q => { q.body = body; q.look = look; q.burst = particles; q.charge = charge; });
-        ball.AddComponent<Paint_Management>(m =>
+        ball.AddComponent<BallSquash, (Rigidbody, MeshRenderer, ParticleSystem, SmashCharge)>((body, look, particles, charge), static (q, s) => { q.body = s.Item1; q.look = s.Item2; q.burst = s.Item3; q.charge = s.Item4; });
+        ball.AddComponent<Paint_Management, (ParticleSystem, TrailRenderer)>((particles, trail), static (m, s) =>
         {
             m.paintSplashPrefab = SplashTemplate;
             m.paintSplashScale = 0.85f;
-            m.paintParticleSystem = particles;
-            m.trailRenderer = trail;
+            m.paintParticleSystem = s.Item1;
+            m.trailRenderer = s.Item2;
         });
         ball.AddComponent<BallSize>();
 
         // The character chosen in the shop, riding the ball (an object of its own: the ball's shapes scale the ball).
         var rider = GameObject.Create("Character Rider");
         rider.AddComponent<SpriteRenderer>(r => { r.sprite = CharacterArt.Characters[0]; r.size = new Vector2(CharacterRider.Size, CharacterRider.Size); r.billboard = true; r.sortingOrder = 3; });
-        rider.AddComponent<CharacterRider>(c => c.ball = ball.transform);
+        rider.AddComponent<CharacterRider, Transform>(ball.transform, static (c, t) => c.ball = t);
         return ball;
     }
 

@@ -17,8 +17,9 @@ internal static class MenuDecor
         var go = GameObject.Create("playbutton");
         go.transform.SetParent(camera, false);
         go.AddComponent<MeshFilter>(f => f.mesh = backdropMesh ?? MadeOnce.Keep(ref backdropMesh, BackdropMesh()));
-        go.AddComponent<MeshRenderer>(r => r.sharedMaterial = new Material("play gradient", ShaderKind.Gradient));
-        go.AddComponent<PlayGradient>(p => p.playbutton = go);
+        // The shared material is only what the gradient's own copy starts from (its colours are set on the copy).
+        go.AddComponent<MeshRenderer>(static r => r.sharedMaterial = GameSession.Current.playGradient ??= new Material("play gradient", ShaderKind.Gradient));
+        go.AddComponent<PlayGradient, GameObject>(go, static (p, o) => p.playbutton = o);
         return go;
     }
 

@@ -29,19 +29,20 @@ internal static class ShopScreen
 
     /// <summary>
     /// Builds both shops under the canvas (in the order they are drawn, between the screen groups and the fade)
-    /// and the menu's character button. <paramref name="call"/> binds a controller operation to a button.
+    /// and the menu's character button. <paramref name="call"/> hands a button's press to its controller.
     /// </summary>
-    public static Parts Build(Transform canvas, Transform menu, Func<Action<Game_Controller>, Action> call)
+    public static Parts Build(Transform canvas, Transform menu, GameInterface call)
     {
         var (content, coins, hint) = BuildCharacterShop(canvas, call);
         var panel = BuildBallShop(canvas, call);
-        UiBuild.IconButton("B_Characters", menu, TopLeft, new Vector2(120, -90), 130, ShopIcons.CharacterIcon, Palette.ButtonFace, Palette.Ink, call(g => g.SetShop()));
+        call.Call(UiBuild.IconButton("B_Characters", menu, TopLeft, new Vector2(120, -90), 130, ShopIcons.CharacterIcon, Palette.ButtonFace, Palette.Ink, null).button,
+            static b => { if (GameInterface.Controller(b) is { } g) g.SetShop(); });
         return new Parts(panel, content, coins, hint);
     }
 
     // ---------------------------------------------------------------- ball shop
 
-    static GameObject BuildBallShop(Transform canvas, Func<Action<Game_Controller>, Action> call)
+    static GameObject BuildBallShop(Transform canvas, GameInterface call)
     {
         var panel = UiBuild.Stretch("shop", canvas);
         panel.transform.LocalScale = Vector3.Zero;
@@ -108,7 +109,8 @@ internal static class ShopScreen
         foreach (var p in colorPrices) if (p != null) prices.Add(p.GetComponent<IconBeside>()!);
         card.AddComponent<IconBesideGroup>(g => g.pairs = prices.ToArray());
 
-        UiBuild.TextButton("B_ShopBack", k, Bottom, new Vector2(0, 110), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, call(g => g.SetMenuFromShop2()));
+        call.Call(UiBuild.TextButton("B_ShopBack", k, Bottom, new Vector2(0, 110), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, null),
+            static b => { if (GameInterface.Controller(b) is { } g) g.SetMenuFromShop2(); });
 
         shop = panel.AddComponent<Shop>(s =>
         {
@@ -172,7 +174,7 @@ internal static class ShopScreen
 
     // ---------------------------------------------------------------- character shop
 
-    static (GameObject content, Text coins, Text hint) BuildCharacterShop(Transform canvas, Func<Action<Game_Controller>, Action> call)
+    static (GameObject content, Text coins, Text hint) BuildCharacterShop(Transform canvas, GameInterface call)
     {
         var content = UiBuild.Stretch("CharacterShop", canvas);
         // Its buttons take presses only once it has faded in (the controller switches this).
@@ -184,7 +186,8 @@ internal static class ShopScreen
         var header = Band("Header", content.transform, top: true, 300);
         UiBuild.Picture(header, null, Palette.Panel);
         var h = header.transform;
-        UiBuild.IconButton("B_CharactersBack", h, TopLeft, new Vector2(100, -90), 120, ShopIcons.BackArrow, Palette.ButtonFace, Palette.Ink, call(g => g.SetMenuFromShop()));
+        call.Call(UiBuild.IconButton("B_CharactersBack", h, TopLeft, new Vector2(100, -90), 120, ShopIcons.BackArrow, Palette.ButtonFace, Palette.Ink, null).button,
+            static b => { if (GameInterface.Controller(b) is { } g) g.SetMenuFromShop(); });
         var (_, _, coins) = IconBeside.Build("Diamonds", h, TopRight, new Vector2(-60, -90), IconBeside.Edge.Right, Icons.Diamond, Palette.Diamond, 80,
             "CoinsShop", "0", 70, Palette.TextLight, outline: true);
         UiBuild.Label("Title", h, Top, new Vector2(0, -225), new Vector2(1000, 120), "CHARACTERS", 92, Palette.Cheese);
@@ -245,7 +248,8 @@ internal static class ShopScreen
             m.refused = refused;
         });
 
-        UiBuild.TextButton("B_CharactersDone", f, Bottom, new Vector2(0, 120), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, call(g => g.SetMenuFromShop()));
+        call.Call(UiBuild.TextButton("B_CharactersDone", f, Bottom, new Vector2(0, 120), new Vector2(560, 130), "BACK", Palette.Cheese, Palette.Ink, null),
+            static b => { if (GameInterface.Controller(b) is { } g) g.SetMenuFromShop(); });
         // Closed until the shop is opened: its behaviours wake then, so a start of the game that never visits the
         // shop stores nothing of it.
         content.SetActive(false);

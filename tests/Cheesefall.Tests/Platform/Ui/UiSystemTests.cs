@@ -301,6 +301,25 @@ public sealed class UiSystemTests
     }
 
     [Fact]
+    public void APressGivenAValueOrAnIndexRunsInTurnWithThePlainOnesAndAPlainOneStillComesOff()
+    {
+        var (button, clicks) = ButtonOn(Element(MakeCanvas(), "Button", new(200, 200)));
+        var order = new List<string>();
+        button.AddListener(static s => ((List<string>)s).Add("given"), order);
+        Action plain = () => order.Add("plain");
+        button.AddListener(plain);
+        button.AddListener(static (s, i) => ((List<string>)s).Add("given " + i), order, 3);
+
+        Tap(Centre);
+        button.RemoveListener(plain);
+        button.Press();
+
+        Assert.Equal(2, clicks[0]);
+        Assert.Equal(["given", "plain", "given 3", "given", "given 3"], order);
+        Assert.Equal(3, button.ListenerCount);
+    }
+
+    [Fact]
     public void HandlerExceptionIsCountedAndLaterHandlersStillRun()
     {
         using var log = Debug.Capture();
