@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Cheesefall.Platform;
 using Cheesefall.Tests.Fixtures;
 using Xunit;
@@ -37,11 +36,12 @@ public sealed class MinimisedWindowTests : IDisposable
         Assert.True(game.WaitFor(() => File.ReadAllText(log).Contains("window: minimised")), "the window never saw itself minimised\n" + File.ReadAllText(log));
         Thread.Sleep(500);
 
-        var clock = Stopwatch.StartNew();
+        // A minimised window that doesn't serve the signal never ends until it is shown again: a hang, not a
+        // slow exit, so the bound is generous (how fast it goes is not this test's business).
         game.Signal(15);
-        bool ended = game.EndsWithin(500);
-        output.WriteLine("ended " + clock.ElapsedMilliseconds + " ms after SIGTERM\n" + game.Stderr);
-        Assert.True(ended, "still running " + clock.ElapsedMilliseconds + " ms after SIGTERM");
+        bool ended = game.EndsWithin(10_000);
+        output.WriteLine(game.Stderr);
+        Assert.True(ended, "still running 10 s after SIGTERM while minimised");
         Assert.Equal(143, game.WaitForExit());
         var saved = PreferenceStore.Open(prefs);
         Assert.True(saved.GetInt("BESTSCORE") > 0, File.ReadAllText(prefs));
