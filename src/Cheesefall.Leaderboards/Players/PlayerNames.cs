@@ -1,46 +1,29 @@
 using System.Globalization;
 using System.Text;
+using Cheesefall.Game;
 
 namespace Cheesefall.Leaderboards;
 
 /// <summary>
-/// What a display name may be: 1 to 24 characters as a person counts them, no space at either end or two in a row,
-/// no control or invisible formatting characters (line breaks, bidirectional overrides, zero-width joiners), nothing
-/// but letters, marks, digits, punctuation, symbols and plain spaces. A name is shown as given; it is never altered.
+/// Display names as the service words its refusals; the rule itself is the game's (<see cref="DisplayName"/>), so
+/// the game refuses a name before sending it exactly when the service would.
 /// </summary>
 public static class PlayerNames
 {
-    public const int MaxLength = 24;
+    public const int MaxLength = DisplayName.MaxLength;
 
     public static string Default(long id) => "Player " + id.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Why <paramref name="name"/> can't be a display name, or null when it can.</summary>
-    public static string? Problem(string? name)
+    public static string? Problem(string? name) => DisplayName.Check(name, out int detail) switch
     {
-        if (string.IsNullOrEmpty(name)) return "a name has at least one character";
-        if (name.Length > MaxLength * 4) return "a name has at most " + MaxLength + " characters";
-        int length = new StringInfo(name).LengthInTextElements;
-        if (length > MaxLength) return "a name has at most " + MaxLength + " characters, not " + length;
-        if (name[0] == ' ' || name[^1] == ' ') return "a name doesn't start or end with a space";
-        if (name.Contains("  ", StringComparison.Ordinal)) return "a name has no two spaces in a row";
-        foreach (var rune in name.EnumerateRunes())
-        {
-            if (rune.Value == ' ') continue;
-            var cat = Rune.GetUnicodeCategory(rune);
-            switch (cat)
-            {
-                case UnicodeCategory.Control:
-                case UnicodeCategory.Format:
-                case UnicodeCategory.LineSeparator:
-                case UnicodeCategory.ParagraphSeparator:
-                case UnicodeCategory.SpaceSeparator:
-                case UnicodeCategory.Surrogate:
-                case UnicodeCategory.PrivateUse:
-                case UnicodeCategory.OtherNotAssigned:
-                    return "a name can't hold the character U+" + rune.Value.ToString("X4", CultureInfo.InvariantCulture)
-                        + " (" + (cat == UnicodeCategory.SpaceSeparator ? "spaces other than the plain one" : "control, invisible and unassigned characters") + " aren't shown as names)";
-            }
-        }
-        return null;
-    }
+        DisplayName.Fault.None => null,
+        DisplayName.Fault.Empty => "a name has at least one character",
+        DisplayName.Fault.TooLong => "a name has at most " + MaxLength + " characters" + (detail < 0 ? "" : ", not " + detail),
+        DisplayName.Fault.SpaceAtAnEnd => "a name doesn't start or end with a space",
+        DisplayName.Fault.TwoSpaces => "a name has no two spaces in a row",
+        _ => "a name can't hold the character U+" + detail.ToString("X4", CultureInfo.InvariantCulture) + " ("
+            + (Rune.GetUnicodeCategory(new Rune(detail)) == UnicodeCategory.SpaceSeparator ? "spaces other than the plain one" : "control, invisible and unassigned characters")
+            + " aren't shown as names)",
+    };
 }
