@@ -67,10 +67,14 @@ internal sealed class WindowKeeper
             var box = WindowPlacer.Fit(new ScreenBox(saved.X, saved.Y, w, h), Monitors(), MinWidth, MinHeight);
             if (box.Width != Raylib.GetScreenWidth() || box.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(box.Width, box.Height);
             Raylib.SetWindowPosition(box.X, box.Y);
+            // The place asked for, not the one read back: a window manager moves the window when it gets to the
+            // request, so reading it now may give where it first put the window (and a window opened fullscreen
+            // would keep that for later).
+            windowed = box;
         }
+        else Remember();
         bool wantFullscreen = options.Fullscreen || (settings?.Fullscreen ?? false);
-        Remember();
-        if (wantFullscreen) SetFullscreen(true);
+        if (wantFullscreen) SetFullscreen(true, rememberFirst: false);
         if (settings != null && settings.Fullscreen != wantFullscreen) settings.Fullscreen = wantFullscreen;
         Apply();
     }
@@ -122,11 +126,11 @@ internal sealed class WindowKeeper
         }
     }
 
-    void SetFullscreen(bool on)
+    void SetFullscreen(bool on, bool rememberFirst = true)
     {
         if (on == fullscreen) return;
         // Borderless over the whole monitor: no change of video mode, and raylib puts the window back where it was.
-        if (on) Remember();
+        if (on && rememberFirst) Remember();
         Raylib.ToggleBorderlessWindowed();
         fullscreen = on;
     }
